@@ -1,0 +1,1 @@
+namespace Hurrah; internal static class Placeholder { }
