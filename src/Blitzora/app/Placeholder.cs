@@ -1,1 +1,0 @@
-namespace Hurrah; internal static class Placeholder { }

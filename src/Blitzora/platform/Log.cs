@@ -1,0 +1,162 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace Blitzora.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>
+/// The application log. Lines read "ClassName - Operation() details". Safe from any thread:
+/// sinks run on the caller's thread, so they must be thread-safe themselves.
+/// </summary>
+public static class Log
+{
+    private const int RecentCapacity = 200;
+    private static readonly ConcurrentQueue<string> recent = new();
+    private static readonly List<ILogSink> sinks = [];
+    private static readonly Lock sinksLock = new();
+    private static ILogSink[] sinkSnapshot = [];
+
+    /// <summary>Lines below this level are dropped.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Raised after a line is written, from the writing thread.</summary>
+    public static event Action<LogLevel, string>? LineWritten;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Error(string message, Exception exception) => Write(LogLevel.Error, message + " : " + exception);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel)
+        {
+            return;
+        }
+
+        var line = Format(level, message);
+        recent.Enqueue(line);
+        while (recent.Count > RecentCapacity && recent.TryDequeue(out _))
+        {
+        }
+
+        foreach (var sink in Volatile.Read(ref sinkSnapshot))
+        {
+            try
+            {
+                sink.Write(level, line);
+            }
+            catch
+            {
+                // A broken sink must never take the caller down with it.
+            }
+        }
+
+        LineWritten?.Invoke(level, message);
+    }
+
+    /// <summary>The most recent lines, oldest first; kept with error reports as the crash log.</summary>
+    public static IReadOnlyList<string> RecentLines() => recent.ToArray();
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (sinksLock)
+        {
+            sinks.Add(sink);
+            sinkSnapshot = sinks.ToArray();
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (sinksLock)
+        {
+            sinks.Remove(sink);
+            sinkSnapshot = sinks.ToArray();
+        }
+    }
+
+    internal static string Format(LogLevel level, string message)
+    {
+        var tag = level switch
+        {
+            LogLevel.Warning => "WARN",
+            LogLevel.Error => "ERROR",
+            _ => "INFO",
+        };
+        return $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {message}";
+    }
+}
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string line);
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string line)
+    {
+        if (level == LogLevel.Error)
+        {
+            Console.Error.WriteLine(line);
+        }
+        else
+        {
+            Console.Out.WriteLine(line);
+        }
+    }
+}
+
+/// <summary>Appends to a file and rotates it to ".1" once it grows past the size limit.</summary>
+public sealed class RotatingFileLogSink : ILogSink, IDisposable
+{
+    private readonly string path;
+    private readonly long maxBytes;
+    private readonly Lock gate = new();
+    private StreamWriter? writer;
+
+    public RotatingFileLogSink(string path, long maxBytes = 2 * 1024 * 1024)
+    {
+        this.path = path;
+        this.maxBytes = maxBytes;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
+
+    public void Write(LogLevel level, string line)
+    {
+        lock (gate)
+        {
+            writer ??= Open();
+            if (writer.BaseStream.Length > maxBytes)
+            {
+                writer.Dispose();
+                File.Move(path, path + ".1", overwrite: true);
+                writer = Open();
+            }
+
+            writer.WriteLine(line);
+            writer.Flush();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            writer?.Dispose();
+            writer = null;
+        }
+    }
+
+    private StreamWriter Open() => new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+}

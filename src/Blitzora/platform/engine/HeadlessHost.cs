@@ -1,0 +1,87 @@
+namespace Blitzora.Platform;
+
+/// <summary>
+/// The frame loop without a window: a world on a manual clock, a temporary data directory and an
+/// in-memory settings store. Tests step it frame by frame.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DefaultFrame = 1f / 60f;
+
+    private readonly bool ownsDataDirectory;
+
+    public HeadlessHost(bool runApplicationLoad = true, string? dataDirectory = null, ISettingsStore? settings = null)
+    {
+        ownsDataDirectory = dataDirectory == null;
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "blitzora-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDirectory);
+        DataPaths.Override(DataDirectory);
+        Prefs.Store = settings ?? new MemorySettingsStore();
+        Clock = new ManualClock();
+        World = new World(Clock);
+        if (runApplicationLoad)
+        {
+            ApplicationLoad.Run();
+        }
+    }
+
+    public ManualClock Clock { get; }
+
+    public World World { get; }
+
+    public string DataDirectory { get; }
+
+    /// <summary>Advances the clock by one frame and runs it.</summary>
+    public void Step(float seconds = DefaultFrame)
+    {
+        Clock.Advance(seconds);
+        World.Step();
+    }
+
+    /// <summary>Runs frames of the given length until the total time has passed.</summary>
+    public void Run(double seconds, float frame = DefaultFrame)
+    {
+        var frames = (int)Math.Ceiling(seconds / frame - 1e-9);
+        for (var i = 0; i < frames; i++)
+        {
+            Step(frame);
+        }
+    }
+
+    /// <summary>Steps frames until the condition holds or the (real) time-out passes; for work done on other threads.</summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan timeout, float frame = DefaultFrame)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            Step(frame);
+            Thread.Yield();
+        }
+
+        return true;
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        DataPaths.Override(null);
+        if (ownsDataDirectory)
+        {
+            try
+            {
+                Directory.Delete(DataDirectory, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}
