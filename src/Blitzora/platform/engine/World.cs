@@ -84,6 +84,7 @@ public sealed partial class World : IDisposable
         }
 
         Sequences.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+        tweens?.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
 
         count = updatables.Count;
         for (var i = 0; i < count; i++)
@@ -185,6 +186,7 @@ public sealed partial class World : IDisposable
         }
 
         Sequences.CancelAll();
+        tweens?.Release();
         if (Current == this)
         {
             Current = null;
