@@ -161,6 +161,29 @@ public sealed class RawPolling(TestHost host, string path = "socket.io/") : IDis
 
     public Task<(int Status, string Body)> PostAsync(string payload) => PostAsync("EIO=4&transport=polling&sid=" + Sid, payload);
 
+    /// <summary>Polls until <paramref name="count"/> packets other than pings arrived; pings are answered.</summary>
+    public async Task<List<string>> ReceivePacketsAsync(int count)
+    {
+        var packets = new List<string>();
+        while (packets.Count < count)
+        {
+            var (status, body) = await PollAsync();
+            Assert.Equal(200, status);
+            foreach (var packet in body.Split('\u001e'))
+            {
+                if (packet == "2")
+                {
+                    await PostAsync("3");
+                }
+                else
+                {
+                    packets.Add(packet);
+                }
+            }
+        }
+        return packets;
+    }
+
     public async Task<(int Status, string Body)> GetAsync(string query)
     {
         using var response = await http.GetAsync(host.HttpUri(query, path));
