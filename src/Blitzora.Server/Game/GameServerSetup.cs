@@ -1,4 +1,5 @@
 using Blitzora.Server.Store;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Blitzora.Server.Game;
 
@@ -9,6 +10,8 @@ public static class GameServerSetup
         var settings = new GameSettings();
         configuration.GetSection("Game").Bind(settings);
         services.AddSingleton(settings);
+        // The Socket.IO adapter replaces this; until one is registered the rules run but reach nobody.
+        services.TryAddSingleton<IGameTransport, DetachedGameTransport>();
         services.AddSingleton<IGameClock>(_ => string.Equals(settings.Clock, "manual", StringComparison.OrdinalIgnoreCase)
             ? new ManualGameClock()
             : new SystemGameClock());
