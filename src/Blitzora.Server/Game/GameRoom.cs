@@ -310,9 +310,11 @@ public sealed class GameRoom
         {
             if (Mode != GameMode.Private)
             {
-                if (botsStarted && botTimer == null && Players.Count < rules.MinPlayers)
+                if (botTimer == null && Players.Count < rules.MinPlayers)
                 {
-                    botTimer = Schedule(BotSpacing(), BotTick);
+                    // The first bot never comes before the room's initial delay, even after a stopped countdown.
+                    var first = ctx.Settings.BotsDelay - (ctx.Clock.Now - CreatedAt);
+                    botTimer = Schedule(botsStarted ? BotSpacing() : Math.Max(first, BotSpacing()), BotTick);
                 }
             }
             else if (!botsKicked)

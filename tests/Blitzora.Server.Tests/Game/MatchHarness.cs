@@ -176,16 +176,22 @@ public sealed class MatchHarness
 
     public void Advance(double seconds) => Clock.Advance(seconds);
 
-    /// <summary>Advances in small steps until an event reaches the connection (at most <paramref name="limit"/> s).</summary>
+    private readonly Dictionary<(string, string), int> consumed = [];
+
+    /// <summary>
+    /// The next event of that name for the connection not yet returned by this method, advancing the clock
+    /// in small steps until it comes (at most <paramref name="limit"/> s).
+    /// </summary>
     public SentEvent AdvanceUntil(string conn, string eventName, double limit = 120, double step = 0.05)
     {
-        var seen = Events(conn, eventName).Count;
+        var index = consumed.GetValueOrDefault((conn, eventName));
         for (double t = 0; t <= limit; t += step)
         {
             var list = Events(conn, eventName);
-            if (list.Count > seen)
+            if (list.Count > index)
             {
-                return list[seen];
+                consumed[(conn, eventName)] = index + 1;
+                return list[index];
             }
             Clock.Advance(step);
         }
