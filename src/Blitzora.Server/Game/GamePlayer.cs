@@ -43,7 +43,13 @@ public sealed class GamePlayer
 
     public Player_SC ToPlayerSC() => new()
     {
-        Id = Id, Pseudo = Pseudo, Avatar = Avatar, Evol = Evol, Version = Version, Platform = Platform, Transport = Transport,
+        Id = Id,
+        Pseudo = Pseudo,
+        Avatar = Avatar,
+        Evol = Evol,
+        Version = Version,
+        Platform = Platform,
+        Transport = Transport,
     };
 
     public PlayerJoin_SC ToPlayerJoin() => new() { Id = Id, Pseudo = Pseudo, Avatar = Avatar, Evol = Evol };

@@ -199,38 +199,38 @@ public sealed class GameServer : IPrivateRoomDirectory
             case GameEvents.Join:
                 return PrepareJoin(conn, data);
             case GameEvents.Move:
-            {
-                var seat = SeatOf(conn);
-                var move = Parse(data, GameJsonContext.Default.Move_CS);
-                if (seat == null || move == null || !seat.Room!.HandleMove(seat, move.Pos))
                 {
-                    Drop(conn, eventName, seat == null ? "not in a room" : move == null ? "malformed" : "refused");
+                    var seat = SeatOf(conn);
+                    var move = Parse(data, GameJsonContext.Default.Move_CS);
+                    if (seat == null || move == null || !seat.Room!.HandleMove(seat, move.Pos))
+                    {
+                        Drop(conn, eventName, seat == null ? "not in a room" : move == null ? "malformed" : "refused");
+                    }
+                    return null;
                 }
-                return null;
-            }
             case GameEvents.Chat:
-            {
-                var seat = SeatOf(conn);
-                var chat = Parse(data, GameJsonContext.Default.Chat_CS);
-                if (seat == null || chat?.Text == null)
                 {
-                    Drop(conn, eventName, seat == null ? "not in a room" : "malformed");
+                    var seat = SeatOf(conn);
+                    var chat = Parse(data, GameJsonContext.Default.Chat_CS);
+                    if (seat == null || chat?.Text == null)
+                    {
+                        Drop(conn, eventName, seat == null ? "not in a room" : "malformed");
+                        return null;
+                    }
+                    seat.Room!.HandleChat(seat, chat.Text);
                     return null;
                 }
-                seat.Room!.HandleChat(seat, chat.Text);
-                return null;
-            }
             case GameEvents.Ping:
-            {
-                var ping = Parse(data, GameJsonContext.Default.PingData);
-                if (ping == null)
                 {
-                    Drop(conn, eventName, "malformed");
+                    var ping = Parse(data, GameJsonContext.Default.PingData);
+                    if (ping == null)
+                    {
+                        Drop(conn, eventName, "malformed");
+                        return null;
+                    }
+                    ctx.Send(conn.Id, GameEvents.Pong, GameContext.Json(new PongData { Id = ping.Id }, GameJsonContext.Default.PongData));
                     return null;
                 }
-                ctx.Send(conn.Id, GameEvents.Pong, GameContext.Json(new PongData { Id = ping.Id }, GameJsonContext.Default.PongData));
-                return null;
-            }
             case GameEvents.KickBot:
                 SeatOf(conn)?.Room?.HandleKickBot(SeatOf(conn)!);
                 return null;
@@ -238,11 +238,11 @@ public sealed class GameServer : IPrivateRoomDirectory
                 SeatOf(conn)?.Room?.HandleStartPrivate(SeatOf(conn)!);
                 return null;
             case GameEvents.LeaveGame:
-            {
-                var seat = SeatOf(conn);
-                seat?.Room?.RemovePlayer(seat, "left the game");
-                return null;
-            }
+                {
+                    var seat = SeatOf(conn);
+                    seat?.Room?.RemovePlayer(seat, "left the game");
+                    return null;
+                }
             default:
                 Drop(conn, eventName, "unknown event");
                 return null;

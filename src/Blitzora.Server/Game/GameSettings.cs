@@ -17,17 +17,30 @@ public sealed class GameSettings
 {
     public ModeSettings Frenzy { get; set; } = new()
     {
-        MinPlayers = 4, MaxPlayers = 16, NbQuestions = 8, RankCoins = [50, 30, 20, 10], ParticipationCoins = 5,
+        MinPlayers = 4,
+        MaxPlayers = 16,
+        NbQuestions = 8,
+        RankCoins = [50, 30, 20, 10],
+        ParticipationCoins = 5,
     };
 
     public ModeSettings Chaos { get; set; } = new()
     {
-        MinPlayers = 6, MaxPlayers = 16, NbQuestions = 12, Elimination = true, RankCoins = [150, 90, 60, 30], ParticipationCoins = 10,
+        MinPlayers = 6,
+        MaxPlayers = 16,
+        NbQuestions = 12,
+        Elimination = true,
+        RankCoins = [150, 90, 60, 30],
+        ParticipationCoins = 10,
     };
 
     public ModeSettings Private { get; set; } = new()
     {
-        MinPlayers = 2, MaxPlayers = 16, NbQuestions = 8, RankCoins = [50, 30, 20, 10], ParticipationCoins = 5,
+        MinPlayers = 2,
+        MaxPlayers = 16,
+        NbQuestions = 8,
+        RankCoins = [50, 30, 20, 10],
+        ParticipationCoins = 5,
     };
 
     // Waiting room
