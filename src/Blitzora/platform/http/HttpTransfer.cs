@@ -30,6 +30,12 @@ public sealed class HttpTransferRequest(string method, Uri uri)
 
     public string? ContentType { get; set; }
 
+    /// <summary>Raised once, on a worker thread, when the answer starts arriving.</summary>
+    public Action<IHttpTransfer>? Connected { get; set; }
+
+    /// <summary>Raised once, on a worker thread, when the transfer has ended, whatever the outcome (also after Abort).</summary>
+    public Action<IHttpTransfer>? Completed { get; set; }
+
     /// <summary>Zero or less means no time-out.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
 
@@ -40,7 +46,7 @@ public sealed class HttpTransferRequest(string method, Uri uri)
     }
 }
 
-/// <summary>One running HTTP exchange. Its events fire on a worker thread; readers post to the main thread themselves.</summary>
+/// <summary>One running HTTP exchange. Its callbacks run on a worker thread; readers post to the main thread themselves.</summary>
 public interface IHttpTransfer : IDisposable
 {
     bool IsDone { get; }
@@ -60,12 +66,6 @@ public interface IHttpTransfer : IDisposable
     string? Text { get; }
 
     bool IsDisposed { get; }
-
-    /// <summary>Raised once when the answer starts arriving.</summary>
-    event Action<IHttpTransfer>? Connected;
-
-    /// <summary>Raised once when the transfer has ended, whatever the outcome (also after Abort).</summary>
-    event Action<IHttpTransfer>? Completed;
 
     void Abort();
 }
@@ -149,10 +149,6 @@ public sealed class SystemHttpClient : IHttpClient
         private string? text;
         private bool disposed;
 
-        public event Action<IHttpTransfer>? Connected;
-
-        public event Action<IHttpTransfer>? Completed;
-
         public bool IsDone => isDone;
 
         public HttpTransferResult Result { get; private set; } = HttpTransferResult.InProgress;
@@ -233,7 +229,7 @@ public sealed class SystemHttpClient : IHttpClient
                 using var message = BuildMessage(request);
                 using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
                 StatusCode = (int)response.StatusCode;
-                var body = await ReadBodyAsync(response, maxBytes, linked.Token).ConfigureAwait(false);
+                var body = await ReadBodyAsync(response, maxBytes, request.Connected, linked.Token).ConfigureAwait(false);
                 lock (gate)
                 {
                     data = body;
@@ -279,7 +275,7 @@ public sealed class SystemHttpClient : IHttpClient
                 isDone = true;
                 if (Interlocked.Exchange(ref completedRaised, 1) == 0)
                 {
-                    Completed?.Invoke(this);
+                    Raise(request.Completed);
                 }
 
                 abort.Dispose();
@@ -346,7 +342,7 @@ public sealed class SystemHttpClient : IHttpClient
             return message;
         }
 
-        private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, long maxBytes, CancellationToken token)
+        private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, long maxBytes, Action<IHttpTransfer>? connectedCallback, CancellationToken token)
         {
             var declared = response.Content.Headers.ContentLength;
             if (declared > maxBytes)
@@ -370,7 +366,7 @@ public sealed class SystemHttpClient : IHttpClient
                 {
                     connected = true;
                     Volatile.Write(ref progress, 0.01f);
-                    Connected?.Invoke(this);
+                    Raise(connectedCallback);
                 }
 
                 if (buffer.Length + read > maxBytes)
@@ -386,6 +382,18 @@ public sealed class SystemHttpClient : IHttpClient
             }
 
             return buffer.ToArray();
+        }
+
+        private void Raise(Action<IHttpTransfer>? callback)
+        {
+            try
+            {
+                callback?.Invoke(this);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"SystemHttpClient - Raise() transfer callback failed : {e}");
+            }
         }
 
         private void Fail(string error)
