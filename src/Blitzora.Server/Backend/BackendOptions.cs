@@ -13,6 +13,7 @@ public sealed class BackendOptions
     public string InviteBaseUrl { get; init; } = "";
     public string Status { get; init; } = "OK";
     public string MinClientVersion { get; init; } = "";
+    public string LoginMessage { get; init; } = "";
     public required EconomySettings Economy { get; init; }
     public int FrenzyPrice { get; init; } = 1;
     public int ChaosPrice { get; init; } = 20;
@@ -53,6 +54,7 @@ public sealed class BackendOptions
             InviteBaseUrl = BaseUrl(s, "InviteBaseUrl"),
             Status = s["Status"] is { Length: > 0 } status ? status : "OK",
             MinClientVersion = s["MinClientVersion"] ?? "",
+            LoginMessage = s["LoginMessage"] ?? "",
             Economy = economy,
             FrenzyPrice = Int(s, "FrenzyPrice", 1, 0),
             ChaosPrice = Int(s, "ChaosPrice", 20, 0),
