@@ -27,6 +27,10 @@ public sealed class BackendOptions
     public long MaxBodyBytes { get; init; } = 64 * 1024;
     public long UploadMaxBytes { get; init; } = 5 * 1024 * 1024;
     public int UploadMaxFiles { get; init; } = 500;
+    public int UploadRetentionDays { get; init; } = 180;
+    public string UploadApiKey { get; init; } = "";
+    public int UploadPerMinute { get; init; } = 10;
+    public int AnalyticsPerMinute { get; init; } = 120;
     public long AnalyticsMaxBodyBytes { get; init; } = 512 * 1024;
     public int AnalyticsMaxRows { get; init; } = 50_000;
     public int AnalyticsMaxEventBytes { get; init; } = 16 * 1024;
@@ -68,6 +72,10 @@ public sealed class BackendOptions
             MaxBodyBytes = Int(s, "MaxBodyBytes", 64 * 1024, 1024),
             UploadMaxBytes = Int(s, "UploadMaxBytes", 5 * 1024 * 1024, 1024),
             UploadMaxFiles = Int(s, "UploadMaxFiles", 500, 1),
+            UploadRetentionDays = Int(s, "UploadRetentionDays", 180, 1),
+            UploadApiKey = s["UploadApiKey"] ?? "",
+            UploadPerMinute = Int(s, "UploadPerMinute", 10, 1),
+            AnalyticsPerMinute = Int(s, "AnalyticsPerMinute", 120, 1),
             AnalyticsMaxBodyBytes = Int(s, "AnalyticsMaxBodyBytes", 512 * 1024, 1024),
             AnalyticsMaxRows = Int(s, "AnalyticsMaxRows", 50_000, 1),
             AnalyticsMaxEventBytes = Int(s, "AnalyticsMaxEventBytes", 16 * 1024, 256),
