@@ -13,6 +13,7 @@ public sealed class BackendOptions
     public string InviteBaseUrl { get; init; } = "";
     public string Status { get; init; } = "OK";
     public string MinClientVersion { get; init; } = "";
+    public string LoginMessage { get; init; } = "";
     public required EconomySettings Economy { get; init; }
     public int FrenzyPrice { get; init; } = 1;
     public int ChaosPrice { get; init; } = 20;
@@ -26,6 +27,10 @@ public sealed class BackendOptions
     public long MaxBodyBytes { get; init; } = 64 * 1024;
     public long UploadMaxBytes { get; init; } = 5 * 1024 * 1024;
     public int UploadMaxFiles { get; init; } = 500;
+    public int UploadRetentionDays { get; init; } = 180;
+    public string UploadApiKey { get; init; } = "";
+    public int UploadPerMinute { get; init; } = 10;
+    public int AnalyticsPerMinute { get; init; } = 120;
     public long AnalyticsMaxBodyBytes { get; init; } = 512 * 1024;
     public int AnalyticsMaxRows { get; init; } = 50_000;
     public int AnalyticsMaxEventBytes { get; init; } = 16 * 1024;
@@ -53,6 +58,7 @@ public sealed class BackendOptions
             InviteBaseUrl = BaseUrl(s, "InviteBaseUrl"),
             Status = s["Status"] is { Length: > 0 } status ? status : "OK",
             MinClientVersion = s["MinClientVersion"] ?? "",
+            LoginMessage = s["LoginMessage"] ?? "",
             Economy = economy,
             FrenzyPrice = Int(s, "FrenzyPrice", 1, 0),
             ChaosPrice = Int(s, "ChaosPrice", 20, 0),
@@ -66,6 +72,10 @@ public sealed class BackendOptions
             MaxBodyBytes = Int(s, "MaxBodyBytes", 64 * 1024, 1024),
             UploadMaxBytes = Int(s, "UploadMaxBytes", 5 * 1024 * 1024, 1024),
             UploadMaxFiles = Int(s, "UploadMaxFiles", 500, 1),
+            UploadRetentionDays = Int(s, "UploadRetentionDays", 180, 1),
+            UploadApiKey = s["UploadApiKey"] ?? "",
+            UploadPerMinute = Int(s, "UploadPerMinute", 10, 1),
+            AnalyticsPerMinute = Int(s, "AnalyticsPerMinute", 120, 1),
             AnalyticsMaxBodyBytes = Int(s, "AnalyticsMaxBodyBytes", 512 * 1024, 1024),
             AnalyticsMaxRows = Int(s, "AnalyticsMaxRows", 50_000, 1),
             AnalyticsMaxEventBytes = Int(s, "AnalyticsMaxEventBytes", 16 * 1024, 256),

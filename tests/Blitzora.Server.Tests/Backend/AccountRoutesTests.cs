@@ -156,6 +156,16 @@ public class AccountRoutesTests
     }
 
     [Fact]
+    public async Task TheOperatorsMessageRidesOnTheLoginAnswer()
+    {
+        await using var host = await BackendHost.StartAsync(new Dictionary<string, string?> { ["Backend:LoginMessage"] = "Server restarts at 18:00 | be ready" });
+        var reply = await host.PostAsync("/user/login", null, ("mode", "guest"), ("id", "d"));
+        reply.AssertSuccess();
+        Assert.Equal("text|Server restarts at 18:00 / be ready", reply.Json["action"]!.GetValue<string>());
+        Assert.True(reply.Json["forceAction"]!.GetValue<bool>());
+    }
+
+    [Fact]
     public async Task LoginIsRateLimitedPerAddress()
     {
         await using var host = await BackendHost.StartAsync(new Dictionary<string, string?> { ["Backend:LoginPerMinute"] = "3" });
