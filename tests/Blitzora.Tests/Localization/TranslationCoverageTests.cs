@@ -4,6 +4,8 @@ using Kelvane.Localization;
 
 namespace Blitzora.Tests.Localization;
 
+using Match = System.Text.RegularExpressions.Match;
+
 /// <summary>
 /// Every key the sources use must have an English and a French text with the same placeholders. Keys are
 /// found in the code itself, so a new screen that forgets its texts fails here rather than on a player's screen.
