@@ -226,7 +226,7 @@ public sealed class LocalizationManager
         Localize(key, pluralKey, currentLanguage, parameters);
 
     public string Localize(string? key, string? pluralKey, Language? targetLanguage, IReadOnlyList<object?>? parameters = null) =>
-        Localize(ChooseKey(key, pluralKey, parameters), targetLanguage, parameters);
+        Localize(ChooseKey(key, pluralKey, parameters, targetLanguage?.Culture), targetLanguage, parameters);
 
     /// <summary>Whether the language (the current one when null) has its own text for the key; no fallback.</summary>
     public bool HasLocalization(string? key, Language? targetLanguage = null)
@@ -241,7 +241,7 @@ public sealed class LocalizationManager
     }
 
     /// <summary>The plural key when the first parameter that reads as a number is above 1, else the key.</summary>
-    internal static string? ChooseKey(string? key, string? pluralKey, IReadOnlyList<object?>? parameters)
+    internal static string? ChooseKey(string? key, string? pluralKey, IReadOnlyList<object?>? parameters, CultureInfo? culture = null)
     {
         if (string.IsNullOrEmpty(pluralKey) || parameters == null || parameters.Count == 0)
         {
@@ -251,7 +251,8 @@ public sealed class LocalizationManager
         foreach (var parameter in parameters)
         {
             var text = Convert.ToString(parameter, CultureInfo.InvariantCulture);
-            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var number))
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var number)
+                || (culture != null && parameter is string && double.TryParse(text, NumberStyles.Float, culture, out number)))
             {
                 return number > 1 ? pluralKey : key;
             }
