@@ -174,7 +174,7 @@ public sealed class BackendOptions
             return text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 .Select(part => parse(part, CultureInfo.InvariantCulture)).ToArray();
         }
-        catch (FormatException)
+        catch (Exception ex) when (ex is FormatException or OverflowException)
         {
             throw new InvalidOperationException($"Setting {Section}:{key} must be a comma-separated list of integers, got '{text}'.");
         }
