@@ -31,9 +31,9 @@ public sealed class BackendOptions
     public string UploadApiKey { get; init; } = "";
     public int UploadPerMinute { get; init; } = 10;
     public int AnalyticsPerMinute { get; init; } = 120;
-    public long AnalyticsMaxBodyBytes { get; init; } = 512 * 1024;
+    public long AnalyticsMaxBodyBytes { get; init; } = 4 * 1024 * 1024;
     public int AnalyticsMaxRows { get; init; } = 50_000;
-    public int AnalyticsMaxEventBytes { get; init; } = 16 * 1024;
+    public int AnalyticsMaxEventBytes { get; init; } = 64 * 1024;
     public int AuthKeysPerUser { get; init; } = 5;
     public IReadOnlyDictionary<string, string> ConfigOverrides { get; init; } = new Dictionary<string, string>();
     public IReadOnlyDictionary<string, string> RemoteConfigOverrides { get; init; } = new Dictionary<string, string>();
@@ -76,9 +76,9 @@ public sealed class BackendOptions
             UploadApiKey = s["UploadApiKey"] ?? "",
             UploadPerMinute = Int(s, "UploadPerMinute", 10, 1),
             AnalyticsPerMinute = Int(s, "AnalyticsPerMinute", 120, 1),
-            AnalyticsMaxBodyBytes = Int(s, "AnalyticsMaxBodyBytes", 512 * 1024, 1024),
+            AnalyticsMaxBodyBytes = Int(s, "AnalyticsMaxBodyBytes", 4 * 1024 * 1024, 1024),
             AnalyticsMaxRows = Int(s, "AnalyticsMaxRows", 50_000, 1),
-            AnalyticsMaxEventBytes = Int(s, "AnalyticsMaxEventBytes", 16 * 1024, 256),
+            AnalyticsMaxEventBytes = Int(s, "AnalyticsMaxEventBytes", 64 * 1024, 256),
             AuthKeysPerUser = Int(s, "AuthKeysPerUser", 5, 1),
             ConfigOverrides = Strings(s.GetSection("Config")),
             RemoteConfigOverrides = Strings(s.GetSection("RemoteConfig")),
