@@ -28,6 +28,7 @@ public sealed class BackendOptions
     public long UploadMaxBytes { get; init; } = 5 * 1024 * 1024;
     public int UploadMaxFiles { get; init; } = 500;
     public int UploadRetentionDays { get; init; } = 180;
+    public long UploadMaxTotalBytes { get; init; } = 500L * 1024 * 1024;
     public string UploadApiKey { get; init; } = "";
     public int UploadPerMinute { get; init; } = 10;
     public int AnalyticsPerMinute { get; init; } = 120;
@@ -73,6 +74,7 @@ public sealed class BackendOptions
             UploadMaxBytes = Int(s, "UploadMaxBytes", 5 * 1024 * 1024, 1024),
             UploadMaxFiles = Int(s, "UploadMaxFiles", 500, 1),
             UploadRetentionDays = Int(s, "UploadRetentionDays", 180, 1),
+            UploadMaxTotalBytes = Long(s, "UploadMaxTotalBytes", 500L * 1024 * 1024, 1024),
             UploadApiKey = s["UploadApiKey"] ?? "",
             UploadPerMinute = Int(s, "UploadPerMinute", 10, 1),
             AnalyticsPerMinute = Int(s, "AnalyticsPerMinute", 120, 1),
@@ -130,6 +132,20 @@ public sealed class BackendOptions
             return fallback;
         }
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < min)
+        {
+            throw new InvalidOperationException($"Setting {Section}:{key} must be an integer of at least {min}, got '{text}'.");
+        }
+        return value;
+    }
+
+    private static long Long(IConfigurationSection s, string key, long fallback, long min)
+    {
+        var text = s[key];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return fallback;
+        }
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < min)
         {
             throw new InvalidOperationException($"Setting {Section}:{key} must be an integer of at least {min}, got '{text}'.");
         }

@@ -240,6 +240,26 @@ public class WebRoutesTests
         Assert.Equal(2, Directory.GetFiles(Path.Combine(host.DataDirectory, "uploads")).Length);
     }
 
+    [Fact]
+    public async Task TheUploadFolderKeepsToItsSize()
+    {
+        await using var host = await BackendHost.StartAsync(new Dictionary<string, string?>
+        {
+            ["Backend:UploadMaxTotalBytes"] = "2500",
+            ["Backend:UploadPerMinute"] = "100",
+        });
+        var urls = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            var reply = await host.PostRawAsync("/upload", Png, "image/png");
+            reply.AssertSuccess();
+            urls.Add(reply.Json["url"]!.GetValue<string>());
+        }
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(host.DataDirectory, "uploads")).Length);
+        using var newest = await host.Http.GetAsync(urls[^1]);
+        Assert.Equal(HttpStatusCode.OK, newest.StatusCode);
+    }
+
     [Theory]
     [InlineData("terms", "en", "Terms of use", "account")]
     [InlineData("terms", "fr_FR", "Conditions d&#39;utilisation", "account")]
