@@ -19,6 +19,7 @@ public sealed class RectTransform : Component
     private Vector2 sizeDelta = new(100, 100);
     private Vector2 anchoredPosition;
     private Vector2 scale = Vector2.One;
+    private float rotation;
     private int cachedVersion;
     private Rect worldRect;
     private Vector2 worldScale = Vector2.One;
@@ -61,6 +62,24 @@ public sealed class RectTransform : Component
     {
         get => scale;
         set => Set(ref scale, value);
+    }
+
+    /// <summary>
+    /// Turn in degrees around the pivot, clockwise on screen, applied to the drawing and pointer hits of the object
+    /// and its children (values from a Y-up engine's Z rotation need their sign flipped). Layout ignores it:
+    /// <see cref="WorldRect"/> stays the unturned rect.
+    /// </summary>
+    public float Rotation
+    {
+        get => rotation;
+        set
+        {
+            if (rotation != value)
+            {
+                rotation = value;
+                MarkLayoutChanged();
+            }
+        }
     }
 
     public RectTransform? ParentRect => GameObject.Parent?.RectTransform;
