@@ -181,6 +181,13 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>The rect's length on one axis as a layout sees it: its own size when not stretched on that axis.</summary>
+    internal float SizeDeltaAlongLine(bool vertical)
+    {
+        var stretched = vertical ? anchorMax.Y != anchorMin.Y : anchorMax.X != anchorMin.X;
+        return stretched ? (vertical ? Size.Y : Size.X) : (vertical ? sizeDelta.Y : sizeDelta.X);
+    }
+
     public bool Contains(Vector2 canvasPoint) => WorldRect.Contains(canvasPoint);
 
     /// <summary>Converts a canvas point into this rect's local space (origin at the pivot, unscaled).</summary>
