@@ -116,6 +116,10 @@ public sealed class MonoGameInput
         Keys.Tab => Key.Tab,
         Keys.PageUp => Key.PageUp,
         Keys.PageDown => Key.PageDown,
+        Keys.A => Key.A,
+        Keys.C => Key.C,
+        Keys.V => Key.V,
+        Keys.X => Key.X,
         _ => Key.None,
     };
 }
