@@ -1,0 +1,200 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Blitzora.Server.SocketIO.EngineIO;
+
+/// <summary>
+/// Engine.IO protocol revision 4 endpoint: handshake, long-polling and WebSocket transports, upgrade, heartbeat.
+/// </summary>
+internal sealed class EngineServer
+{
+    private readonly ConcurrentDictionary<string, EngineConnection> sessions = new(StringComparer.Ordinal);
+    private readonly Func<EngineConnection, IEngineHandler> onConnection;
+    private volatile bool shuttingDown;
+
+    public EngineServer(SocketIOServerOptions options, ILogger logger, Func<EngineConnection, IEngineHandler> onConnection)
+    {
+        Options = options;
+        Logger = logger;
+        this.onConnection = onConnection;
+    }
+
+    public SocketIOServerOptions Options { get; }
+
+    public ILogger Logger { get; }
+
+    public int Count => sessions.Count;
+
+    public async Task HandleAsync(HttpContext context)
+    {
+        var query = context.Request.Query;
+        if (query["EIO"] != "4")
+        {
+            await WriteErrorAsync(context, 5, "Unsupported protocol version");
+            return;
+        }
+        var transport = query["transport"].ToString();
+        var webSocket = transport == "websocket";
+        if (!(webSocket && Options.AllowWebSocket) && !(transport == "polling" && Options.AllowPolling))
+        {
+            await WriteErrorAsync(context, 0, "Transport unknown");
+            return;
+        }
+        if (webSocket && !context.WebSockets.IsWebSocketRequest)
+        {
+            await WriteErrorAsync(context, 3, "Bad request");
+            return;
+        }
+
+        var sid = query["sid"].ToString();
+        if (sid.Length == 0)
+        {
+            if (!HttpMethods.IsGet(context.Request.Method))
+            {
+                await WriteErrorAsync(context, 2, "Bad handshake method");
+                return;
+            }
+            if (shuttingDown)
+            {
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                return;
+            }
+            if (webSocket)
+            {
+                await OpenWebSocketAsync(context);
+            }
+            else
+            {
+                await OpenPollingAsync(context);
+            }
+            return;
+        }
+
+        if (!sessions.TryGetValue(sid, out var connection))
+        {
+            await WriteErrorAsync(context, 1, "Session ID unknown");
+            return;
+        }
+        if (webSocket)
+        {
+            await connection.UpgradeAsync(context);
+            return;
+        }
+        if (connection.Transport != "polling")
+        {
+            await WriteErrorAsync(context, 3, "Bad request");
+            return;
+        }
+        if (HttpMethods.IsGet(context.Request.Method))
+        {
+            await connection.PollAsync(context);
+        }
+        else if (HttpMethods.IsPost(context.Request.Method))
+        {
+            await connection.PostAsync(context);
+        }
+        else
+        {
+            await WriteErrorAsync(context, 2, "Bad request method");
+        }
+    }
+
+    private EngineConnection Create(HttpContext context, bool webSocket)
+    {
+        var connection = new EngineConnection(this, NewId(), webSocket)
+        {
+            RemoteAddress = context.Connection.RemoteIpAddress?.ToString(),
+        };
+        sessions[connection.Id] = connection;
+        return connection;
+    }
+
+    private string HandshakeJson(string sid, bool webSocket)
+    {
+        var upgrades = !webSocket && Options.AllowWebSocket ? "[\"websocket\"]" : "[]";
+        return "{\"sid\":\"" + sid + "\",\"upgrades\":" + upgrades + ",\"pingInterval\":" + Options.PingIntervalMs
+            + ",\"pingTimeout\":" + Options.PingTimeoutMs + ",\"maxPayload\":" + Options.MaxPayload + "}";
+    }
+
+    private async Task OpenWebSocketAsync(HttpContext context)
+    {
+        var ws = await context.WebSockets.AcceptWebSocketAsync();
+        var connection = Create(context, true);
+        connection.Send(EngineFrame.Text("0" + HandshakeJson(connection.Id, true)));
+        if (!Attach(connection))
+        {
+            ws.Abort();
+            return;
+        }
+        await connection.RunWebSocketAsync(ws);
+    }
+
+    private async Task OpenPollingAsync(HttpContext context)
+    {
+        var connection = Create(context, false);
+        var body = Encoding.UTF8.GetBytes("0" + HandshakeJson(connection.Id, false));
+        if (!Attach(connection))
+        {
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            return;
+        }
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "text/plain; charset=UTF-8";
+        context.Response.Headers.CacheControl = "no-store";
+        context.Response.ContentLength = body.Length;
+        try
+        {
+            await context.Response.Body.WriteAsync(body, context.RequestAborted);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+        }
+    }
+
+    private bool Attach(EngineConnection connection)
+    {
+        try
+        {
+            connection.Attach(onConnection(connection));
+        }
+        catch (Exception e)
+        {
+            Logger.LogError(e, "EngineServer - Open() {Sid} connection handler failed", connection.Id);
+            connection.Close("server error", abort: true);
+            return false;
+        }
+        connection.StartHeartbeat();
+        return true;
+    }
+
+    internal void Remove(EngineConnection connection) => sessions.TryRemove(new KeyValuePair<string, EngineConnection>(connection.Id, connection));
+
+    /// <summary>Closes every session and refuses new ones; transports are cut within a second.</summary>
+    public void CloseAll(string reason)
+    {
+        shuttingDown = true;
+        foreach (var connection in sessions.Values)
+        {
+            connection.Close(reason);
+        }
+    }
+
+    internal static async Task WriteErrorAsync(HttpContext context, int code, string message)
+    {
+        if (context.Response.HasStarted)
+        {
+            return;
+        }
+        context.Response.StatusCode = StatusCodes.Status400BadRequest;
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync("{\"code\":" + code + ",\"message\":\"" + message + "\"}");
+    }
+
+    private static string NewId()
+    {
+        Span<byte> bytes = stackalloc byte[15];
+        RandomNumberGenerator.Fill(bytes);
+        return Convert.ToBase64String(bytes).Replace('+', '-').Replace('/', '_');
+    }
+}

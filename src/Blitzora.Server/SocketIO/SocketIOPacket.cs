@@ -1,0 +1,372 @@
+using System.Buffers;
+using System.Buffers.Text;
+using System.Text;
+using System.Text.Json;
+using Blitzora.Server.SocketIO.EngineIO;
+
+namespace Blitzora.Server.SocketIO;
+
+/// <summary>Socket.IO protocol revision 5 packet types.</summary>
+internal enum SocketIOPacketType
+{
+    Connect = 0,
+    Disconnect = 1,
+    Event = 2,
+    Ack = 3,
+    ConnectError = 4,
+    BinaryEvent = 5,
+    BinaryAck = 6,
+}
+
+/// <summary>A decoded packet header and its JSON payload (binary attachments arrive separately).</summary>
+internal readonly record struct SocketIOPacket(SocketIOPacketType Type, string Namespace, long AckId, int Attachments, JsonElement? Payload)
+{
+    public const long NoAck = -1;
+    public const int MaxAttachments = 256;
+
+    private static readonly string[] ReservedEvents = ["connect", "connect_error", "disconnect", "disconnecting", "newListener", "removeListener"];
+
+    /// <summary>
+    /// Decodes "&lt;type&gt;[&lt;attachments&gt;-][&lt;namespace&gt;,][&lt;ack id&gt;][payload]".
+    /// Returns null with a reason for anything malformed, including a payload the packet type does not allow.
+    /// </summary>
+    public static SocketIOPacket? TryDecode(ReadOnlySpan<byte> data, out string? error)
+    {
+        error = null;
+        if (data.Length == 0 || data[0] < (byte)'0' || data[0] > (byte)'6')
+        {
+            error = "unknown packet type";
+            return null;
+        }
+        var type = (SocketIOPacketType)(data[0] - '0');
+        var i = 1;
+        var attachments = 0;
+        if (type is SocketIOPacketType.BinaryEvent or SocketIOPacketType.BinaryAck)
+        {
+            var start = i;
+            while (i < data.Length && data[i] >= (byte)'0' && data[i] <= (byte)'9' && i - start < 4)
+            {
+                attachments = attachments * 10 + (data[i] - '0');
+                i++;
+            }
+            if (i == start || i >= data.Length || data[i] != (byte)'-' || attachments > MaxAttachments)
+            {
+                error = "bad attachment count";
+                return null;
+            }
+            i++;
+        }
+
+        var nsp = "/";
+        if (i < data.Length && data[i] == (byte)'/')
+        {
+            var comma = data[i..].IndexOf((byte)',');
+            var end = comma < 0 ? data.Length : i + comma;
+            nsp = Encoding.UTF8.GetString(data[i..end]);
+            i = comma < 0 ? data.Length : end + 1;
+        }
+
+        var ackId = NoAck;
+        if (i < data.Length && data[i] >= (byte)'0' && data[i] <= (byte)'9')
+        {
+            ackId = 0;
+            var start = i;
+            while (i < data.Length && data[i] >= (byte)'0' && data[i] <= (byte)'9')
+            {
+                if (i - start >= 15)
+                {
+                    error = "ack id too long";
+                    return null;
+                }
+                ackId = ackId * 10 + (data[i] - '0');
+                i++;
+            }
+        }
+
+        JsonElement? payload = null;
+        if (i < data.Length)
+        {
+            try
+            {
+                var reader = new Utf8JsonReader(data[i..], new JsonReaderOptions { MaxDepth = 64 });
+                payload = JsonElement.ParseValue(ref reader);
+                if (reader.Read())
+                {
+                    error = "trailing data after the payload";
+                    return null;
+                }
+            }
+            catch (JsonException)
+            {
+                error = "invalid JSON payload";
+                return null;
+            }
+        }
+
+        var packet = new SocketIOPacket(type, nsp, ackId, attachments, payload);
+        if (!packet.HasValidPayload())
+        {
+            error = "payload not allowed for this packet type";
+            return null;
+        }
+        return packet;
+    }
+
+    private bool HasValidPayload()
+    {
+        switch (Type)
+        {
+            case SocketIOPacketType.Connect:
+                return Payload is null || Payload.Value.ValueKind == JsonValueKind.Object;
+            case SocketIOPacketType.Disconnect:
+                return Payload is null;
+            case SocketIOPacketType.Event:
+            case SocketIOPacketType.BinaryEvent:
+                if (Payload is not { ValueKind: JsonValueKind.Array } array || array.GetArrayLength() == 0)
+                {
+                    return false;
+                }
+                var name = array[0];
+                return name.ValueKind == JsonValueKind.Number
+                    || (name.ValueKind == JsonValueKind.String && Array.IndexOf(ReservedEvents, name.GetString()) < 0);
+            case SocketIOPacketType.Ack:
+            case SocketIOPacketType.BinaryAck:
+                return AckId != NoAck && Payload is { ValueKind: JsonValueKind.Array };
+            default:
+                // CONNECT_ERROR only travels from server to client.
+                return false;
+        }
+    }
+}
+
+/// <summary>Builds outgoing packets straight into the bytes of an Engine.IO message frame.</summary>
+internal static class SocketIOEncoder
+{
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? cachedBuffer;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? cachedWriter;
+
+    private static readonly JsonEncodedText PlaceholderName = JsonEncodedText.Encode("_placeholder");
+    private static readonly JsonEncodedText NumName = JsonEncodedText.Encode("num");
+
+    /// <summary>An event with arguments serialised by System.Text.Json; top-level byte arrays become binary attachments.</summary>
+    public static SocketIOMessage Event(string nsp, string eventName, object?[] args, long ackId, JsonSerializerOptions options)
+    {
+        var attachments = CountBinary(args);
+        var type = attachments > 0 ? SocketIOPacketType.BinaryEvent : SocketIOPacketType.Event;
+        var (buffer, writer) = Begin(type, attachments, nsp, ackId);
+        writer.WriteStartArray();
+        writer.WriteStringValue(eventName);
+        var binary = WriteArguments(writer, args, options, attachments);
+        writer.WriteEndArray();
+        return Finish(nsp, buffer, writer, binary);
+    }
+
+    /// <summary>An event whose arguments are already a JSON array text ("[...]"); it is not re-parsed.</summary>
+    public static SocketIOMessage RawEvent(string nsp, string eventName, string jsonArgs, long ackId)
+    {
+        var (buffer, writer) = Begin(SocketIOPacketType.Event, 0, nsp, ackId);
+        writer.WriteStartArray();
+        writer.WriteStringValue(eventName);
+        WriteRawArguments(writer, jsonArgs);
+        writer.WriteEndArray();
+        return Finish(nsp, buffer, writer, null);
+    }
+
+    /// <summary>An event built from a received argument array and its attachments (placeholders kept as they are).</summary>
+    public static SocketIOMessage EventWithAttachments(string nsp, string eventName, JsonElement args, IReadOnlyList<byte[]> attachments, long ackId)
+    {
+        var type = attachments.Count > 0 ? SocketIOPacketType.BinaryEvent : SocketIOPacketType.Event;
+        var (buffer, writer) = Begin(type, attachments.Count, nsp, ackId);
+        writer.WriteStartArray();
+        writer.WriteStringValue(eventName);
+        foreach (var arg in args.EnumerateArray())
+        {
+            arg.WriteTo(writer);
+        }
+        writer.WriteEndArray();
+        return Finish(nsp, buffer, writer, ToFrames(attachments));
+    }
+
+    public static SocketIOMessage Ack(string nsp, long ackId, object?[] args, JsonSerializerOptions options)
+    {
+        var attachments = CountBinary(args);
+        var type = attachments > 0 ? SocketIOPacketType.BinaryAck : SocketIOPacketType.Ack;
+        var (buffer, writer) = Begin(type, attachments, nsp, ackId);
+        writer.WriteStartArray();
+        var binary = WriteArguments(writer, args, options, attachments);
+        writer.WriteEndArray();
+        return Finish(nsp, buffer, writer, binary);
+    }
+
+    public static SocketIOMessage RawAck(string nsp, long ackId, string jsonArgs, IReadOnlyList<byte[]>? attachments = null)
+    {
+        var count = attachments?.Count ?? 0;
+        var (buffer, writer) = Begin(count > 0 ? SocketIOPacketType.BinaryAck : SocketIOPacketType.Ack, count, nsp, ackId);
+        writer.WriteStartArray();
+        WriteRawArguments(writer, jsonArgs);
+        writer.WriteEndArray();
+        return Finish(nsp, buffer, writer, ToFrames(attachments));
+    }
+
+    /// <summary>CONNECT answer, DISCONNECT or CONNECT_ERROR.</summary>
+    public static EngineFrame Control(SocketIOPacketType type, string nsp, string? json)
+    {
+        var text = new StringBuilder(16 + nsp.Length + (json?.Length ?? 0));
+        text.Append('4').Append((char)('0' + (int)type));
+        if (nsp != "/")
+        {
+            text.Append(nsp).Append(',');
+        }
+        text.Append(json);
+        return EngineFrame.Text(text.ToString());
+    }
+
+    public static string ConnectErrorJson(string message, object? data, JsonSerializerOptions options)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("message", message);
+            if (data != null)
+            {
+                writer.WritePropertyName("data");
+                JsonSerializer.Serialize(writer, data, data.GetType(), options);
+            }
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static EngineFrame[]? ToFrames(IReadOnlyList<byte[]>? attachments)
+    {
+        if (attachments == null || attachments.Count == 0)
+        {
+            return null;
+        }
+        var frames = new EngineFrame[attachments.Count];
+        for (var i = 0; i < frames.Length; i++)
+        {
+            frames[i] = EngineFrame.BinaryMessage(attachments[i]);
+        }
+        return frames;
+    }
+
+    private static int CountBinary(object?[] args)
+    {
+        var n = 0;
+        foreach (var arg in args)
+        {
+            if (arg is byte[] or ReadOnlyMemory<byte> or Memory<byte>)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    private static EngineFrame[]? WriteArguments(Utf8JsonWriter writer, object?[] args, JsonSerializerOptions options, int attachments)
+    {
+        var binary = attachments > 0 ? new EngineFrame[attachments] : null;
+        var num = 0;
+        foreach (var arg in args)
+        {
+            switch (arg)
+            {
+                case null:
+                    writer.WriteNullValue();
+                    break;
+                case byte[] or ReadOnlyMemory<byte> or Memory<byte>:
+                    var bytes = arg switch
+                    {
+                        byte[] array => array,
+                        ReadOnlyMemory<byte> memory => memory.ToArray(),
+                        _ => ((Memory<byte>)arg).ToArray(),
+                    };
+                    writer.WriteStartObject();
+                    writer.WriteBoolean(PlaceholderName, true);
+                    writer.WriteNumber(NumName, num);
+                    writer.WriteEndObject();
+                    binary![num++] = EngineFrame.BinaryMessage(bytes);
+                    break;
+                case string text:
+                    writer.WriteStringValue(text);
+                    break;
+                case JsonElement element:
+                    element.WriteTo(writer);
+                    break;
+                default:
+                    JsonSerializer.Serialize(writer, arg, arg.GetType(), options);
+                    break;
+            }
+        }
+        return binary;
+    }
+
+    private static void WriteRawArguments(Utf8JsonWriter writer, string jsonArgs)
+    {
+        var span = jsonArgs.AsSpan().Trim();
+        if (span.Length < 2 || span[0] != '[' || span[^1] != ']')
+        {
+            throw new ArgumentException("The arguments must be a JSON array text.", nameof(jsonArgs));
+        }
+        var inner = span[1..^1].Trim();
+        if (inner.Length > 0)
+        {
+            // Written as one raw "value" so the writer adds the separator after the event name.
+            writer.WriteRawValue(inner, skipInputValidation: true);
+        }
+    }
+
+    private static (ArrayBufferWriter<byte> Buffer, Utf8JsonWriter Writer) Begin(SocketIOPacketType type, int attachments, string nsp, long ackId)
+    {
+        var buffer = cachedBuffer ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        var span = buffer.GetSpan(32 + nsp.Length * 3);
+        var n = 0;
+        span[n++] = (byte)'4';
+        span[n++] = (byte)('0' + (int)type);
+        if (attachments > 0)
+        {
+            Utf8Formatter.TryFormat(attachments, span[n..], out var w);
+            n += w;
+            span[n++] = (byte)'-';
+        }
+        if (nsp != "/")
+        {
+            n += Encoding.UTF8.GetBytes(nsp, span[n..]);
+            span[n++] = (byte)',';
+        }
+        if (ackId >= 0)
+        {
+            Utf8Formatter.TryFormat(ackId, span[n..], out var w);
+            n += w;
+        }
+        buffer.Advance(n);
+        var writer = cachedWriter;
+        if (writer == null)
+        {
+            writer = cachedWriter = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true });
+        }
+        else
+        {
+            writer.Reset(buffer);
+        }
+        return (buffer, writer);
+    }
+
+    private static SocketIOMessage Finish(string nsp, ArrayBufferWriter<byte> buffer, Utf8JsonWriter writer, EngineFrame[]? attachments)
+    {
+        writer.Flush();
+        var frame = new EngineFrame(buffer.WrittenSpan.ToArray(), false);
+        if (buffer.Capacity > 64 * 1024)
+        {
+            cachedBuffer = null;
+            cachedWriter = null;
+        }
+        return new SocketIOMessage(nsp, frame, attachments);
+    }
+}

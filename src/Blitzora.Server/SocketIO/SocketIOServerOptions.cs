@@ -1,0 +1,41 @@
+using System.Text.Json;
+
+namespace Blitzora.Server.SocketIO;
+
+/// <summary>
+/// Settings of the Socket.IO server, bound from the configuration section "SocketIO".
+/// </summary>
+public sealed class SocketIOServerOptions
+{
+    /// <summary>Request path of the endpoint; clients use it as their "path" option.</summary>
+    public string Path { get; set; } = "/socket.io/";
+
+    /// <summary>Milliseconds between two server pings.</summary>
+    public int PingIntervalMs { get; set; } = 25000;
+
+    /// <summary>Milliseconds the client has to answer a ping before the connection is dropped.</summary>
+    public int PingTimeoutMs { get; set; } = 20000;
+
+    /// <summary>Largest accepted message (WebSocket frame or polling request body), in bytes.</summary>
+    public int MaxPayload { get; set; } = 1_000_000;
+
+    /// <summary>Milliseconds a new connection may stay without joining any namespace.</summary>
+    public int ConnectTimeoutMs { get; set; } = 45000;
+
+    /// <summary>Milliseconds allowed for the polling-to-WebSocket upgrade to complete.</summary>
+    public int UpgradeTimeoutMs { get; set; } = 10000;
+
+    /// <summary>Frames that may wait in one connection's writer queue; a client that lets it overflow is dropped.</summary>
+    public int WriteQueueLimit { get; set; } = 4096;
+
+    /// <summary>Allows the HTTP long-polling transport.</summary>
+    public bool AllowPolling { get; set; } = true;
+
+    /// <summary>Allows the WebSocket transport (and the upgrade to it).</summary>
+    public bool AllowWebSocket { get; set; } = true;
+
+    /// <summary>How <c>Emit</c> and <c>Ack</c> serialise their arguments. Property names stay as declared by default.</summary>
+    public JsonSerializerOptions JsonOptions { get; set; } = new(JsonSerializerDefaults.General);
+
+    internal SocketIOServerOptions Clone() => (SocketIOServerOptions)MemberwiseClone();
+}

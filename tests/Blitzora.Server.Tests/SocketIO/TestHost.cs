@@ -1,0 +1,63 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Blitzora.Server.SocketIO;
+
+namespace Blitzora.Server.Tests.SocketIO;
+
+/// <summary>A Socket.IO server on 127.0.0.1 with a free port, for one test.</summary>
+public sealed class TestHost : IAsyncDisposable
+{
+    private TestHost(WebApplication app)
+    {
+        App = app;
+        Server = app.Services.GetRequiredService<SocketIOServer>();
+        var address = app.Urls.First(u => u.StartsWith("http://", StringComparison.Ordinal));
+        BaseUri = new Uri(address.TrimEnd('/') + "/");
+    }
+
+    public WebApplication App { get; }
+
+    public SocketIOServer Server { get; }
+
+    /// <summary>http://127.0.0.1:port/</summary>
+    public Uri BaseUri { get; }
+
+    public Uri WsUri(string query, string path = "socket.io/") =>
+        new("ws://" + BaseUri.Authority + "/" + path + "?" + query);
+
+    public Uri HttpUri(string query, string path = "socket.io/") => new(BaseUri, path + "?" + query);
+
+    /// <summary>The conformance host: namespaces "/" and "/custom", echo events, bare Engine.IO echo at /engine.io/.</summary>
+    public static async Task<TestHost> StartConformanceAsync()
+    {
+        var app = ConformanceHost.Build(["--Logging:LogLevel:Default=Warning"], "http://127.0.0.1:0");
+        await app.StartAsync();
+        return new TestHost(app);
+    }
+
+    /// <summary>A host with the given settings (defaults: the conformance timings); <paramref name="configure"/> declares namespaces and hooks.</summary>
+    public static async Task<TestHost> StartAsync(Action<SocketIOServer> configure, Action<SocketIOServerOptions>? options = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        var settings = ConformanceHost.ConformanceOptions();
+        options?.Invoke(settings);
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton<SocketIOServer>();
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.MapSocketIOServer();
+        configure(app.Services.GetRequiredService<SocketIOServer>());
+        await app.StartAsync();
+        return new TestHost(app);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await App.StopAsync();
+        await App.DisposeAsync();
+    }
+}
