@@ -58,8 +58,8 @@ public sealed class ApiRequest : IApiRequest, IDisposable
     /// <summary>Headers applied to every request; they replace a request header of the same name.</summary>
     public static Dictionary<string, string> DefaultHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>The store of cached answers; the on-disk cache is installed here at start.</summary>
-    public static IApiCacheStore CacheStore { get; set; } = new MemoryApiCacheStore();
+    /// <summary>The store of cached answers: the on-disk cache unless a host or test installs another.</summary>
+    public static IApiCacheStore CacheStore { get; set; } = new CacheManagerApiStore();
 
     /// <summary>Raised for every answer that came over the network, before its dispatch.</summary>
     public static event OnApiRequestComplete? OnApiRequestComplete;
@@ -320,7 +320,7 @@ public sealed class ApiRequest : IApiRequest, IDisposable
 
         DefaultHeaders.Clear();
         OnApiRequestComplete = null;
-        CacheStore = new MemoryApiCacheStore();
+        CacheStore = new CacheManagerApiStore();
     }
 
     private static double Now => Time.Clock.Elapsed;

@@ -255,6 +255,19 @@ public sealed class ApiManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ACachedStatusSurvivesARestartOfTheCache()
+    {
+        Call(ApiManager.GetStatus);
+        Kelvane.Cache.CacheManager.FlushAll();
+        Assert.True(Kelvane.Cache.CacheManager.WaitForWriters(TimeSpan.FromSeconds(10)));
+        Kelvane.Cache.CacheManager.ResetForTests();
+        host.Run(30);
+        Call(ApiManager.GetStatus);
+        Assert.Equal(1, server.Count);
+        Assert.True(File.Exists(Path.Combine(host.Host.DataDirectory, "cache", "api-global.dat")));
+    }
+
+    [Fact]
     public void RouteParametersAreSentAsText()
     {
         Call(ApiManager.GetConfig);

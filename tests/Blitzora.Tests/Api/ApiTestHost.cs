@@ -1,6 +1,7 @@
 using Blitzora.Platform;
 using Blitzora.Platform.Http;
 using Hurrah;
+using Kelvane.Cache;
 using Kelvane.Api;
 using Kelvane.RemoteConfig;
 using Kelvane.Tracker;
@@ -68,6 +69,7 @@ public sealed class ApiTestHost : IDisposable
 {
     public ApiTestHost(bool withApiManager = true)
     {
+        CacheManager.ResetForTests();
         Host = new HeadlessHost(runApplicationLoad: false);
         MainThreadUtil.ClearForTests();
         MainThreadUtil.CreateOnLoad();
@@ -111,6 +113,7 @@ public sealed class ApiTestHost : IDisposable
 
     public void Dispose()
     {
+        CacheManager.ResetForTests();
         Host.Dispose();
         RemoteConfigManager.SetInstanceForTests(null);
         ApiRequest.ResetDefaultsForTests();
