@@ -1,8 +1,8 @@
 using Blitzora.Platform;
 using Blitzora.Platform.Http;
 using Hurrah;
-using Kelvane.Cache;
 using Kelvane.Api;
+using Kelvane.Cache;
 using Kelvane.RemoteConfig;
 using Kelvane.Tracker;
 using Kelvane.Utilities;
