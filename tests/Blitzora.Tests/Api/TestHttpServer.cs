@@ -16,7 +16,8 @@ public sealed record ReceivedRequest(string Method, string Target, Dictionary<st
 }
 
 /// <summary>How to answer one request.</summary>
-public sealed record Reply(int Status = 200, string Body = "", TimeSpan Delay = default, bool CloseWithoutAnswer = false, long HugeBodyBytes = 0)
+public sealed record Reply(int Status = 200, string Body = "", TimeSpan Delay = default, bool CloseWithoutAnswer = false, long HugeBodyBytes = 0,
+    byte[]? BodyBytes = null)
 {
     public static Reply Json(string body) => new(200, body);
 }
@@ -143,7 +144,7 @@ public sealed class TestHttpServer : IAsyncDisposable
                 return;
             }
 
-            var body = Encoding.UTF8.GetBytes(reply.Body);
+            var body = reply.BodyBytes ?? Encoding.UTF8.GetBytes(reply.Body);
             var header = Encoding.ASCII.GetBytes(
                 $"HTTP/1.1 {reply.Status} {reason}\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
             await stream.WriteAsync(header, stop.Token);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Blitzora.Platform;
 using Kelvane.Tracker;
+using Kelvane.Utilities;
 
 namespace Kelvane.RemoteConfig;
 
@@ -20,6 +21,7 @@ public sealed class FirebaseRemoteConfigSource : IFetchableRemoteConfigSource
     private bool isInitialized;
     private bool isInitializing;
     private bool isFetching;
+    private bool reporting;
 
     public FirebaseRemoteConfigSource(bool isMandatory, int fetchTimeoutInSeconds, int cacheExpirationInSeconds, bool autoFetching, float fetchInterval,
         IRemoteConfigService? service = null)
@@ -52,6 +54,14 @@ public sealed class FirebaseRemoteConfigSource : IFetchableRemoteConfigSource
     {
         if (isFetching)
         {
+            return;
+        }
+
+        if (reporting)
+        {
+            // Asked again from inside our own report (a failed mandatory fetch is retried at once): next frame, so a
+            // service that answers synchronously cannot recurse without end.
+            MainThreadUtil.RunOnMainThread(Fetch);
             return;
         }
 
@@ -135,6 +145,7 @@ public sealed class FirebaseRemoteConfigSource : IFetchableRemoteConfigSource
 
     private void Report(bool success, bool somethingChanged)
     {
+        reporting = true;
         try
         {
             OnFetched?.Invoke(this, success, somethingChanged);
@@ -142,6 +153,10 @@ public sealed class FirebaseRemoteConfigSource : IFetchableRemoteConfigSource
         catch (Exception e)
         {
             Log.Error($"FirebaseRemoteConfigSource - Report() subscriber failed : {e}");
+        }
+        finally
+        {
+            reporting = false;
         }
     }
 

@@ -74,7 +74,8 @@ public sealed class WebRequest
 /// </summary>
 public sealed class WebRequestUtilities : Component
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    /// <summary>How long a request may take; tests shorten it.</summary>
+    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
 
     private static WebRequestUtilities? instance;
     private readonly HashSet<IHttpTransfer> running = [];
