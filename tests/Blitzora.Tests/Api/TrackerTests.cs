@@ -235,6 +235,7 @@ public sealed class TrackerTests : IDisposable
     public void ConsentSwitchesCollectionAndLogLinesGoToTheCrashLog()
     {
         var tracker = AddFirebase();
+        var original = FirebaseTracker.AdvertisingConsentGranted;
         FirebaseTracker.AdvertisingConsentGranted = () => false;
         try
         {
@@ -248,7 +249,7 @@ public sealed class TrackerTests : IDisposable
         }
         finally
         {
-            FirebaseTracker.AdvertisingConsentGranted = null;
+            FirebaseTracker.AdvertisingConsentGranted = original;
         }
     }
 
