@@ -392,3 +392,54 @@ public sealed class RecordingMiddleware : IApiMiddleware
         }
     }
 }
+
+[Collection(EngineCollection.Name)]
+public sealed class ApiLoggingTests : IDisposable
+{
+    private readonly ApiTestHost host = new(withApiManager: false);
+    private readonly List<string> lines = [];
+
+    public ApiLoggingTests() => Blitzora.Platform.Log.LineWritten += Collect;
+
+    public void Dispose()
+    {
+        Blitzora.Platform.Log.LineWritten -= Collect;
+        host.Dispose();
+    }
+
+    private void Collect(Blitzora.Platform.LogLevel level, string line)
+    {
+        lock (lines)
+        {
+            lines.Add(line);
+        }
+    }
+
+    [Fact]
+    public async Task VerboseLogsShowTheExchangeButNeverKeysOrTokens()
+    {
+        await using var server = new TestHttpServer(_ => Reply.Json("{\"success\":true,\"userId\":\"7\",\"authKey\":\"s3cr3t-key\"}"));
+        var done = false;
+        var request = new ApiRequest(server.BaseUrl + "/user/login", ApiRequest.MethodPost);
+        request.Options.VerboseLogging = true;
+        request.AddParameter("mode", "guest");
+        request.AddParameter("token", "s3cr3t-token");
+        request.AddHeader("Authkey", "s3cr3t-old");
+        request.OnComplete += _ => done = true;
+        request.Send();
+        host.RunUntil(() => done);
+
+        string all;
+        lock (lines)
+        {
+            all = string.Join("\n", lines);
+        }
+
+        Assert.Contains("> Parameters: mode=guest, token=***", all, StringComparison.Ordinal);
+        Assert.Contains("Authkey=***", all, StringComparison.Ordinal);
+        Assert.Contains("\"authKey\":\"***\"", all, StringComparison.Ordinal);
+        Assert.Contains("\"userId\":\"7\"", all, StringComparison.Ordinal);
+        Assert.DoesNotContain("s3cr3t", all, StringComparison.Ordinal);
+        Assert.Contains(new string('-', 58), all, StringComparison.Ordinal);
+    }
+}

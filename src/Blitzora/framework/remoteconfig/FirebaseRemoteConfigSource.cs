@@ -36,6 +36,12 @@ public sealed class FirebaseRemoteConfigSource : IFetchableRemoteConfigSource
         LoadStoredValues();
     }
 
+    /// <summary>
+    /// The one source the game creates at start-up: mandatory, 5 s fetch time-out, values at most 900 s old,
+    /// fetched once per run (and again after each failure).
+    /// </summary>
+    public static FirebaseRemoteConfigSource CreateDefault() => new(isMandatory: true, fetchTimeoutInSeconds: 5, cacheExpirationInSeconds: 900, autoFetching: false, fetchInterval: 1000);
+
     public event RemoteConfigSourceFetched? OnFetched;
 
     public event RemoteConfigDeserializationFailed? OnDeserializationFailed;
