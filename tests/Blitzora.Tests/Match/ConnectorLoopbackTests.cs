@@ -202,6 +202,26 @@ public class ConnectorLoopbackTests
 
     [Theory]
     [MemberData(nameof(Servers))]
+    public void LongPollingCarriesEventsBothWays(string kind)
+    {
+        using var server = StartServer(kind);
+        using var rig = new LoopbackRig(server.Uri);
+        rig.Connector.ConnectWith = SocketIOTransport.Polling;
+        var seen = new List<string?>();
+        rig.Connector.AddEventListener<EndGame_SC>("endGame", r => seen.Add(((EndGame_SC)r!).winnerUserId));
+        rig.Connector.Init(null);
+        Assert.True(rig.Pump(rig.Connector.IsConnected), "connected");
+        rig.Connector.EmitEvent("ping", new PingData { id = 1 });
+        Assert.True(rig.Pump(() => server.Events.Count == 1), "event arrived");
+        server.Emit(("endGame", "[{\"winnerUserId\":\"u7\"}]"));
+        Assert.True(rig.Pump(() => seen.Count == 1), "event delivered");
+
+        Assert.Equal("{\"id\":1}", server.Events[0].Args!.Value[0].GetString());
+        Assert.Equal(["u7"], seen);
+    }
+
+    [Theory]
+    [MemberData(nameof(Servers))]
     public void AServerKickEndsTheConnectionForGood(string kind)
     {
         using var server = StartServer(kind);
@@ -265,11 +285,14 @@ public class ConnectorLoopbackTests
         Assert.True(rig.Pump(() => server.Events.Count == 1));
     }
 
-    [SkippableNodeFact]
-    public void AFrozenServerIsNoticedWithinPingIntervalPlusPingTimeoutAndRejoinedWhenThawed()
+    [SkippableNodeTheory]
+    [InlineData(SocketIOTransport.WebSocket)]
+    [InlineData(SocketIOTransport.Polling)]
+    public void AFrozenServerIsNoticedWithinPingIntervalPlusPingTimeoutAndRejoinedWhenThawed(SocketIOTransport transport)
     {
         using var server = new NodePeerServer(pingIntervalMs: 1000, pingTimeoutMs: 1000);
         using var rig = new LoopbackRig(server.Uri, timeoutSeconds: 2);
+        rig.Connector.ConnectWith = transport;
         rig.Connector.Init(null);
         Assert.True(rig.Pump(rig.Connector.IsConnected), "connected");
         rig.Run(1.5); // a few heartbeats
@@ -292,6 +315,18 @@ public class ConnectorLoopbackTests
         }
 
         Assert.True(rig.Pump(() => rig.Connector.IsConnected() && rig.CountNotes("connect") == 2, 15), "back after the thaw");
+    }
+}
+
+/// <summary>A theory that needs Node.js and the installed fixture under tests/node; skipped without them.</summary>
+public sealed class SkippableNodeTheoryAttribute : TheoryAttribute
+{
+    public SkippableNodeTheoryAttribute()
+    {
+        if (!NodePeerServer.Available)
+        {
+            Skip = "Node.js or tests/node/node_modules missing (npm ci in tests/node)";
+        }
     }
 }
 
