@@ -67,6 +67,30 @@ internal sealed class ApiCall(HttpContext http, IFormCollection form, long? user
         ? configured
         : $"{Http.Request.Scheme}://{Http.Request.Host.ToUriComponent()}";
 
+    /// <summary>The whole body, refused when it passes the cap (also enforced by the server while reading).</summary>
+    public async Task<byte[]> RawBodyAsync(long maxBytes)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        try
+        {
+            while ((read = await Http.Request.Body.ReadAsync(chunk, Http.RequestAborted)) > 0)
+            {
+                if (buffer.Length + read > maxBytes)
+                {
+                    throw new ApiRefusal(ErrorCodes.PayloadTooLarge, $"body over {maxBytes} bytes");
+                }
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (IOException ex) when (ex is not BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge })
+        {
+            throw new ApiRefusal(ErrorCodes.InvalidParameter, "unreadable body: " + ex.Message);
+        }
+        return buffer.ToArray();
+    }
+
     public string InviteBaseUrl => Options.InviteBaseUrl is { Length: > 0 } configured ? configured : BaseUrl;
 }
 
@@ -119,13 +143,20 @@ internal static class Api
         IEnumerable<string>? methods = null) =>
         app.MapMethods(pattern, methods ?? Post, (Func<HttpContext, Task<IResult>>)(http => RunAsync(http, authenticated, handler)));
 
-    public static async Task<IResult> RunAsync(HttpContext http, bool authenticated, Func<ApiCall, Task<IResult>> handler)
+    /// <param name="bodyLimit">The body cap of this route; the general one when null.</param>
+    /// <param name="multipart">Multipart forms are accepted as well as url-encoded ones.</param>
+    /// <param name="rawBody">A body that is not a form is left for the handler to read (<see cref="ApiCall.RawBodyAsync"/>).</param>
+    public static async Task<IResult> RunAsync(HttpContext http, bool authenticated, Func<ApiCall, Task<IResult>> handler,
+        long? bodyLimit = null, bool multipart = false, bool rawBody = false)
     {
         var logger = http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Blitzora.Server.Backend.Api");
         var options = http.RequestServices.GetRequiredService<BackendOptions>();
         try
         {
-            var form = await ReadFormAsync(http, options.MaxBodyBytes);
+            var limit = bodyLimit ?? options.MaxBodyBytes;
+            var form = rawBody && !http.Request.HasFormContentType
+                ? LimitBodyAndSkip(http, limit)
+                : await ReadFormAsync(http, limit, multipart);
             long? userId = null;
             var key = http.Request.Headers["Authkey"].ToString();
             if (key.Length > 0)
@@ -142,6 +173,11 @@ internal static class Api
         {
             logger.LogWarning("Api - Run() {Path} refused {Code}: {Detail}", http.Request.Path.Value, refusal.Code, refusal.Message);
             return Failure(refusal.Code, refusal.Status);
+        }
+        catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            logger.LogWarning("Api - Run() {Path} refused {Code}: {Detail}", http.Request.Path.Value, ErrorCodes.PayloadTooLarge, ex.Message);
+            return Failure(ErrorCodes.PayloadTooLarge);
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
@@ -188,6 +224,12 @@ internal static class Api
         {
             throw new ApiRefusal(ErrorCodes.InvalidParameter, "unreadable form: " + ex.Message);
         }
+    }
+
+    private static IFormCollection LimitBodyAndSkip(HttpContext http, long maxBodyBytes)
+    {
+        LimitBody(http, maxBodyBytes);
+        return FormCollection.Empty;
     }
 
     public static void LimitBody(HttpContext http, long maxBodyBytes)

@@ -38,6 +38,8 @@ public static class BackendSetup
         services.AddSingleton<IMatchStore>(sp => sp.GetRequiredService<BlitzoraStore>());
         services.AddSingleton<RateLimits>();
         services.AddSingleton<RemoteConfigValues>();
+        services.AddSingleton<WebContent>();
+        services.AddSingleton<UploadStore>();
         return services;
     }
 
@@ -51,6 +53,10 @@ public static class BackendSetup
         app.MapUserRoutes();
         app.MapGameRoutes();
         app.MapConfigRoutes();
+        app.MapConsentRoutes();
+        app.MapAnalyticsRoutes();
+        app.MapUploadRoutes();
+        app.MapWebPages();
         return app;
     }
 }

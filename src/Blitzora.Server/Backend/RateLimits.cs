@@ -2,16 +2,20 @@ using System.Threading.RateLimiting;
 
 namespace Blitzora.Server.Backend;
 
-/// <summary>Fixed one-minute windows: sign-ins per client address, room-code checks per user.</summary>
+/// <summary>Fixed one-minute windows: sign-ins, uploads and analytics batches per client address, room-code checks per user.</summary>
 public sealed class RateLimits : IDisposable
 {
     private readonly PartitionedRateLimiter<string> login;
     private readonly PartitionedRateLimiter<string> checkCode;
+    private readonly PartitionedRateLimiter<string> upload;
+    private readonly PartitionedRateLimiter<string> analytics;
 
     public RateLimits(BackendOptions options)
     {
         login = Create(options.LoginPerMinute);
         checkCode = Create(options.CheckCodePerMinute);
+        upload = Create(options.UploadPerMinute);
+        analytics = Create(options.AnalyticsPerMinute);
     }
 
     private static PartitionedRateLimiter<string> Create(int permitsPerMinute) =>
@@ -27,6 +31,10 @@ public sealed class RateLimits : IDisposable
 
     public bool TryCheckCode(long userId) => Acquire(checkCode, userId.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    public bool TryUpload(string clientAddress) => Acquire(upload, clientAddress);
+
+    public bool TryAnalytics(string clientAddress) => Acquire(analytics, clientAddress);
+
     private static bool Acquire(PartitionedRateLimiter<string> limiter, string key)
     {
         using var lease = limiter.AttemptAcquire(key);
@@ -37,5 +45,7 @@ public sealed class RateLimits : IDisposable
     {
         login.Dispose();
         checkCode.Dispose();
+        upload.Dispose();
+        analytics.Dispose();
     }
 }

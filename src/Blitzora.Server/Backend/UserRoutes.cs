@@ -76,11 +76,19 @@ internal static class UserRoutes
             deviceData = null;
         }
         var result = await call.Store.LoginGuestAsync(deviceId, deviceData, language, country, call.Http.RequestAborted);
-        return Api.Success(new JsonObject
+        var answer = new JsonObject
         {
             ["userId"] = result.UserId.ToString(CultureInfo.InvariantCulture),
             ["authKey"] = result.AuthKey,
-        });
+        };
+        if (call.Options.LoginMessage is { Length: > 0 } message)
+        {
+            // The operator's word to every player: the client shows a "text" action in a popup; forced, since
+            // the client never activates its queue of ordinary actions.
+            answer["action"] = "text|" + message.Replace('|', '/');
+            answer["forceAction"] = true;
+        }
+        return Api.Success(answer);
     }
 
     /// <summary>"fr_FR" → ("fr", "FR"); anything unusable → English without country.</summary>

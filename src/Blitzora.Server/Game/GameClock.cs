@@ -128,6 +128,26 @@ public sealed class ManualGameClock : IGameClock
     /// <summary>Runs the actions due now (those scheduled with no delay).</summary>
     public void RunDue() => Advance(0);
 
+    /// <summary>Clock time of the next action still waiting, or null when none is.</summary>
+    public double? NextDue
+    {
+        get
+        {
+            lock (gate)
+            {
+                while (queue.TryPeek(out var entry, out var key))
+                {
+                    if (!entry.Cancelled)
+                    {
+                        return key.Due;
+                    }
+                    queue.Dequeue();
+                }
+                return null;
+            }
+        }
+    }
+
     /// <summary>Number of actions still waiting.</summary>
     public int Pending
     {

@@ -10,8 +10,8 @@ public static class GameServerSetup
         var settings = new GameSettings();
         configuration.GetSection("Game").Bind(settings);
         services.AddSingleton(settings);
-        // The Socket.IO adapter replaces this; until one is registered the rules run but reach nobody.
-        services.TryAddSingleton<IGameTransport, DetachedGameTransport>();
+        services.TryAddSingleton<SocketIOGameTransport>();
+        services.TryAddSingleton<IGameTransport>(sp => sp.GetRequiredService<SocketIOGameTransport>());
         services.AddSingleton<IGameClock>(_ => string.Equals(settings.Clock, "manual", StringComparison.OrdinalIgnoreCase)
             ? new ManualGameClock()
             : new SystemGameClock());
@@ -38,7 +38,19 @@ public static class GameServerSetup
         return services;
     }
 
-    public static WebApplication MapGameServer(this WebApplication app) => app;
+    /// <summary>Serves the match on the Socket.IO root namespace. Call after MapSocketIOServer.</summary>
+    public static WebApplication MapGameServer(this WebApplication app)
+    {
+        var store = app.Services.GetService<IMatchStore>();
+        if (store == null)
+        {
+            app.Logger.LogError("GameServerSetup - MapGameServer() no account store registered: matches are not served");
+            return app;
+        }
+        var transport = app.Services.GetRequiredService<SocketIOGameTransport>();
+        transport.Attach(app.Services.GetRequiredService<GameServer>(), store);
+        return app;
+    }
 
     public static string ContentDirectory(GameSettings settings) =>
         string.IsNullOrWhiteSpace(settings.ContentDirectory) ? Path.Combine(AppContext.BaseDirectory, "content") : settings.ContentDirectory;

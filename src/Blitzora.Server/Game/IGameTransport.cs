@@ -13,20 +13,3 @@ public interface IGameTransport
     void Disconnect(string connectionId);
 }
 
-/// <summary>Transport of a server without a socket layer: events are dropped with one warning.</summary>
-public sealed class DetachedGameTransport(ILogger<DetachedGameTransport> logger) : IGameTransport
-{
-    private int warned;
-
-    public void Send(string connectionId, string eventName, string json)
-    {
-        if (Interlocked.Exchange(ref warned, 1) == 0)
-        {
-            logger.LogWarning("DetachedGameTransport - Send() no socket layer attached, {Event} dropped", eventName);
-        }
-    }
-
-    public void Disconnect(string connectionId)
-    {
-    }
-}

@@ -161,9 +161,9 @@ public sealed partial class BlitzoraStore : IMatchStore
             matchId ??= Scalar<string>(c, tx,
                 """
                 SELECT match_id FROM match_results
-                WHERE user_id = $u AND video_reward > 0 AND video_claimed_ms IS NULL
+                WHERE user_id = $u AND video_reward > 0 AND video_claimed_ms IS NULL AND recorded_ms >= $since
                 ORDER BY recorded_ms DESC, rowid DESC LIMIT 1
-                """, ("$u", userId));
+                """, ("$u", userId), ("$since", NowMs - (long)AdRewardValidity.TotalMilliseconds));
             if (matchId == null)
             {
                 return StoreResult<int>.Fail(ErrorCodes.AdRewardNotFound);

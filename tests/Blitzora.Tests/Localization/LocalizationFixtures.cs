@@ -34,6 +34,7 @@ internal static class LocalizationFixtures
         ("coins", [(2, "{0} coin"), (1, "{0} pièce")]),
         ("coins.plural", [(2, "{0} coins"), (1, "{0} pièces")]),
         ("decimal", [(2, "{0:0.0} s"), (1, "{0:0.0} s")]),
+        ("points", [(2, "{0:N0} points"), (1, "{0:N0} points")]),
         ("two", [(2, "{0} beat {1}"), (1, "{0} a battu {1}")]),
         ("blank", [(2, "  "), (1, "  ")]),
         ("both", [(2, "Duplicate"), (1, "Doublon")]));

@@ -106,6 +106,10 @@ public sealed class LocalizationManagerTests : IDisposable
         Assert.Equal("Ann a battu Bob", manager.Localize("two", french, ["Ann", "Bob"]));
         Assert.Equal("1,5 s", manager.Localize("decimal", french, [1.5]));
         Assert.Equal("1.5 s", manager.Localize("decimal", manager.GetLanguages()[0], [1.5]));
+
+        // The game fonts have the plain no-break space but not the narrow one French groups digits with.
+        Assert.Equal("12\u00A0345 points", manager.Localize("points", french, [12345]));
+        Assert.Equal("12,345 points", manager.Localize("points", manager.GetLanguages()[0], [12345]));
     }
 
     [Fact]

@@ -8,6 +8,7 @@ public sealed class Language
 {
     private readonly Lock gate = new();
     private Dictionary<string, string?>? translations;
+    private CultureInfo? culture;
 
     /// <summary>English without a country: the language of last resort.</summary>
     public Language()
@@ -46,20 +47,7 @@ public sealed class Language
 
     /// <summary>Culture used to format parameters (decimal separators and the like); invariant when .NET has none.</summary>
     [JsonIgnore]
-    public CultureInfo Culture
-    {
-        get
-        {
-            try
-            {
-                return CultureInfo.GetCultureInfo(HasCountry ? LanguageCode + "-" + CountryCode : LanguageCode);
-            }
-            catch (CultureNotFoundException)
-            {
-                return CultureInfo.InvariantCulture;
-            }
-        }
-    }
+    public CultureInfo Culture => culture ??= CreateCulture();
 
     public override string ToString() => $"{Locale} (id {LanguageId})";
 
@@ -79,6 +67,27 @@ public sealed class Language
         {
             translations = null;
         }
+    }
+
+    private CultureInfo CreateCulture()
+    {
+        CultureInfo found;
+        try
+        {
+            found = CultureInfo.GetCultureInfo(HasCountry ? LanguageCode + "-" + CountryCode!.Trim() : LanguageCode);
+        }
+        catch (CultureNotFoundException)
+        {
+            return CultureInfo.InvariantCulture;
+        }
+
+        // French groups digits with a narrow no-break space that the game fonts lack; the plain one looks the same.
+        var copy = (CultureInfo)found.Clone();
+        var numbers = copy.NumberFormat;
+        numbers.NumberGroupSeparator = numbers.NumberGroupSeparator.Replace('\u202F', '\u00A0');
+        numbers.CurrencyGroupSeparator = numbers.CurrencyGroupSeparator.Replace('\u202F', '\u00A0');
+        numbers.PercentGroupSeparator = numbers.PercentGroupSeparator.Replace('\u202F', '\u00A0');
+        return CultureInfo.ReadOnly(copy);
     }
 
     private Dictionary<string, string?> GetTranslations(LocalizationData? data)
