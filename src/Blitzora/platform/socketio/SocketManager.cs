@@ -226,6 +226,8 @@ public sealed class SocketManager : IDisposable
             client.EventReceived += OnClientEvent;
         }
 
+        // Whatever is still queued was reported before this attempt began.
+        inbox.Clear();
         state = SocketManagerState.Opening;
         Attempts++;
         deadline = clock.Elapsed + Options.Timeout.TotalSeconds;
