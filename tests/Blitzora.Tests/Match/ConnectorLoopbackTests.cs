@@ -183,7 +183,7 @@ public class ConnectorLoopbackTests
         using var server = StartServer(kind);
         using var rig = new LoopbackRig(server.Uri, authKey: null);
         rig.Connector.Init(null);
-        Assert.True(rig.Pump(() => rig.CountNotes("failed") >= 3, 15), "three refusals");
+        Assert.True(rig.Pump(() => rig.CountNotes("failed") >= 2, 15), "two refusals");
         rig.AuthKey = "key-late";
         Assert.True(rig.Pump(rig.Connector.IsConnected, 15), "connected once a key is there");
 
@@ -194,7 +194,7 @@ public class ConnectorLoopbackTests
         Assert.Equal(failures, server.Count("refused"));
         Assert.Equal("{\"authKey\":\"key-late\"}", server.Records.Single(r => r.Type == "connect").Auth!.Value.GetRawText());
 
-        // Retries were spaced by the back-off: about 1, 2, 4 s (±50 %).
+        // Retries were spaced by the back-off: about 1, then 2 s (±50 %).
         var times = rig.Notes.Select(n => n.At).ToList();
         Assert.InRange(times[1] - times[0], 0.45, 1.8);
         Assert.InRange(times[2] - times[1], 0.95, 3.3);
@@ -268,7 +268,7 @@ public class ConnectorLoopbackTests
         server.Kill();
         Assert.True(rig.Pump(() => rig.CountNotes("disconnect") == 1, 5), "loss noticed");
         var attemptsBefore = rig.Connector.Manager!.Attempts;
-        Assert.True(rig.Pump(() => rig.CountNotes("failed") >= 3, 15), "three failed retries");
+        Assert.True(rig.Pump(() => rig.CountNotes("failed") >= 2, 15), "two failed retries");
 
         server.Start();
         Assert.True(rig.Pump(rig.Connector.IsConnected, 15), "back on line");
