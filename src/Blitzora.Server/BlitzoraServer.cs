@@ -7,7 +7,8 @@ namespace Blitzora.Server;
 /// <summary>Builds the whole server (REST backend and game server in one host), standalone or embedded.</summary>
 public static class BlitzoraServer
 {
-    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    /// <param name="overrideServices">Runs after the standard registrations, so it can replace them (tests).</param>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null, Action<IServiceCollection>? overrideServices = null)
     {
         var builder = WebApplication.CreateSlimBuilder(args);
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
@@ -16,6 +17,7 @@ public static class BlitzoraServer
         builder.Services.AddBlitzoraBackend(builder.Configuration);
         builder.Services.AddSocketIOServer(builder.Configuration);
         builder.Services.AddGameServer(builder.Configuration);
+        overrideServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         app.UseWebSockets();

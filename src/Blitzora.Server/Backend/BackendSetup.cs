@@ -1,8 +1,62 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Blitzora.Server.Domain;
+using Blitzora.Server.Store;
+
 namespace Blitzora.Server.Backend;
 
 public static class BackendSetup
 {
-    public static IServiceCollection AddBlitzoraBackend(this IServiceCollection services, IConfiguration configuration) => services;
+    public static IServiceCollection AddBlitzoraBackend(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddSingleton(sp => BackendOptions.Load(sp.GetRequiredService<IConfiguration>()));
+        // Tests register their own clock before this runs.
+        services.TryAddSingleton<IClock, SystemClock>();
+        services.AddSingleton(sp => new Economy(sp.GetRequiredService<BackendOptions>().Economy));
+        services.AddSingleton(sp =>
+        {
+            var options = sp.GetRequiredService<BackendOptions>();
+            return new Progression(options.LevelThresholds, options.EvolutionLevels);
+        });
+        services.AddSingleton(_ => new MissionCatalog());
+        services.AddSingleton(sp =>
+        {
+            var options = sp.GetRequiredService<BackendOptions>();
+            return new GameModeCatalog(options.FrenzyPrice, options.ChaosPrice, options.PrivatePrice);
+        });
+        services.AddSingleton(sp =>
+        {
+            var options = sp.GetRequiredService<BackendOptions>();
+            return new BlitzoraStore(options.DatabasePath, sp.GetRequiredService<Economy>(), sp.GetRequiredService<Progression>(),
+                sp.GetRequiredService<MissionCatalog>(), sp.GetRequiredService<GameModeCatalog>(), sp.GetRequiredService<IClock>(),
+                sp.GetRequiredService<ILogger<BlitzoraStore>>())
+            {
+                AuthKeysPerUser = options.AuthKeysPerUser,
+                AdRewardValidity = options.AdRewardValidity,
+                AnalyticsMaxRows = options.AnalyticsMaxRows,
+            };
+        });
+        services.AddSingleton<IMatchStore>(sp => sp.GetRequiredService<BlitzoraStore>());
+        services.AddSingleton<RateLimits>();
+        services.AddSingleton<RemoteConfigValues>();
+        services.AddSingleton<WebContent>();
+        services.AddSingleton<UploadStore>();
+        return services;
+    }
 
-    public static WebApplication MapBlitzoraBackend(this WebApplication app) => app;
+    public static WebApplication MapBlitzoraBackend(this WebApplication app)
+    {
+        // Open (and migrate) the database at start, not on the first request.
+        var options = app.Services.GetRequiredService<BackendOptions>();
+        app.Services.GetRequiredService<BlitzoraStore>();
+        app.Logger.LogInformation("BackendSetup - MapBlitzoraBackend() data={DataDirectory}", options.DataDirectory);
+
+        app.MapUserRoutes();
+        app.MapGameRoutes();
+        app.MapConfigRoutes();
+        app.MapConsentRoutes();
+        app.MapAnalyticsRoutes();
+        app.MapUploadRoutes();
+        app.MapWebPages();
+        return app;
+    }
 }

@@ -71,6 +71,7 @@ public sealed partial class GameObject
 
         component.GameObject = this;
         components.Add(component);
+        OnComponentAdded(component);
         World.RefreshEnabled(component);
         return component;
     }
@@ -270,6 +271,7 @@ public sealed partial class GameObject
         }
 
         components.Remove(component);
+        OnComponentRemoved(component);
     }
 
     private void DestroySubtree()
@@ -359,4 +361,8 @@ public sealed partial class GameObject
     partial void OnHierarchyChanged();
 
     partial void OnDestroyed();
+
+    partial void OnComponentAdded(Component component);
+
+    partial void OnComponentRemoved(Component component);
 }

@@ -4,7 +4,7 @@ namespace Blitzora.Platform;
 /// The running scene graph and its frame loop. One world is current at a time; the desktop host and
 /// the headless test host both drive it through <see cref="Step"/>.
 /// </summary>
-public sealed class World : IDisposable
+public sealed partial class World : IDisposable
 {
     private readonly List<GameObject> roots = [];
     private readonly List<Component?> updatables = [];

@@ -1,0 +1,58 @@
+using System.Text.Json.Nodes;
+using Blitzora.Server.Domain;
+using Blitzora.Server.Game;
+
+namespace Blitzora.Server.Backend;
+
+internal static class GameRoutes
+{
+    public static void MapGameRoutes(this IEndpointRouteBuilder app)
+    {
+        app.MapApi("/game/modes", true, Modes);
+        app.MapApi("/game/checkPrivateCode", true, CheckPrivateCode);
+    }
+
+    private static Task<IResult> Modes(ApiCall call)
+    {
+        call.Optional("locale", 16);
+        var catalog = call.Services.GetRequiredService<GameModeCatalog>();
+        // The game server shares this host; its Socket.IO endpoint sits at the base address.
+        var host = call.BaseUrl;
+        var body = new JsonObject();
+        foreach (var mode in catalog.Modes)
+        {
+            body[mode.Id] = new JsonObject
+            {
+                ["id"] = mode.Id,
+                ["status"] = "open",
+                ["name"] = mode.Name,
+                ["currency"] = mode.Currency == Currency.Free ? "FREE" : mode.Currency.ToString(),
+                ["price"] = mode.Price,
+                ["host"] = host,
+            };
+        }
+        return Task.FromResult(Api.Success(body));
+    }
+
+    private static Task<IResult> CheckPrivateCode(ApiCall call)
+    {
+        if (!call.Services.GetRequiredService<RateLimits>().TryCheckCode(call.UserId))
+        {
+            return Task.FromResult(Api.Failure(ErrorCodes.RateLimited));
+        }
+        var code = call.Field("privateId");
+        if (!Validation.IsRoomCode(code))
+        {
+            return Task.FromResult(Api.Failure(ErrorCodes.InvalidParameter));
+        }
+        var directory = call.Services.GetService<IPrivateRoomDirectory>();
+        var status = directory?.Check(code!.ToUpperInvariant()) ?? PrivateRoomStatus.NotFound;
+        return Task.FromResult(status switch
+        {
+            PrivateRoomStatus.Open => Api.Success(),
+            PrivateRoomStatus.Full => Api.Failure(ErrorCodes.GameFull),
+            PrivateRoomStatus.Started => Api.Failure(ErrorCodes.GameStarted),
+            _ => Api.Failure(ErrorCodes.GameNotFound),
+        });
+    }
+}

@@ -1,0 +1,28 @@
+namespace Blitzora.Server.Domain;
+
+/// <summary>Time source of the account rules, so token refill and offer expiry can be tested without waiting.</summary>
+public interface IClock
+{
+    DateTimeOffset UtcNow { get; }
+}
+
+public sealed class SystemClock : IClock
+{
+    public DateTimeOffset UtcNow => DateTimeOffset.UtcNow;
+}
+
+/// <summary>A clock that only moves when told to.</summary>
+public sealed class ManualClock(DateTimeOffset start) : IClock
+{
+    private long ticks = start.UtcTicks;
+
+    public ManualClock() : this(DateTimeOffset.UtcNow)
+    {
+    }
+
+    public DateTimeOffset UtcNow => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
+
+    public void Set(DateTimeOffset now) => Interlocked.Exchange(ref ticks, now.UtcTicks);
+}

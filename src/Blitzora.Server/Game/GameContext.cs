@@ -1,0 +1,68 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Blitzora.Server.Store;
+
+namespace Blitzora.Server.Game;
+
+/// <summary>What every room shares: settings, clock, transport, store, content and the one lock of the game state.</summary>
+public sealed class GameContext
+{
+    public GameContext(GameSettings settings, IGameClock clock, IGameTransport transport, IMatchStore store,
+        QuestionBank questions, ChatCatalog chat, ILogger logger)
+    {
+        Settings = settings;
+        Clock = clock;
+        Transport = transport;
+        Store = store;
+        Questions = questions;
+        Chat = chat;
+        Logger = logger;
+        Random = settings.RandomSeed != 0 ? new Random(settings.RandomSeed) : new Random();
+    }
+
+    /// <summary>Guards every room and seat; timers and inbound events take it before touching match state.</summary>
+    public object Gate { get; } = new();
+    public GameSettings Settings { get; }
+    public IGameClock Clock { get; }
+    public IGameTransport Transport { get; }
+    public IMatchStore Store { get; }
+    public QuestionBank Questions { get; }
+    public ChatCatalog Chat { get; }
+    public ILogger Logger { get; }
+    public Random Random { get; }
+
+    /// <summary>Runs <paramref name="action"/> later under the lock; a failure is logged, never thrown into the timer.</summary>
+    public IDisposable Schedule(double delaySeconds, Action action) =>
+        Clock.Schedule(delaySeconds, () =>
+        {
+            lock (Gate)
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception ex)
+                {
+                    Logger.LogError(ex, "GameServer - Timer() failed: {Message}", ex.Message);
+                }
+            }
+        });
+
+    public static string Json<T>(T record, JsonTypeInfo<T> typeInfo) => JsonSerializer.Serialize(record, typeInfo);
+
+    public void Send(string? connectionId, string eventName, string json)
+    {
+        if (connectionId == null)
+        {
+            return;
+        }
+        try
+        {
+            Transport.Send(connectionId, eventName, json);
+        }
+        catch (Exception ex)
+        {
+            Logger.LogWarning("GameServer - Send() {Event} to {Connection} failed: {Message}", eventName, connectionId, ex.Message);
+        }
+    }
+}

@@ -1,0 +1,878 @@
+using Blitzora.Server.Store;
+
+namespace Blitzora.Server.Game;
+
+public enum RoomState
+{
+    Waiting,
+    Countdown,
+    Playing,
+    Ended,
+    Closed,
+}
+
+/// <summary>
+/// One room and its match: waiting, bots, countdown, questions, scoring, eliminations, rewards.
+/// Every member runs under <see cref="GameContext.Gate"/>.
+/// </summary>
+public sealed class GameRoom
+{
+    public const string EliminatedStatus = "ELIMINATED";
+    public const string PlayingStatus = "PLAYING";
+    public const string RewardKind = "COIN";
+
+    private readonly GameContext ctx;
+    private readonly Action<GamePlayer> seatReleased;
+    private readonly Action<GameRoom> closed;
+    private readonly List<IDisposable> timers = [];
+    private readonly ModeSettings rules;
+    private long joinCounter;
+
+    private IDisposable? botTimer;
+    private IDisposable? countdownTimer;
+    private IDisposable? flushTimer;
+    private double countdownEndsAt;
+    private bool botsKicked;
+    private bool botsStarted;
+
+    // Match
+    private List<PlannedQuestion> plan = [];
+    private int questionIndex = -1;
+    private PlannedQuestion? current;
+    private NextQuestion_SC? currentRecord;
+    private double sentAt;
+    private double openAt;
+    private bool windowOpen;
+    private bool positionsDirty;
+    private double lastFlushAt = double.NegativeInfinity;
+    private List<List<string>> positions = NewPositions();
+    private int announcedQuota;
+    private int startedCount;
+
+    public GameRoom(GameContext ctx, GameMode mode, string language, string? gameCode,
+        Action<GamePlayer> seatReleased, Action<GameRoom> closed)
+    {
+        this.ctx = ctx;
+        this.seatReleased = seatReleased;
+        this.closed = closed;
+        Mode = mode;
+        Language = language;
+        GameCode = gameCode ?? "";
+        rules = ctx.Settings.ForMode(mode);
+        RoomId = "room-" + Guid.NewGuid().ToString("N")[..12];
+        GameId = Guid.NewGuid().ToString("N");
+        CreatedAt = ctx.Clock.Now;
+        if (mode != GameMode.Private)
+        {
+            botTimer = Schedule(ctx.Settings.BotsDelay, BotTick);
+        }
+    }
+
+    public GameMode Mode { get; }
+    public string ModeId => ((int)Mode).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string Language { get; }
+    public string GameCode { get; }
+    public string RoomId { get; }
+    public string GameId { get; }
+    public double CreatedAt { get; }
+    public RoomState State { get; private set; } = RoomState.Waiting;
+    public List<GamePlayer> Players { get; } = [];
+    public string? MasterId { get; private set; }
+    public int NextQuota => announcedQuota;
+    public int QuestionCount => plan.Count;
+    public int QuestionNumber => questionIndex + 1;
+    public bool IsWindowOpen => windowOpen;
+    public ModeSettings Rules => rules;
+
+    public bool AcceptsPlayers => State is RoomState.Waiting or RoomState.Countdown && Players.Count < rules.MaxPlayers
+        && !(Mode == GameMode.Private && State == RoomState.Countdown);
+
+    public int HumanCount => Players.Count(p => !p.IsBot);
+
+    public IReadOnlyList<IReadOnlyList<string>> CurrentPositions => positions;
+
+    private IDisposable Schedule(double delay, Action action)
+    {
+        var t = ctx.Schedule(delay, () =>
+        {
+            if (State != RoomState.Closed)
+            {
+                action();
+            }
+        });
+        timers.Add(t);
+        return t;
+    }
+
+    // ----- sending -----
+
+    private void Broadcast(string eventName, string json, GamePlayer? except = null)
+    {
+        foreach (var p in Players)
+        {
+            if (!p.IsBot && p != except)
+            {
+                ctx.Send(p.ConnectionId, eventName, json);
+            }
+        }
+    }
+
+    private static string EmptyJson => "{}";
+
+    public GameConfig_SC Config() => new()
+    {
+        MIN_PLAYERS = rules.MinPlayers,
+        MAX_PLAYERS = rules.MaxPlayers,
+        NB_QUESTIONS = rules.NbQuestions,
+        COUNTDOWN_DURATION = (int)Math.Round(ctx.Settings.CountdownDuration),
+        CHRONO_DURATION = (int)Math.Round(ctx.Settings.AnswerTime),
+        FIRST_QUESTION_DELAY = (int)Math.Round(ctx.Settings.FirstQuestionDelay),
+        NEXT_QUESTION_DELAY = (int)Math.Round(ctx.Settings.NextQuestionDelay),
+        MAX_ANSWER_TIME = (int)Math.Round(ctx.Settings.AnswerTime),
+    };
+
+    private void SendJoinGame(GamePlayer player)
+    {
+        var record = new JoinGame_SC
+        {
+            RoomId = RoomId,
+            GameId = GameId,
+            Players = Players.Select(p => p.ToPlayerSC()).ToList(),
+            Chrono = State == RoomState.Countdown ? (float)Math.Max(0, countdownEndsAt - ctx.Clock.Now) : 0f,
+            Config = Config(),
+            GameCode = GameCode,
+        };
+        ctx.Send(player.ConnectionId, GameEvents.JoinGame, GameContext.Json(record, GameJsonContext.Default.JoinGame_SC));
+    }
+
+    private string MasterJson() => GameContext.Json(new Master_SC { UserId = MasterId ?? "" }, GameJsonContext.Default.Master_SC);
+
+    // ----- seats -----
+
+    /// <summary>Seats a human whose join was accepted and tells everybody.</summary>
+    public void AddHuman(GamePlayer player)
+    {
+        player.Room = this;
+        player.JoinOrder = joinCounter++;
+        Players.Add(player);
+        SendJoinGame(player);
+        Broadcast(GameEvents.PlayerJoin, GameContext.Json(player.ToPlayerJoin(), GameJsonContext.Default.PlayerJoin_SC), player);
+        if (Mode == GameMode.Private)
+        {
+            if (MasterId == null)
+            {
+                MasterId = player.Id;
+                Broadcast(GameEvents.SetMasterStatus, MasterJson());
+            }
+            else
+            {
+                ctx.Send(player.ConnectionId, GameEvents.SetMasterStatus, MasterJson());
+            }
+        }
+        if (State == RoomState.Countdown)
+        {
+            var left = (float)Math.Max(0, countdownEndsAt - ctx.Clock.Now);
+            ctx.Send(player.ConnectionId, GameEvents.StartChrono, GameContext.Json(new StartChrono_SC { Duration = left }, GameJsonContext.Default.StartChrono_SC));
+        }
+        ctx.Logger.LogInformation("GameRoom - AddHuman() {Player} in {Room} mode {Mode} ({Count}/{Max})", player.Id, RoomId, ModeId, Players.Count, rules.MaxPlayers);
+        EvaluateWaiting();
+    }
+
+    private void AddBot()
+    {
+        var bot = Bots.Create(ctx.Random, Players.Select(p => p.Pseudo).ToHashSet(StringComparer.Ordinal));
+        bot.Room = this;
+        bot.JoinOrder = joinCounter++;
+        Players.Add(bot);
+        Broadcast(GameEvents.PlayerJoin, GameContext.Json(bot.ToPlayerJoin(), GameJsonContext.Default.PlayerJoin_SC));
+        ctx.Logger.LogInformation("GameRoom - AddBot() {Bot} in {Room} ({Count}/{Min})", bot.Id, RoomId, Players.Count, rules.MinPlayers);
+    }
+
+    /// <summary>Removes a seat for good ("leaveGame", the end of the rejoin grace, a refused charge, a new join elsewhere).</summary>
+    public void RemovePlayer(GamePlayer player, string reason)
+    {
+        if (!Players.Remove(player))
+        {
+            return;
+        }
+        player.AwayTimer?.Dispose();
+        player.AwayTimer = null;
+        ctx.Logger.LogInformation("GameRoom - RemovePlayer() {Player} from {Room}: {Reason}", player.Id, RoomId, reason);
+        if (State == RoomState.Playing && !player.IsBot && !player.ResultRecorded)
+        {
+            RecordResult(player, Math.Max(startedCount, Players.Count + 1), won: false, coins: 0);
+        }
+        foreach (var list in positions)
+        {
+            list.Remove(player.Id);
+        }
+        Broadcast(GameEvents.PlayerLeft, GameContext.Json(player.ToPlayerJoin(), GameJsonContext.Default.PlayerJoin_SC));
+        if (!player.IsBot)
+        {
+            seatReleased(player);
+        }
+        player.Room = null;
+
+        if (HumanCount == 0)
+        {
+            Close("no human left");
+            return;
+        }
+        if (Mode == GameMode.Private && MasterId == player.Id)
+        {
+            MasterId = Players.Where(p => !p.IsBot).OrderBy(p => p.JoinOrder).First().Id;
+            Broadcast(GameEvents.SetMasterStatus, MasterJson());
+        }
+        EvaluateWaiting();
+    }
+
+    /// <summary>The player's connection dropped: removed at once while waiting, seat kept during a match.</summary>
+    public void PlayerDisconnected(GamePlayer player)
+    {
+        player.ConnectionId = null;
+        if (State is RoomState.Waiting or RoomState.Countdown)
+        {
+            RemovePlayer(player, "disconnected while waiting");
+            return;
+        }
+        if (State == RoomState.Playing)
+        {
+            ctx.Logger.LogInformation("GameRoom - PlayerDisconnected() {Player} keeps the seat for {Grace} s", player.Id, ctx.Settings.RejoinGrace);
+            player.AwayTimer?.Dispose();
+            player.AwayTimer = Schedule(ctx.Settings.RejoinGrace, () =>
+            {
+                if (player.ConnectionId == null && player.Room == this && State == RoomState.Playing)
+                {
+                    RemovePlayer(player, "rejoin grace over");
+                }
+            });
+            if (Players.All(p => p.IsBot || p.ConnectionId == null) && Players.Where(p => !p.IsBot).All(p => p.Eliminated))
+            {
+                // Nobody left who could still play or watch: nothing to keep running for.
+                Close("every human away and out");
+            }
+        }
+    }
+
+    /// <summary>A player returns to the running match on a new connection.</summary>
+    public void Rejoin(GamePlayer player, string connectionId)
+    {
+        player.AwayTimer?.Dispose();
+        player.AwayTimer = null;
+        player.ConnectionId = connectionId;
+        ctx.Logger.LogInformation("GameRoom - Rejoin() {Player} in {Room} at question {Question}", player.Id, RoomId, QuestionNumber);
+        SendJoinGame(player);
+        ctx.Send(connectionId, GameEvents.StartGame, GameContext.Json(new PlayerStart_SC { GameId = GameId, Rejoin = true }, GameJsonContext.Default.PlayerStart_SC));
+        if (Mode == GameMode.Private && MasterId != null)
+        {
+            ctx.Send(connectionId, GameEvents.SetMasterStatus, MasterJson());
+        }
+        if (State == RoomState.Playing && currentRecord != null)
+        {
+            var now = ctx.Clock.Now;
+            var state = new ReconnectionState_SC
+            {
+                Question = currentRecord,
+                PassedTimeSinceNextQuestion = (float)(now - sentAt),
+                PassedTimeSinceQuestionStart = windowOpen ? (float)(now - openAt) : 0f,
+                Positions = ClonePositions(),
+            };
+            ctx.Send(connectionId, GameEvents.ReconnectionState, GameContext.Json(state, GameJsonContext.Default.ReconnectionState_SC));
+        }
+        if (State == RoomState.Ended)
+        {
+            ctx.Send(connectionId, GameEvents.EndGame, GameContext.Json(new EndGame_SC { WinnerUserId = WinnerId() }, GameJsonContext.Default.EndGame_SC));
+        }
+        if (player.Reward != null)
+        {
+            ctx.Send(connectionId, GameEvents.Reward, GameContext.Json(player.Reward, GameJsonContext.Default.Reward_SC));
+        }
+    }
+
+    // ----- waiting room -----
+
+    private void EvaluateWaiting()
+    {
+        if (State == RoomState.Waiting && Mode != GameMode.Private && Players.Count >= rules.MinPlayers)
+        {
+            StartCountdown();
+        }
+        else if (State == RoomState.Countdown && Players.Count < rules.MinPlayers)
+        {
+            countdownTimer?.Dispose();
+            countdownTimer = null;
+            State = RoomState.Waiting;
+            Broadcast(GameEvents.StopChrono, EmptyJson);
+            ctx.Logger.LogInformation("GameRoom - EvaluateWaiting() {Room} countdown stopped ({Count}/{Min})", RoomId, Players.Count, rules.MinPlayers);
+        }
+
+        if (State == RoomState.Waiting)
+        {
+            if (Mode != GameMode.Private)
+            {
+                if (botTimer == null && Players.Count < rules.MinPlayers)
+                {
+                    // The first bot never comes before the room's initial delay, even after a stopped countdown.
+                    var first = ctx.Settings.BotsDelay - (ctx.Clock.Now - CreatedAt);
+                    botTimer = Schedule(botsStarted ? BotSpacing() : Math.Max(first, BotSpacing()), BotTick);
+                }
+            }
+            else if (!botsKicked)
+            {
+                var alone = Players.Count == 1;
+                if (alone && botTimer == null)
+                {
+                    botTimer = Schedule(ctx.Settings.PrivateBotsDelay, BotTick);
+                }
+                else if (!alone && HumanCount > 1 && botTimer != null)
+                {
+                    botTimer.Dispose();
+                    botTimer = null;
+                }
+            }
+        }
+    }
+
+    private double BotSpacing() => ctx.Settings.BotInterval * (0.7 + 0.6 * ctx.Random.NextDouble());
+
+    private void BotTick()
+    {
+        botTimer = null;
+        botsStarted = true;
+        if (State != RoomState.Waiting)
+        {
+            return;
+        }
+        var target = Mode == GameMode.Private ? Math.Min(rules.MaxPlayers, Math.Max(rules.MinPlayers, ctx.Settings.PrivateBotsTarget)) : rules.MinPlayers;
+        if (Mode == GameMode.Private && (botsKicked || HumanCount > 1))
+        {
+            return;
+        }
+        if (Mode != GameMode.Private && HumanCount >= rules.MinPlayers)
+        {
+            return;
+        }
+        if (Players.Count < target)
+        {
+            AddBot();
+        }
+        if (Players.Count < target)
+        {
+            botTimer = Schedule(BotSpacing(), BotTick);
+        }
+        EvaluateWaiting();
+    }
+
+    private void StartCountdown()
+    {
+        State = RoomState.Countdown;
+        countdownEndsAt = ctx.Clock.Now + ctx.Settings.CountdownDuration;
+        botTimer?.Dispose();
+        botTimer = null;
+        Broadcast(GameEvents.StartChrono, GameContext.Json(new StartChrono_SC { Duration = (float)ctx.Settings.CountdownDuration }, GameJsonContext.Default.StartChrono_SC));
+        countdownTimer = Schedule(ctx.Settings.CountdownDuration, () =>
+        {
+            countdownTimer = null;
+            if (State == RoomState.Countdown)
+            {
+                StartMatch();
+            }
+        });
+        ctx.Logger.LogInformation("GameRoom - StartCountdown() {Room} with {Count} players", RoomId, Players.Count);
+    }
+
+    public bool IsMaster(GamePlayer player) => Mode == GameMode.Private && MasterId == player.Id;
+
+    public void HandleStartPrivate(GamePlayer player)
+    {
+        if (!IsMaster(player))
+        {
+            ctx.Logger.LogWarning("GameRoom - HandleStartPrivate() {Player} is not the master of {Room}", player.Id, RoomId);
+            return;
+        }
+        if (State != RoomState.Waiting || Players.Count < rules.MinPlayers)
+        {
+            ctx.Logger.LogWarning("GameRoom - HandleStartPrivate() {Room} cannot start ({State}, {Count} players)", RoomId, State, Players.Count);
+            return;
+        }
+        botTimer?.Dispose();
+        botTimer = null;
+        StartCountdown();
+    }
+
+    public void HandleKickBot(GamePlayer player)
+    {
+        if (!IsMaster(player) || State != RoomState.Waiting)
+        {
+            ctx.Logger.LogWarning("GameRoom - HandleKickBot() refused for {Player} in {Room}", player.Id, RoomId);
+            return;
+        }
+        botsKicked = true;
+        botTimer?.Dispose();
+        botTimer = null;
+        foreach (var bot in Players.Where(p => p.IsBot).ToList())
+        {
+            RemovePlayer(bot, "kicked");
+        }
+    }
+
+    // ----- match -----
+
+    private void StartMatch()
+    {
+        State = RoomState.Playing;
+        startedCount = Players.Count;
+        plan = QuestionPlanner.Plan(ctx.Questions.For(Language), rules.NbQuestions, ctx.Settings, ctx.Random);
+        ctx.Logger.LogInformation("GameRoom - StartMatch() {Room} game {Game} mode {Mode}: {Count} players, {Questions} questions", RoomId, GameId, ModeId, Players.Count, plan.Count);
+        Broadcast(GameEvents.StartGame, GameContext.Json(new PlayerStart_SC { GameId = GameId, Rejoin = false }, GameJsonContext.Default.PlayerStart_SC));
+        foreach (var human in Players.Where(p => !p.IsBot).ToList())
+        {
+            _ = ChargeAsync(human);
+        }
+        if (State != RoomState.Playing)
+        {
+            return;
+        }
+        if (plan.Count == 0)
+        {
+            ctx.Logger.LogError("GameRoom - StartMatch() no question for language {Language}", Language);
+            Schedule(ctx.Settings.FirstQuestionDelay, EndGame);
+            return;
+        }
+        Schedule(ctx.Settings.FirstQuestionDelay, () => SendQuestion(0));
+    }
+
+    private async Task ChargeAsync(GamePlayer player)
+    {
+        EntryCheck result;
+        try
+        {
+            result = await ctx.Store.ChargeEntryAsync(player.Id, ModeId, GameId).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            ctx.Logger.LogError("GameRoom - ChargeAsync() {Player} failed: {Message}", player.Id, ex.Message);
+            result = EntryCheck.UnknownUser;
+        }
+        lock (ctx.Gate)
+        {
+            if (result == EntryCheck.Ok)
+            {
+                player.Charged = true;
+                return;
+            }
+            ctx.Logger.LogWarning("GameRoom - ChargeAsync() {Player} refused: {Result}", player.Id, result);
+            if (player.Room != this)
+            {
+                return;
+            }
+            var code = result switch
+            {
+                EntryCheck.NoToken => GameErrors.NoToken,
+                EntryCheck.NoCoin => GameErrors.NoCoin,
+                _ => GameErrors.AuthFailed,
+            };
+            ctx.Send(player.ConnectionId, GameEvents.OnError, GameContext.Json(new Error_SC { Error = code }, GameJsonContext.Default.Error_SC));
+            player.ResultRecorded = true; // nothing paid, nothing to record
+            RemovePlayer(player, "entry refused");
+        }
+    }
+
+    private void SendQuestion(int index)
+    {
+        if (State != RoomState.Playing)
+        {
+            return;
+        }
+        questionIndex = index;
+        current = plan[index];
+        windowOpen = false;
+        positionsDirty = false;
+        positions = NewPositions();
+        foreach (var p in Players.OrderBy(p => p.JoinOrder))
+        {
+            p.Zone = 0;
+            p.ZoneTime = null;
+            p.MovedThisQuestion = false;
+            p.QuestionPoints = 0;
+            positions[0].Add(p.Id);
+        }
+        var s = ctx.Settings;
+        var jingle = current.Special != null ? s.JingleTime : 0;
+        currentRecord = new NextQuestion_SC
+        {
+            QuestOrder = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            MaxQuestions = rules.NbQuestions,
+            StartDelay = (float)s.StartDelay,
+            AnswerTime = (float)s.AnswerTime,
+            DispQuestionTime = (float)s.DispQuestionTime,
+            Special = current.Special,
+            SpecialParams = current.SpecialParams.ToList(),
+            Label = current.Label,
+            Answers = current.Answers.ToList(),
+            DispJingleTime = (float)jingle,
+        };
+        sentAt = ctx.Clock.Now;
+        Broadcast(GameEvents.NextQuestion, GameContext.Json(currentRecord, GameJsonContext.Default.NextQuestion_SC));
+        Schedule(s.StartDelay + jingle + s.DispQuestionTime, OpenWindow);
+    }
+
+    private void OpenWindow()
+    {
+        if (State != RoomState.Playing || current == null)
+        {
+            return;
+        }
+        windowOpen = true;
+        openAt = ctx.Clock.Now;
+        Schedule(ctx.Settings.AnswerTime, CloseWindow);
+        foreach (var bot in Players.Where(p => p.IsBot && p.IsActive))
+        {
+            PlanBotAnswer(bot);
+        }
+    }
+
+    private bool SingleMoveQuestion => current?.Special is QuestionPlanner.Glue or QuestionPlanner.Bomb;
+
+    /// <summary>A "move" from a human; returns false when dropped.</summary>
+    public bool HandleMove(GamePlayer player, int pos) => ApplyMove(player, pos);
+
+    private bool ApplyMove(GamePlayer player, int pos)
+    {
+        if (State != RoomState.Playing || !windowOpen || current == null || player.Room != this || !player.IsActive)
+        {
+            return false;
+        }
+        if (pos < 1 || pos > 4 || pos > current.Answers.Count)
+        {
+            return false;
+        }
+        if (SingleMoveQuestion && player.MovedThisQuestion)
+        {
+            return false;
+        }
+        if (player.Zone == pos)
+        {
+            return false;
+        }
+        positions[player.Zone].Remove(player.Id);
+        positions[pos].Add(player.Id);
+        player.Zone = pos;
+        player.ZoneTime = ctx.Clock.Now - openAt;
+        player.MovedThisQuestion = true;
+        positionsDirty = true;
+        if (flushTimer == null)
+        {
+            var wait = lastFlushAt + ctx.Settings.PositionsInterval - ctx.Clock.Now;
+            flushTimer = Schedule(Math.Max(0, wait), FlushPositions);
+        }
+        return true;
+    }
+
+    private void FlushPositions()
+    {
+        flushTimer?.Dispose();
+        flushTimer = null;
+        if (!positionsDirty || State != RoomState.Playing)
+        {
+            return;
+        }
+        positionsDirty = false;
+        lastFlushAt = ctx.Clock.Now;
+        Broadcast(GameEvents.UpdatePositions, GameContext.Json(new Positions_SC { Positions = ClonePositions() }, GameJsonContext.Default.Positions_SC));
+    }
+
+    private void CloseWindow()
+    {
+        if (State != RoomState.Playing || current == null || !windowOpen)
+        {
+            return;
+        }
+        if (positionsDirty)
+        {
+            FlushPositions();
+        }
+        windowOpen = false;
+        Broadcast(GameEvents.QuestionTimeout, EmptyJson);
+
+        var s = ctx.Settings;
+        var answerTime = (float)s.AnswerTime;
+        foreach (var p in Players)
+        {
+            p.QuestionPoints = 0;
+            if (!p.IsActive)
+            {
+                continue;
+            }
+            p.QuestionsPlayed++;
+            var time = p.Zone != 0 && p.ZoneTime.HasValue ? Math.Clamp((float)p.ZoneTime.Value, 0f, answerTime) : answerTime;
+            var scoring = current.Special == QuestionPlanner.Bad
+                ? p.Zone != 0 && p.Zone != current.CorrectPos
+                : p.Zone == current.CorrectPos;
+            var points = 0;
+            if (scoring)
+            {
+                points = s.CorrectPoints + (int)Math.Round(s.SpeedPoints * (1 - time / answerTime));
+                if (current.Special == QuestionPlanner.Frenzy)
+                {
+                    points *= s.FrenzyMultiplier;
+                }
+                p.CorrectAnswers++;
+            }
+            if (current.Special == QuestionPlanner.Bomb && current.Exploding.Contains(p.Zone))
+            {
+                points = -s.BombPenalty;
+            }
+            p.QuestionPoints = points;
+            p.Score += points;
+            p.TotalTime += time;
+        }
+
+        AssignRanks();
+        var newlyEliminated = new List<GamePlayer>();
+        if (rules.Elimination && announcedQuota > 0)
+        {
+            foreach (var p in Players.Where(p => p.IsActive && p.Rank > announcedQuota))
+            {
+                p.Eliminated = true;
+                p.FinalRank = p.Rank;
+                newlyEliminated.Add(p);
+            }
+            AssignRanks();
+        }
+        var activeCount = Players.Count(p => p.IsActive);
+        var over = questionIndex + 1 >= plan.Count || (rules.Elimination && activeCount <= 1);
+        announcedQuota = rules.Elimination && !over ? Math.Max(1, (int)Math.Floor(activeCount * s.QuotaRatio)) : 0;
+
+        var record = new EndQuestion_SC
+        {
+            Positions = ClonePositions(),
+            Scores = Players.OrderBy(p => p.Rank).Select(p => new Score_SC
+            {
+                UserId = p.Id,
+                QuestionPoints = p.QuestionPoints,
+                Score = p.Score,
+                TotalTime = p.TotalTime,
+                Status = p.Eliminated ? EliminatedStatus : PlayingStatus,
+                Rank = p.Rank,
+                Label = p.Pseudo,
+            }).ToList(),
+            CorrectAnswerPos = current.CorrectPos,
+            WrongAnswerPos = current.WrongReveal.ToList(),
+            NextQuota = announcedQuota,
+        };
+        Broadcast(GameEvents.EndQuestion, GameContext.Json(record, GameJsonContext.Default.EndQuestion_SC));
+        ctx.Logger.LogInformation("GameRoom - CloseWindow() {Room} question {Number}/{Total}: {Eliminated} eliminated, next quota {Quota}", RoomId, QuestionNumber, plan.Count, newlyEliminated.Count, announcedQuota);
+
+        foreach (var p in newlyEliminated.Where(p => !p.IsBot))
+        {
+            GiveReward(p, p.FinalRank, won: false);
+        }
+        foreach (var bot in Players.Where(p => p.IsBot))
+        {
+            if (ctx.Random.NextDouble() < s.BotEmoteChance)
+            {
+                var emoter = bot;
+                Schedule(1.5 + ctx.Random.NextDouble() * 5, () => BotEmote(emoter));
+            }
+        }
+        if (over)
+        {
+            Schedule(s.EndGameDelay, EndGame);
+        }
+        else
+        {
+            var next = questionIndex + 1;
+            Schedule(s.NextQuestionDelay, () => SendQuestion(next));
+        }
+    }
+
+    private void AssignRanks()
+    {
+        var rank = 1;
+        foreach (var p in Players.Where(p => p.IsActive).OrderByDescending(p => p.Score).ThenBy(p => p.TotalTime).ThenBy(p => p.JoinOrder))
+        {
+            p.Rank = rank++;
+        }
+        foreach (var p in Players.Where(p => !p.IsActive).OrderBy(p => p.FinalRank).ThenBy(p => p.JoinOrder))
+        {
+            p.Rank = rank++;
+        }
+    }
+
+    private string WinnerId() => Players.Where(p => p.IsActive).OrderBy(p => p.Rank).FirstOrDefault()?.Id ?? "";
+
+    private void EndGame()
+    {
+        if (State != RoomState.Playing)
+        {
+            return;
+        }
+        if (questionIndex < 0)
+        {
+            AssignRanks();
+        }
+        State = RoomState.Ended;
+        windowOpen = false;
+        var winner = WinnerId();
+        Broadcast(GameEvents.EndGame, GameContext.Json(new EndGame_SC { WinnerUserId = winner }, GameJsonContext.Default.EndGame_SC));
+        foreach (var p in Players.Where(p => !p.IsBot && p.IsActive))
+        {
+            GiveReward(p, p.Rank, won: p.Id == winner);
+        }
+        ctx.Logger.LogInformation("GameRoom - EndGame() {Room} game {Game} won by {Winner}", RoomId, GameId, winner);
+        Schedule(ctx.Settings.RoomLinger, () => Close("match over"));
+    }
+
+    public int CoinsForRank(int rank)
+    {
+        if (rank >= 1 && rank <= rules.RankCoins.Length)
+        {
+            return rules.RankCoins[rank - 1];
+        }
+        return rules.ParticipationCoins;
+    }
+
+    private void GiveReward(GamePlayer player, int rank, bool won)
+    {
+        if (player.Reward != null)
+        {
+            return;
+        }
+        var coins = CoinsForRank(rank);
+        player.Reward = new Reward_SC { Mode = RewardKind, Amount = coins, VideoReward = coins };
+        ctx.Send(player.ConnectionId, GameEvents.Reward, GameContext.Json(player.Reward, GameJsonContext.Default.Reward_SC));
+        RecordResult(player, rank, won, coins);
+    }
+
+    private void RecordResult(GamePlayer player, int rank, bool won, int coins)
+    {
+        if (player.ResultRecorded)
+        {
+            return;
+        }
+        player.ResultRecorded = true;
+        var result = new PlayerMatchResult(
+            GameId, player.Id, ModeId, rank, Math.Max(startedCount, Players.Count), Math.Max(0, player.Score),
+            player.QuestionsPlayed, player.CorrectAnswers, won, player.Eliminated, coins, coins);
+        _ = RecordAsync(result);
+    }
+
+    private async Task RecordAsync(PlayerMatchResult result)
+    {
+        try
+        {
+            await ctx.Store.RecordMatchResultAsync(result).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            ctx.Logger.LogError("GameRoom - RecordAsync() {Player} of {Game} not recorded: {Message}", result.UserId, result.MatchId, ex.Message);
+        }
+    }
+
+    // ----- chat -----
+
+    public void HandleChat(GamePlayer player, string text)
+    {
+        var now = ctx.Clock.Now;
+        var emote = ChatCatalog.IsEmote(text);
+        if (!emote && !ctx.Chat.IsMessage(text))
+        {
+            ctx.Logger.LogWarning("GameRoom - HandleChat() {Player} sent an unknown message, dropped", player.Id);
+            return;
+        }
+        if (emote)
+        {
+            if (now < player.NextEmoteAt)
+            {
+                return;
+            }
+            player.NextEmoteAt = now + ctx.Settings.ChatInterval;
+        }
+        else
+        {
+            if (now < player.NextMessageAt)
+            {
+                return;
+            }
+            player.NextMessageAt = now + ctx.Settings.ChatInterval;
+        }
+        Relay(player, text);
+    }
+
+    private void Relay(GamePlayer sender, string text)
+    {
+        var json = GameContext.Json(new Message_SC { Sender = sender.Id, Message = text, Duration = 0 }, GameJsonContext.Default.Message_SC);
+        Broadcast(GameEvents.OnMessage, json, sender);
+    }
+
+    // ----- bots -----
+
+    private void PlanBotAnswer(GamePlayer bot)
+    {
+        if (current == null)
+        {
+            return;
+        }
+        var s = ctx.Settings;
+        var rng = ctx.Random;
+        var right = rng.NextDouble() < s.BotAccuracy;
+        var choices = Enumerable.Range(1, current.Answers.Count).ToList();
+        List<int> good = current.Special == QuestionPlanner.Bad ? choices.Where(c => c != current.CorrectPos).ToList() : [current.CorrectPos];
+        var bad = choices.Except(good).ToList();
+        var pool = right || bad.Count == 0 ? good : bad;
+        var target = pool[rng.Next(pool.Count)];
+        // Mostly quick, sometimes hesitant: the square skews towards the start of the window.
+        var u = rng.NextDouble();
+        var delay = 0.8 + u * u * (s.AnswerTime * 0.75);
+        if (!SingleMoveQuestion && rng.NextDouble() < s.BotChangeMindChance)
+        {
+            var first = choices.Where(c => c != target).ElementAt(rng.Next(choices.Count - 1));
+            Schedule(delay * (0.3 + 0.4 * rng.NextDouble()), () => ApplyMove(bot, first));
+        }
+        Schedule(delay, () => ApplyMove(bot, target));
+    }
+
+    private void BotEmote(GamePlayer bot)
+    {
+        if (bot.Room != this)
+        {
+            return;
+        }
+        var emotes = bot.Evol >= 3 ? ChatCatalog.Emotes : ChatCatalog.Emotes.Take(3).ToList();
+        Relay(bot, emotes[ctx.Random.Next(emotes.Count)]);
+    }
+
+    // ----- helpers -----
+
+    private static List<List<string>> NewPositions() => [[], [], [], [], []];
+
+    private List<List<string>> ClonePositions() => positions.Select(l => l.ToList()).ToList();
+
+    public void Close(string reason)
+    {
+        if (State == RoomState.Closed)
+        {
+            return;
+        }
+        State = RoomState.Closed;
+        foreach (var t in timers)
+        {
+            t.Dispose();
+        }
+        timers.Clear();
+        foreach (var p in Players)
+        {
+            p.AwayTimer?.Dispose();
+            p.AwayTimer = null;
+            if (!p.IsBot)
+            {
+                seatReleased(p);
+            }
+            p.Room = null;
+        }
+        Players.Clear();
+        ctx.Logger.LogInformation("GameRoom - Close() {Room}: {Reason}", RoomId, reason);
+        closed(this);
+    }
+}

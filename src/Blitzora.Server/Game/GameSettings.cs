@@ -1,0 +1,114 @@
+namespace Blitzora.Server.Game;
+
+/// <summary>Rules of one game mode.</summary>
+public sealed class ModeSettings
+{
+    public int MinPlayers { get; set; }
+    public int MaxPlayers { get; set; } = 16;
+    public int NbQuestions { get; set; } = 8;
+    public bool Elimination { get; set; }
+    /// <summary>Coins by final rank (index 0 is rank 1); ranks beyond the list get <see cref="ParticipationCoins"/>.</summary>
+    public int[] RankCoins { get; set; } = [];
+    public int ParticipationCoins { get; set; }
+}
+
+/// <summary>Every number of the match rules; bound from the "Game" configuration section.</summary>
+public sealed class GameSettings
+{
+    public ModeSettings Frenzy { get; set; } = new()
+    {
+        MinPlayers = 4,
+        MaxPlayers = 16,
+        NbQuestions = 8,
+        RankCoins = [50, 30, 20, 10],
+        ParticipationCoins = 5,
+    };
+
+    public ModeSettings Chaos { get; set; } = new()
+    {
+        MinPlayers = 6,
+        MaxPlayers = 16,
+        NbQuestions = 12,
+        Elimination = true,
+        RankCoins = [150, 90, 60, 30],
+        ParticipationCoins = 10,
+    };
+
+    public ModeSettings Private { get; set; } = new()
+    {
+        MinPlayers = 2,
+        MaxPlayers = 16,
+        NbQuestions = 8,
+        RankCoins = [50, 30, 20, 10],
+        ParticipationCoins = 5,
+    };
+
+    // Waiting room
+    public double CountdownDuration { get; set; } = 5;
+    public double BotsDelay { get; set; } = 4;
+    public double BotInterval { get; set; } = 1;
+    public double PrivateBotsDelay { get; set; } = 15;
+    /// <summary>How many players a private room is filled to when its master waits alone.</summary>
+    public int PrivateBotsTarget { get; set; } = 4;
+
+    // Question timeline
+    public double FirstQuestionDelay { get; set; } = 3;
+    public double StartDelay { get; set; } = 3;
+    public double JingleTime { get; set; } = 2;
+    public double DispQuestionTime { get; set; } = 8;
+    public double AnswerTime { get; set; } = 10;
+    public double NextQuestionDelay { get; set; } = 13;
+    /// <summary>Seconds between the last "endQuestion" and "endGame", so the final leaderboard shows first.</summary>
+    public double EndGameDelay { get; set; } = 9;
+    public double PositionsInterval { get; set; } = 0.1;
+    /// <summary>Share of questions of a special kind (never the first).</summary>
+    public double SpecialRate { get; set; } = 0.25;
+    public string[] SpecialKinds { get; set; } = ["glu", "frenzy", "blind", "bomb", "ghost", "bad"];
+
+    // Scoring
+    public int CorrectPoints { get; set; } = 500;
+    public int SpeedPoints { get; set; } = 500;
+    public int BombPenalty { get; set; } = 200;
+    public int FrenzyMultiplier { get; set; } = 2;
+    /// <summary>Share of players kept at each elimination in Chaos.</summary>
+    public double QuotaRatio { get; set; } = 0.75;
+
+    // Bots
+    public double BotAccuracy { get; set; } = 0.6;
+    public double BotEmoteChance { get; set; } = 0.15;
+    public double BotChangeMindChance { get; set; } = 0.2;
+
+    // Connections
+    public double RejoinGrace { get; set; } = 60;
+    public double RoomLinger { get; set; } = 10;
+    public double ChatInterval { get; set; } = 1;
+    public int MaxRooms { get; set; } = 1000;
+    public int MaxConnectedPlayers { get; set; } = 5000;
+    public int MaxEventBytes { get; set; } = 16 * 1024;
+    /// <summary>Token bucket per connection: sustained events per second, and burst.</summary>
+    public double EventRate { get; set; } = 20;
+    public double EventBurst { get; set; } = 40;
+    /// <summary>Dropped events after which a connection is closed.</summary>
+    public int AbuseLimit { get; set; } = 200;
+
+    /// <summary>"system" for wall-clock time, "manual" for a clock driven by tests.</summary>
+    public string Clock { get; set; } = "system";
+    /// <summary>Seed of the match randomness; 0 draws one.</summary>
+    public int RandomSeed { get; set; }
+    /// <summary>Folder holding questions/ and chat-messages.json; empty means the content folder next to the server.</summary>
+    public string ContentDirectory { get; set; } = "";
+
+    public ModeSettings ForMode(GameMode mode) => mode switch
+    {
+        GameMode.Frenzy => Frenzy,
+        GameMode.Chaos => Chaos,
+        _ => Private,
+    };
+}
+
+public enum GameMode
+{
+    Frenzy = 1,
+    Chaos = 2,
+    Private = 3,
+}

@@ -1,0 +1,89 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Blitzora.Server.SocketIO;
+using Blitzora.Server.Store;
+
+namespace Blitzora.Server.Game;
+
+/// <summary>
+/// Carries the match over the Socket.IO root namespace: authenticates the CONNECT, feeds client events to the
+/// <see cref="GameServer"/> and sends its events. Connection ids are the Socket.IO socket ids.
+/// </summary>
+public sealed class SocketIOGameTransport : IGameTransport
+{
+    public const string AuthKeyField = "authKey";
+    public const string AuthFailed = "AUTH_FAILED";
+
+    private readonly SocketIOServer io;
+    private readonly ILogger<SocketIOGameTransport> logger;
+    private readonly ConcurrentDictionary<string, SocketIOSocket> sockets = new(StringComparer.Ordinal);
+
+    public SocketIOGameTransport(SocketIOServer io, ILogger<SocketIOGameTransport> logger)
+    {
+        this.io = io;
+        this.logger = logger;
+    }
+
+    public int ConnectionCount => sockets.Count;
+
+    /// <summary>Starts serving the match on the root namespace.</summary>
+    public void Attach(GameServer server, IMatchStore store)
+    {
+        io.Root.ConnectionHook = async (socket, auth) =>
+        {
+            var key = auth is { ValueKind: JsonValueKind.Object } a && a.TryGetProperty(AuthKeyField, out var k) && k.ValueKind == JsonValueKind.String
+                ? k.GetString()
+                : null;
+            if (string.IsNullOrEmpty(key) || key.Length > 512)
+            {
+                logger.LogWarning("SocketIOGameTransport - Connect() {Socket} refused: no auth key", socket.Id);
+                return SocketIOConnectResult.Refuse(AuthFailed);
+            }
+            string? userId;
+            try
+            {
+                userId = await store.AuthenticateAsync(key).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                logger.LogError("SocketIOGameTransport - Connect() {Socket} store failed: {Message}", socket.Id, ex.Message);
+                return SocketIOConnectResult.Refuse(AuthFailed);
+            }
+            if (userId == null)
+            {
+                logger.LogWarning("SocketIOGameTransport - Connect() {Socket} refused: unknown auth key", socket.Id);
+                return SocketIOConnectResult.Refuse(AuthFailed);
+            }
+
+            sockets[socket.Id] = socket;
+            socket.OnAny(e =>
+            {
+                var first = e.FirstArgument;
+                server.OnEvent(socket.Id, e.Name, first.ValueKind == JsonValueKind.String ? first.GetString() : null);
+            });
+            socket.Disconnected += (s, reason) =>
+            {
+                sockets.TryRemove(s.Id, out _);
+                server.OnDisconnected(s.Id);
+            };
+            server.OnConnected(socket.Id, userId);
+            return SocketIOConnectResult.Accept;
+        };
+    }
+
+    public void Send(string connectionId, string eventName, string json)
+    {
+        if (sockets.TryGetValue(connectionId, out var socket))
+        {
+            socket.EmitRaw(eventName, "[" + json + "]");
+        }
+    }
+
+    public void Disconnect(string connectionId)
+    {
+        if (sockets.TryRemove(connectionId, out var socket))
+        {
+            socket.Disconnect(closeConnection: true);
+        }
+    }
+}

@@ -1,0 +1,72 @@
+namespace Hurrah;
+
+/// <summary>Application-wide settings: built-in defaults, replaced by the backend configuration at start-up.</summary>
+public static class AppSettings
+{
+    public const int GameCodeMinChar = 4;
+    public const int PseudoMinChar = 3;
+    public const int PseudoMaxChar = 10;
+
+    /// <summary>Web address used as the base of shared links.</summary>
+    public const string DeeplinkBaseUrl = "https://blitzora.example/";
+
+    /// <summary>Backend used when nothing else names one: the standalone server's default address.</summary>
+    public const string FallbackBackendUrl = "http://127.0.0.1:5000";
+
+    private static Func<string?> builtInServerUrl = static () => null;
+
+    /// <summary>The application-wide debug switch: more logging, diagnostics shown. Off unless the host turns it on.</summary>
+    public static bool Debug { get; set; }
+
+    public static string AppStoreUrl { get; set; } = "https://apps.apple.com/app/blitzora";
+
+    public static string PlayStoreUrl { get; set; } = "https://play.google.com/store/apps/details?id=com.kelvane.blitzora";
+
+    public static string? AppleLeaderboard { get; set; }
+
+    public static string? GoogleLeaderboard { get; set; }
+
+    public static Dictionary<string, string[]>? CountriesByLanguage { get; set; }
+
+    public static string? PrivacyUrlPath { get; set; } = "privacy";
+
+    public static string? RulesUrlPath { get; set; } = "help";
+
+    public static string? SupportUrlPath { get; set; } = "support";
+
+    public static string? TermsUrlPath { get; set; } = "terms";
+
+    /// <summary>Backend base URL from the configuration; empty means <see cref="BuiltInServerUrl"/>.</summary>
+    public static string? ServerUrl { get; set; }
+
+    public static string? GamePrivateUrl { get; set; }
+
+    public static double StartGameAdCooldown { get; set; } = 30;
+
+    /// <summary>
+    /// The built-in backend: the embedded server the desktop app started, or the one given with --server.
+    /// The host installs the provider at start; without one the standalone server's default address is used.
+    /// </summary>
+    public static string BuiltInServerUrl => builtInServerUrl() is { Length: > 0 } url ? url : FallbackBackendUrl;
+
+    /// <summary>The backend every route goes to: <see cref="ServerUrl"/> when set, else <see cref="BuiltInServerUrl"/>.</summary>
+    public static string EffectiveServerUrl => string.IsNullOrWhiteSpace(ServerUrl) ? BuiltInServerUrl : ServerUrl!;
+
+    public static void SetBuiltInServerUrlProvider(Func<string?> provider) => builtInServerUrl = provider ?? (static () => null);
+
+    public static string GetStoreUrl() => PlayStoreUrl;
+
+    /// <summary>Builds <see cref="CountriesByLanguage"/> from the comma-separated country lists of the configuration.</summary>
+    public static void SetCountriesByLanguage(string? en, string? fr, string? pt)
+    {
+        CountriesByLanguage = new Dictionary<string, string[]>(StringComparer.Ordinal)
+        {
+            ["en"] = Split(en),
+            ["fr"] = Split(fr),
+            ["pt"] = Split(pt),
+        };
+
+        static string[] Split(string? list) =>
+            string.IsNullOrEmpty(list) ? [] : list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+    }
+}

@@ -1,0 +1,82 @@
+using Blitzora.Platform;
+
+namespace Kelvane.Api;
+
+/// <summary>Where the request pipeline keeps answers: text entries with a lifetime, grouped in namespaces.</summary>
+public interface IApiCacheStore
+{
+    /// <summary>The live entry's text and its remaining seconds; false when there is none or it has expired.</summary>
+    bool TryGet(string cacheNamespace, string key, out string text, out double secondsLeft);
+
+    /// <summary>Stores text for the given seconds. A live entry written again with the same lifetime keeps its first store time.</summary>
+    void Set(string cacheNamespace, string key, string text, double seconds);
+
+    void Clear(string cacheNamespace, string key);
+
+    void ClearNamespace(string cacheNamespace);
+}
+
+/// <summary>An in-memory store on the frame clock's wall time; the on-disk cache replaces it when installed.</summary>
+public sealed class MemoryApiCacheStore : IApiCacheStore
+{
+    private readonly Dictionary<(string Namespace, string Key), (string Text, DateTime Start, double Seconds)> entries = [];
+    private readonly Lock gate = new();
+
+    public bool TryGet(string cacheNamespace, string key, out string text, out double secondsLeft)
+    {
+        lock (gate)
+        {
+            if (entries.TryGetValue((cacheNamespace, key), out var entry))
+            {
+                var left = Left(entry.Start, entry.Seconds);
+                if (left > 0)
+                {
+                    text = entry.Text;
+                    secondsLeft = left;
+                    return true;
+                }
+
+                entries.Remove((cacheNamespace, key));
+            }
+        }
+
+        text = string.Empty;
+        secondsLeft = 0;
+        return false;
+    }
+
+    public void Set(string cacheNamespace, string key, string text, double seconds)
+    {
+        lock (gate)
+        {
+            var start = Time.UtcNow;
+            if (entries.TryGetValue((cacheNamespace, key), out var entry) && entry.Seconds == seconds && Left(entry.Start, entry.Seconds) > 0)
+            {
+                start = entry.Start;
+            }
+
+            entries[(cacheNamespace, key)] = (text, start, seconds);
+        }
+    }
+
+    public void Clear(string cacheNamespace, string key)
+    {
+        lock (gate)
+        {
+            entries.Remove((cacheNamespace, key));
+        }
+    }
+
+    public void ClearNamespace(string cacheNamespace)
+    {
+        lock (gate)
+        {
+            foreach (var k in entries.Keys.Where(k => k.Namespace == cacheNamespace).ToList())
+            {
+                entries.Remove(k);
+            }
+        }
+    }
+
+    private static double Left(DateTime start, double seconds) => Math.Max(0, (start.AddSeconds(seconds) - Time.UtcNow).TotalSeconds);
+}

@@ -1,0 +1,30 @@
+namespace Hurrah;
+
+/// <summary>
+/// The sign-in operations the request pipeline needs to re-sign the user in after a rejected auth key:
+/// the user manager implements it and installs itself in <see cref="ApiManager.Session"/>.
+/// </summary>
+public interface IUserSession
+{
+    /// <summary>The signed-in user's auth key; none while signed out.</summary>
+    string? AuthToken { get; }
+
+    void Logout(Action? callback);
+
+    void Login(Action<bool> callback);
+}
+
+/// <summary>What the login and association routes send of a social account.</summary>
+public interface ISocialAccount
+{
+    /// <summary>The backend's "mode": "guest", "facebook", "google" or "apple".</summary>
+    string Name { get; }
+
+    string? Id { get; }
+
+    string? AccessToken { get; }
+
+    IReadOnlyList<object> GetFriends();
+
+    IReadOnlyDictionary<string, string>? GetUserData();
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Blitzora.Platform;
+
+/// <summary>An RGBA colour with float channels in 0..1; the engine's own so game code never needs the renderer's type.</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color White = new(1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+    public static readonly Color Red = new(1, 0, 0);
+    public static readonly Color Green = new(0, 1, 0);
+    public static readonly Color Blue = new(0, 0, 1);
+    public static readonly Color Yellow = new(1, 0.92f, 0.016f);
+    public static readonly Color Magenta = new(1, 0, 1);
+    public static readonly Color Grey = new(0.5f, 0.5f, 0.5f);
+
+    /// <summary>From 0..255 channels.</summary>
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>Parses "#RRGGBB", "#RRGGBBAA" (with or without '#').</summary>
+    public static bool TryParseHex(string? text, out Color color)
+    {
+        color = White;
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+
+        var s = text.AsSpan();
+        if (s[0] == '#')
+        {
+            s = s[1..];
+        }
+
+        if ((s.Length != 6 && s.Length != 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        {
+            return false;
+        }
+
+        if (s.Length == 6)
+        {
+            v = (v << 8) | 0xFF;
+        }
+
+        color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
+
+    public static Color FromHex(string text) => TryParseHex(text, out var c) ? c : throw new FormatException($"Not a colour: {text}");
+
+    public Color WithAlpha(float alpha) => this with { A = alpha };
+
+    public static Color Lerp(Color a, Color b, float t) =>
+        new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
+
+    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    public string ToHex() =>
+        string.Create(CultureInfo.InvariantCulture, $"#{ToByte(R):X2}{ToByte(G):X2}{ToByte(B):X2}{ToByte(A):X2}");
+
+    internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
+
+/// <summary>An axis-aligned rectangle; Y grows downwards (canvas and screen convention).</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public static readonly Rect Empty = new(0, 0, 0, 0);
+
+    public float XMax => X + Width;
+
+    public float YMax => Y + Height;
+
+    public Vector2 Position => new(X, Y);
+
+    public Vector2 Size => new(Width, Height);
+
+    public Vector2 Center => new(X + (Width / 2), Y + (Height / 2));
+
+    public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+
+    public bool Overlaps(Rect other) => other.X < XMax && other.XMax > X && other.Y < YMax && other.YMax > Y;
+
+    public Rect Intersect(Rect other)
+    {
+        var x0 = Math.Max(X, other.X);
+        var y0 = Math.Max(Y, other.Y);
+        var x1 = Math.Min(XMax, other.XMax);
+        var y1 = Math.Min(YMax, other.YMax);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>The point at normalised coordinates (0,0 top-left, 1,1 bottom-right).</summary>
+    public Vector2 PointAt(Vector2 normalized) => new(X + (Width * normalized.X), Y + (Height * normalized.Y));
+}
