@@ -59,8 +59,11 @@ public sealed class RobustnessTests
         }
 
         Assert.Equal(messages, await received);
-        Assert.Equal(1, ns.SocketCount);
-        Assert.Equal(["transport error"], reasons);
+        await WaitUntil(() => ns.SocketCount == 1);
+        lock (reasons)
+        {
+            Assert.Equal(["transport error"], reasons);
+        }
         await stalled.WaitClosedAsync(TimeSpan.FromSeconds(10));
     }
 
@@ -200,8 +203,11 @@ public sealed class RobustnessTests
         Assert.True(watch.Elapsed < TimeSpan.FromMilliseconds(1500), "stopping took " + watch.Elapsed);
         Assert.Equal((200, "1"), await pendingPoll);
         await ws.WaitClosedAsync(TimeSpan.FromSeconds(1));
-        Assert.Equal(0, host.Server.ConnectionCount);
-        Assert.Equal(["server shutting down", "server shutting down", "server shutting down"], reasons);
+        await WaitUntil(() => host.Server.ConnectionCount == 0);
+        lock (reasons)
+        {
+            Assert.Equal(["server shutting down", "server shutting down", "server shutting down"], reasons);
+        }
     }
 
     private static async Task<RawWebSocket> ConnectAsync(TestHost host)

@@ -131,6 +131,16 @@ internal sealed class EngineConnection
         }
         closedCts.Cancel();
         server.Remove(this);
+        heartbeat.Dispose();
+        _ = RaiseClosedAsync(reason);
+    }
+
+    // Runs after the packet being handled (if any) so that the close never overlaps a handler of this
+    // connection, and never runs inside the Send that found the queue full.
+    private async Task RaiseClosedAsync(string reason)
+    {
+        await Task.Yield();
+        await deliverLock.WaitAsync();
         try
         {
             handler.OnClosed(reason);
@@ -139,7 +149,10 @@ internal sealed class EngineConnection
         {
             server.Logger.LogError(e, "EngineConnection - Close() {Sid} close handler failed", Id);
         }
-        heartbeat.Dispose();
+        finally
+        {
+            deliverLock.Release();
+        }
     }
 
     private void OnHeartbeat()
