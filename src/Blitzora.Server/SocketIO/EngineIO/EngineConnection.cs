@@ -46,7 +46,9 @@ internal sealed class EngineConnection
             FullMode = BoundedChannelFullMode.Wait,
             SingleReader = false,
             SingleWriter = false,
-            AllowSynchronousContinuations = false,
+            // An idle writer resumes on the sender's thread and usually completes its socket write there, saving a
+            // thread-pool hop per frame; a write that has to wait for the peer goes asynchronous and frees the sender.
+            AllowSynchronousContinuations = true,
         });
         heartbeat = new Timer(static s => ((EngineConnection)s!).OnHeartbeat(), this, Timeout.Infinite, Timeout.Infinite);
     }
