@@ -4,5 +4,13 @@ namespace Blitzora.Bench;
 
 public static class BenchMain
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "match-load")
+        {
+            return MatchLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
+        return 0;
+    }
 }
