@@ -65,4 +65,21 @@ public class FullServerMatchTests
         var final = await PostAsync(http, "user/me", key, ("filters", "credits"));
         Assert.Equal(coinsAfter + amount, final.GetProperty("credits").GetProperty("coins").GetInt32());
     }
+
+    [Fact]
+    public async Task TheBackendAsksTheMatchServerWhetherAPrivateCodeIsOpen()
+    {
+        await using var host = await SocketMatchHost.StartFullAsync();
+        using var http = new HttpClient { BaseAddress = host.BaseUri };
+        var login = await PostAsync(http, "user/login", null, ("mode", "guest"), ("id", "device-2"));
+        var key = login.GetProperty("authKey").GetString()!;
+        var master = await host.ConnectAsync(login.GetProperty("userId").GetString()!, key);
+        await master.JoinAsync("3", "");
+        var code = (await master.NextAsync("joinGame")).GetProperty("gameCode").GetString()!;
+
+        var open = await PostAsync(http, "game/checkPrivateCode", key, ("privateId", code.ToLowerInvariant()));
+        Assert.True(open.GetProperty("success").GetBoolean(), open.ToString());
+        var unknown = await PostAsync(http, "game/checkPrivateCode", key, ("privateId", code == "AAAAAA" ? "BBBBBB" : "AAAAAA"));
+        Assert.Equal("GAME_NOT_FOUND", unknown.GetProperty("error").GetString());
+    }
 }
