@@ -198,9 +198,12 @@ public static class MatchLoad
                     {
                         await EmitAsync("join", JsonSerializer.Serialize(new
                         {
-                            id = userId, modeId = "1",
+                            id = userId,
+                            modeId = "1",
                             playerData = new { id = userId, pseudo = "load", avatar = "10|", evol = 1, version = "bench", platform = "Android", rating = 0f },
-                            rejoin = false, remoteConfigs = "{}", gameCode = (string?)null,
+                            rejoin = false,
+                            remoteConfigs = "{}",
+                            gameCode = (string?)null,
                         }));
                         continue;
                     }
