@@ -104,7 +104,10 @@ async function main() {
       });
       await ack(a, "join", "r1");
       await ack(b, "join", "r1");
+      // b may only leave once the first shout reached it: the two sockets' packets are not ordered at the server.
+      const bHeard = once(b, "shouted");
       a.emit("shout", "r1", "hello room");
+      await bHeard;
       await ack(b, "leave", "r1");
       a.emit("shout", "r1", "second");
       const last = Promise.all([a, b, outsider].map((s) => once(s, "shouted")));

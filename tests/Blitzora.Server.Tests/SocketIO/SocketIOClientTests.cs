@@ -145,6 +145,9 @@ public sealed class SocketIOClientTests : IAsyncLifetime
         }).ToArray();
 
         await a.EmitAsync("shout", "r1", "hello room");
+
+        // Packets of two sockets are not ordered at the server: b leaves only once the first shout reached it.
+        await WaitUntil(() => { lock (got[1]) { return got[1].Contains("hello room"); } });
         await EmitWithAck(b, "leave", "r1");
         await a.EmitAsync("shout", "r1", "second");
         await a.EmitAsync("shout-all", "everyone");
