@@ -26,6 +26,17 @@ public class SocketMatchTests
     }
 
     [Fact]
+    public async Task ConnectionsBeyondTheCapAreRefused()
+    {
+        await using var host = await SocketMatchHost.StartAsync(new Dictionary<string, string?> { ["Game:MaxConnections"] = "2" });
+        Assert.True((await host.ConnectAsync("u1")).IsConnected);
+        Assert.True((await host.ConnectAsync("u2")).IsConnected);
+        var third = await host.ConnectAsync("u3");
+        Assert.False(third.IsConnected);
+        Assert.Contains("SERVER_FULL", third.ConnectError);
+    }
+
+    [Fact]
     public async Task PublicMatchAgainstBotsPlaysToTheEndOverSockets()
     {
         await using var host = await SocketMatchHost.StartAsync();
