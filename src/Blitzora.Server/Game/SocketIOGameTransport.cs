@@ -91,7 +91,8 @@ public sealed class SocketIOGameTransport : IGameTransport
     {
         if (sockets.TryRemove(connectionId, out var socket))
         {
-            socket.Disconnect(closeConnection: true);
+            // Called under the game lock; the close raises Disconnected, which takes it again from another thread.
+            ThreadPool.QueueUserWorkItem(static s => s.Disconnect(closeConnection: true), socket, preferLocal: false);
         }
     }
 }

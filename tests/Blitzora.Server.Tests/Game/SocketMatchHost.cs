@@ -260,6 +260,9 @@ public sealed class PlayerClient : IAsyncDisposable
 
     private int pingId;
 
+    /// <summary>Sends an event without waiting for the server.</summary>
+    public Task FireAsync(string eventName, string data) => socket.EmitAsync(eventName, data);
+
     /// <summary>Sends an event and returns once the server has handled it (a ping behind it came back).</summary>
     public async Task EmitAsync(string eventName, string data)
     {

@@ -37,6 +37,27 @@ public class SocketMatchTests
     }
 
     [Fact]
+    public async Task AFlooderIsCutOffWhileItsNeighbourPlaysOn()
+    {
+        await using var host = await SocketMatchHost.StartAsync(new Dictionary<string, string?> { ["Game:AbuseLimit"] = "30" });
+        var calm = await host.ConnectAsync("calm");
+        await calm.JoinAsync("1");
+        await calm.NextAsync("joinGame");
+        var flooder = await host.ConnectAsync("flood");
+        await flooder.JoinAsync("1");
+        await flooder.NextAsync("joinGame");
+        for (var i = 0; i < 300 && flooder.IsConnected; i++)
+        {
+            await flooder.FireAsync("move", "{\"pos\":9,\"time\":0,\"jumps\":0}");
+        }
+        await SocketMatchHost.WaitUntilAsync(() => !flooder.IsConnected, "the flooder disconnected");
+        await SocketMatchHost.WaitUntilAsync(() => host.Server.RoomOf("flood") == null, "the flooder's seat released");
+        await calm.EmitAsync("chat", "{\"text\":\"[happy]\"}");
+        Assert.True(calm.IsConnected);
+        Assert.Equal("flood", (await calm.NextAsync("playerLeft")).GetProperty("id").GetString());
+    }
+
+    [Fact]
     public async Task PublicMatchAgainstBotsPlaysToTheEndOverSockets()
     {
         await using var host = await SocketMatchHost.StartAsync();
