@@ -17,6 +17,8 @@ public static class BenchMain
             // Process-level load tests that BenchmarkDotNet cannot host: they measure separate server processes.
             case "socketio-load":
                 return await LoadRunner.RunAsync(args[1..]);
+            case "match-load":
+                return await MatchLoad.RunAsync(args[1..]);
             case "socketio-server":
                 await BenchServer.RunAsync(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
                 return 0;

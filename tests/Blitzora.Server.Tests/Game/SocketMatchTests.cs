@@ -46,9 +46,16 @@ public class SocketMatchTests
         var flooder = await host.ConnectAsync("flood");
         await flooder.JoinAsync("1");
         await flooder.NextAsync("joinGame");
-        for (var i = 0; i < 300 && flooder.IsConnected; i++)
+        try
         {
-            await flooder.FireAsync("move", "{\"pos\":9,\"time\":0,\"jumps\":0}");
+            for (var i = 0; i < 300 && flooder.IsConnected; i++)
+            {
+                await flooder.FireAsync("move", "{\"pos\":9,\"time\":0,\"jumps\":0}");
+            }
+        }
+        catch (System.Net.WebSockets.WebSocketException)
+        {
+            // cut off mid-flood
         }
         await SocketMatchHost.WaitUntilAsync(() => !flooder.IsConnected, "the flooder disconnected");
         await SocketMatchHost.WaitUntilAsync(() => host.Server.RoomOf("flood") == null, "the flooder's seat released");
