@@ -22,8 +22,6 @@ public static class BenchMain
             case "socketio-server":
                 await BenchServer.RunAsync(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
                 return 0;
-            case "match-load":
-                return await MatchLoad.RunAsync(args[1..]);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
