@@ -14,6 +14,7 @@ internal sealed class ConnectorRig : IDisposable
         Host = new HeadlessHost();
         MainThreadUtil.ClearForTests();
         Fake = new FakeSocketIOClient(Host.Clock);
+        SocketIOConnector.AuthKeyProvider = () => null;
         Connector = new GameObject("Connector").AddComponent<SocketIOConnector>();
         Connector.ClientFactory = Fake;
         Connector.Random = new Random(seed);
