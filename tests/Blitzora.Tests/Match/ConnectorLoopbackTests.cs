@@ -258,6 +258,19 @@ public class ConnectorLoopbackTests
     }
 
     [SkippableNodeFact]
+    public void AdditionalQueryParametersGoWithTheHandshake()
+    {
+        using var server = new NodePeerServer();
+        using var rig = new LoopbackRig(server.Uri);
+        rig.Connector.Init(new Dictionary<string, string> { ["room"] = "a b&c=d%", ["ü"] = "1" });
+        Assert.True(rig.Pump(rig.Connector.IsConnected), "connected");
+
+        var query = server.Records.Single(r => r.Type == "connect").Query!.Value;
+        Assert.Equal("a b&c=d%", query.GetProperty("room").GetString());
+        Assert.Equal("1", query.GetProperty("ü").GetString());
+    }
+
+    [SkippableNodeFact]
     public void AKilledServerIsRetriedWithoutLimitAndRejoinedWhenBack()
     {
         using var server = new NodePeerServer();

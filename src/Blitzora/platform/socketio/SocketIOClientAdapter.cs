@@ -56,7 +56,8 @@ public sealed class SocketIOClientAdapter : ISocketIOClient
             Transport = options.Transport == SocketIOTransport.Polling ? TransportProtocol.Polling : TransportProtocol.WebSocket,
             Reconnection = false,
             ConnectionTimeout = options.ConnectionTimeout,
-            Query = query.Count > 0 ? query : null,
+            // The client pastes keys and values into the address as they are.
+            Query = query.Count > 0 ? query.Select(kv => new KeyValuePair<string, string>(Uri.EscapeDataString(kv.Key), Uri.EscapeDataString(kv.Value))).ToList() : null,
         };
         client = new SocketIOClient.SocketIO(new Uri(uri.GetLeftPart(UriPartial.Authority) + "/"), clientOptions);
         client.ClientWebSocketProvider = () => new HandshakeWatchingWebSocket(new SystemNetWebSocketsClientWebSocket(4), this);
