@@ -183,6 +183,7 @@ public class SocketIOConnectorTests
         Action<object?> twice = _ => log.Add("twice");
         Action<object?> removed = _ => log.Add("removed");
         rig.Connector.AddEventListener<EndGame_SC>("endGame", twice);
+        rig.Connector.AddEventListener<EndGame_SC>("endGame", _ => throw new InvalidOperationException("a broken listener"));
         rig.Connector.AddEventListener<EndGame_SC>("endGame", twice);
         rig.Connector.AddEventListener<EndGame_SC>("endGame", removed);
         rig.Connector.AddEventListener<EndGame_SC>("endGame", _ =>
