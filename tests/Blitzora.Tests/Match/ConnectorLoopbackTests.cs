@@ -257,6 +257,17 @@ public class ConnectorLoopbackTests
         Assert.Equal(["connect", "disconnect", "connect"], rig.Notes.Select(n => n.What));
     }
 
+    [Fact]
+    public void TheAddressPathIsTheServersPathNotANamespace()
+    {
+        using var server = new OwnPeerServer("/games/quiz/");
+        using var rig = new LoopbackRig(server.Uri);
+        rig.Connector.Init(null);
+        Assert.True(rig.Pump(rig.Connector.IsConnected), "connected to " + server.Uri);
+        rig.Connector.EmitEvent("leaveGame", null);
+        Assert.True(rig.Pump(() => server.Events.Count == 1), "event arrived");
+    }
+
     [SkippableNodeFact]
     public void AdditionalQueryParametersGoWithTheHandshake()
     {
