@@ -104,12 +104,9 @@ async function main() {
       });
       await ack(a, "join", "r1");
       await ack(b, "join", "r1");
-      // b may only leave once the first shout reached it: the two sockets' packets are not ordered at the server.
-      const bHeard = once(b, "shouted");
-      a.emit("shout", "r1", "hello room");
-      await bHeard;
+      assert.deepEqual(await ack(a, "shout", "r1", "hello room"), [2]);
       await ack(b, "leave", "r1");
-      a.emit("shout", "r1", "second");
+      assert.deepEqual(await ack(a, "shout", "r1", "second"), [1]);
       const last = Promise.all([a, b, outsider].map((s) => once(s, "shouted")));
       a.emit("shout-all", "everyone");
       await last;
