@@ -173,8 +173,18 @@ public sealed class NodePeerServer : PeerServer
             return;
         }
 
-        using var doc = JsonDocument.Parse(line);
-        var r = doc.RootElement.Clone();
+        JsonElement r;
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            r = doc.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            Console.Error.WriteLine("connector-server (not JSON): " + line);
+            return;
+        }
+
         var type = r.GetProperty("type").GetString()!;
         switch (type)
         {
