@@ -261,7 +261,7 @@ public class ConnectorLoopbackTests
     public void TheAddressPathIsTheServersPathNotANamespace()
     {
         using var server = new OwnPeerServer("/games/quiz/");
-        using var rig = new LoopbackRig(server.Uri);
+        using var rig = new LoopbackRig(new UriBuilder(server.Uri) { Scheme = "ws" }.Uri);
         rig.Connector.Init(null);
         Assert.True(rig.Pump(rig.Connector.IsConnected), "connected to " + server.Uri);
         rig.Connector.EmitEvent("leaveGame", null);

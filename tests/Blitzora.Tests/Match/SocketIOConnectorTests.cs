@@ -450,10 +450,18 @@ public class SocketIOConnectorTests
         using var rig = new ConnectorRig();
         rig.Connector.Uri = "not an address";
         rig.Connector.Init(null);
+        rig.Step();
         rig.Connector.EmitEvent("kickBot", null);
         Assert.Equal(["failed:invalid address"], rig.Log);
-        Assert.Null(rig.Connector.Manager);
+        Assert.Equal(SocketManagerState.Reconnecting, rig.State);
+
+        // It keeps failing like an unreachable server until its owner gives up.
+        rig.Host.Run(3.5);
+        Assert.Equal(["failed:invalid address", "failed:invalid address", "failed:invalid address"], rig.Log);
+        rig.Connector.CancelConnection();
+        Assert.Equal(SocketManagerState.Closed, rig.State);
         Assert.False(rig.Connector.IsConnected());
+        Assert.Empty(rig.Fake.Attempts);
     }
 
     [Fact]
