@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Hurrah;
 
 /// <summary>Records the backend routes answer.</summary>
-public static class ApiData
+public static partial class ApiData
 {
     /// <summary>The result envelope every answer carries beside its own fields.</summary>
     public sealed class ApiResultData

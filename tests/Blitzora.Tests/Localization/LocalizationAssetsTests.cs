@@ -39,6 +39,31 @@ public sealed class LocalizationAssetsTests : IDisposable
     }
 
     [Fact]
+    public void Instance_AskedForByAStartUpSubscriberIsTheOneBeingBuilt()
+    {
+        Prefs.Store = new MemorySettingsStore();
+        LocalizationManager.DeviceLocale = new FixedDeviceLocale(DeviceLanguage.French, "FR");
+        LocalizationManager.SetInstance(null);
+        var seen = new List<(LocalizationManager Manager, DeviceLanguage Language)>();
+        void Subscriber(DeviceLanguage language) => seen.Add((LocalizationManager.Instance, language));
+        LocalizationManager.OnSystemLanguageChanged += Subscriber;
+        try
+        {
+            Assert.False(LocalizationManager.HasInstance);
+            var manager = LocalizationManager.Instance;
+
+            var (inside, language) = Assert.Single(seen);
+            Assert.Same(manager, inside);
+            Assert.Equal(DeviceLanguage.French, language);
+            Assert.True(LocalizationManager.HasInstance);
+        }
+        finally
+        {
+            LocalizationManager.OnSystemLanguageChanged -= Subscriber;
+        }
+    }
+
+    [Fact]
     public void AssetPath_IsFoundWhateverTheCaseOfTheFolder()
     {
         Assert.NotNull(LocalizationAssets.ReadText("localization/localizationdata"));

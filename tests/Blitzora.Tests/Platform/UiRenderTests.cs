@@ -67,6 +67,60 @@ public class UiRenderTests
         Assert.True(white > 100, $"button label ink {white}");
     }
 
+    [Fact]
+    public void RendersControlsWithClippingAndCaret()
+    {
+        using var host = new HeadlessHost(runApplicationLoad: false);
+        var canvas = Canvas.Create("Screen");
+        var input = TextInput.Create(canvas.GameObject, "Name", "Ton pseudo");
+        input.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.2f), new Vector2(1600, 200), Vector2.Zero);
+        var empty = TextInput.Create(canvas.GameObject, "Empty", "Écris ici…");
+        empty.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.32f), new Vector2(1600, 200), Vector2.Zero);
+        host.Step();
+        host.World.EventSystem.SetSelected(input.GameObject);
+        host.World.EventSystem.TypeText("Noël à Málaga, ça ß");
+
+        var list = RectTransform.Create("List", canvas.GameObject);
+        list.Place(new Vector2(0.5f, 0.72f), new Vector2(1600, 900), Vector2.Zero);
+        list.GameObject.AddComponent<Image>().Color = Color.FromBytes(60, 70, 110);
+        var content = RectTransform.Create("Content", list.GameObject);
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(1, 0);
+        content.Pivot = new Vector2(0.5f, 0);
+        content.SizeDelta = new Vector2(0, 2000);
+        for (var i = 0; i < 6; i++)
+        {
+            var row = RectTransform.Create("Row", content.GameObject);
+            row.Place(new Vector2(0.5f, 0), new Vector2(1500, 300), new Vector2(0, 20 + (i * 330)), new Vector2(0.5f, 0));
+            var img = row.GameObject.AddComponent<Image>();
+            img.Shape = ImageShape.RoundedRect;
+            img.Color = i % 2 == 0 ? Color.FromBytes(250, 200, 60) : Color.FromBytes(90, 200, 250);
+        }
+
+        list.GameObject.AddComponent<ScrollView>().Content = content;
+        host.Step();
+        host.World.EventSystem.Scroll(list.WorldRect.Center, -1);
+
+        var gauge = RectTransform.Create("Gauge", canvas.GameObject);
+        gauge.Place(new Vector2(0.12f, 0.5f), new Vector2(500, 500), Vector2.Zero);
+        var pie = gauge.GameObject.AddComponent<Image>();
+        pie.Shape = ImageShape.Circle;
+        pie.Color = Color.FromBytes(240, 90, 90);
+        pie.FillMethod = FillMethod.Radial360;
+        pie.FillAmount = 0.3f;
+        host.Step();
+
+        var shot = UiSnapshot.RenderToPng(host.World, 1600, 900, Path.Combine(OutputDirectory, "ui-controls.png"));
+
+        // Nothing of the list draws below its rect; the radial gauge fills the upper right, not the left.
+        var below = list.WorldRect.YMax + 30;
+        AssertNear(UiSnapshot.DefaultBackground, shot.GetPixelAtCanvas(new Vector2(list.WorldRect.Center.X, below)));
+        var g = gauge.WorldRect;
+        AssertNear(pie.Color, shot.GetPixelAtCanvas(new Vector2(g.Center.X + 120, g.Center.Y - 60)));
+        AssertNear(UiSnapshot.DefaultBackground, shot.GetPixelAtCanvas(new Vector2(g.Center.X - 120, g.Center.Y)));
+        Assert.Equal("Noël à Málaga, ça ß", input.Value);
+    }
+
     private static int CountInk(Snapshot shot, Rect canvasRect, Func<Color, bool> test)
     {
         var scale = shot.Height / Display.CanvasHeight;

@@ -92,6 +92,7 @@ public sealed class CacheManager
 
         var manager = new CacheManager(name, useCryptography);
         managers[name] = manager;
+        DebugLog($"GetCache() namespace={name} useCryptography={useCryptography} entries={manager.Count}");
         return manager;
     }
 

@@ -65,6 +65,9 @@ public static partial class FileManager
         }
     }
 
+    /// <summary>The cached picture of an address as a sprite, or null (see the overload below).</summary>
+    public static Sprite? LoadImageFromCache(string url) => LoadImageFromCache(url, bytes => Sprite.Decode(bytes, url));
+
     /// <summary>
     /// The cached picture decoded by <paramref name="decode"/> (PNG bytes to an image), or null. A decoding
     /// failure keeps the entry.

@@ -14,6 +14,7 @@ public sealed class LocalizationManager
 
     private static readonly Lock instanceGate = new();
     private static LocalizationManager? instance;
+    private static LocalizationManager? starting;
     private static IDeviceLocale deviceLocale = new SystemDeviceLocale();
 
     private readonly List<Language> languages = [];
@@ -22,7 +23,7 @@ public sealed class LocalizationManager
     private bool dataLoaded;
     private Language? currentLanguage;
 
-    internal LocalizationManager(LocalizationConfig? config, Func<LocalizationData?> dataLoader)
+    private LocalizationManager(LocalizationConfig? config, Func<LocalizationData?> dataLoader)
     {
         this.dataLoader = dataLoader;
         if (config == null)
@@ -36,8 +37,6 @@ public sealed class LocalizationManager
         {
             AddLanguage(language);
         }
-
-        ChooseStartingLanguage();
     }
 
     /// <summary>Called after every change of the current language.</summary>
@@ -58,15 +57,37 @@ public sealed class LocalizationManager
 
             lock (instanceGate)
             {
-                if (instance == null)
+                if (instance != null)
                 {
-                    Volatile.Write(ref instance, new LocalizationManager(LocalizationAssets.LoadConfig(), () => LocalizationAssets.LoadData()));
+                    return instance;
                 }
 
-                return instance!;
+                // A language-change subscriber that asks for the manager while the starting language is being
+                // chosen gets this one rather than building a second manager (the lock lets the same thread in).
+                if (starting != null)
+                {
+                    return starting;
+                }
+
+                var created = new LocalizationManager(LocalizationAssets.LoadConfig(), () => LocalizationAssets.LoadData());
+                starting = created;
+                try
+                {
+                    created.ChooseStartingLanguage();
+                }
+                finally
+                {
+                    starting = null;
+                }
+
+                Volatile.Write(ref instance, created);
+                return created;
             }
         }
     }
+
+    /// <summary>Whether the single manager exists already (asking <see cref="Instance"/> would create it).</summary>
+    public static bool HasInstance => Volatile.Read(ref instance) != null;
 
     /// <summary>The source of the device's language and region; the desktop's UI culture unless replaced.</summary>
     public static IDeviceLocale DeviceLocale
@@ -87,7 +108,12 @@ public sealed class LocalizationManager
     }
 
     /// <summary>A manager over the given assets; it does not become the single instance.</summary>
-    internal static LocalizationManager Create(LocalizationConfig? config, LocalizationData? data) => new(config, () => data);
+    internal static LocalizationManager Create(LocalizationConfig? config, LocalizationData? data)
+    {
+        var manager = new LocalizationManager(config, () => data);
+        manager.ChooseStartingLanguage();
+        return manager;
+    }
 
     public bool SetCurrentLanguage(int languageId) => SetCurrentLanguage(FindById(languageId));
 
@@ -226,7 +252,7 @@ public sealed class LocalizationManager
         Localize(key, pluralKey, currentLanguage, parameters);
 
     public string Localize(string? key, string? pluralKey, Language? targetLanguage, IReadOnlyList<object?>? parameters = null) =>
-        Localize(ChooseKey(key, pluralKey, parameters), targetLanguage, parameters);
+        Localize(ChooseKey(key, pluralKey, parameters, targetLanguage?.Culture), targetLanguage, parameters);
 
     /// <summary>Whether the language (the current one when null) has its own text for the key; no fallback.</summary>
     public bool HasLocalization(string? key, Language? targetLanguage = null)
@@ -241,7 +267,7 @@ public sealed class LocalizationManager
     }
 
     /// <summary>The plural key when the first parameter that reads as a number is above 1, else the key.</summary>
-    internal static string? ChooseKey(string? key, string? pluralKey, IReadOnlyList<object?>? parameters)
+    internal static string? ChooseKey(string? key, string? pluralKey, IReadOnlyList<object?>? parameters, CultureInfo? culture = null)
     {
         if (string.IsNullOrEmpty(pluralKey) || parameters == null || parameters.Count == 0)
         {
@@ -251,7 +277,8 @@ public sealed class LocalizationManager
         foreach (var parameter in parameters)
         {
             var text = Convert.ToString(parameter, CultureInfo.InvariantCulture);
-            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var number))
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var number)
+                || (culture != null && parameter is string && double.TryParse(text, NumberStyles.Float, culture, out number)))
             {
                 return number > 1 ? pluralKey : key;
             }
@@ -297,6 +324,12 @@ public sealed class LocalizationManager
     {
         try
         {
+            // Start-up switches to the saved language each run; no need to rewrite the settings file for that.
+            if (Prefs.HasKey(LanguagePrefKey) && Prefs.GetInt(LanguagePrefKey, 0) == languageId)
+            {
+                return;
+            }
+
             Prefs.SetInt(LanguagePrefKey, languageId);
             Prefs.Save();
         }

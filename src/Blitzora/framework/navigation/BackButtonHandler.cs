@@ -3,14 +3,17 @@ using Blitzora.Platform;
 namespace Kelvane.Navigation;
 
 /// <summary>
-/// Receives the back key (Escape). Only the most recently enabled handler, the focused one, acts on a press.
+/// Receives the back key (Escape). Only the most recently enabled handler, the focused one, acts on a press,
+/// in its next frame.
 /// </summary>
 public sealed class BackButtonHandler : Component
 {
     private static readonly List<BackButtonHandler> handlers = [];
+    private static EventSystem? listened;
 
-    // One press acts once, even if the handler it closed hands the focus to one that updates later this frame.
-    private static long handledFrame = -1;
+    // Frame of the pending press, or -1. A press acts once, even if the handler it closed hands the focus to one
+    // that updates later in the same frame, and a press nobody took in time doesn't act later.
+    private static long pressedFrame = -1;
 
     public static event Action? OnListChanged;
 
@@ -21,9 +24,6 @@ public sealed class BackButtonHandler : Component
 
     public static BackButtonHandler? Focused => handlers.Count > 0 ? handlers[^1] : null;
 
-    /// <summary>Whether the back key went down this frame; the engine's input answers by default.</summary>
-    public static Func<bool> BackKeyDown { get; set; } = static () => false;
-
     public bool IsFocused => Focused == this;
 
     /// <summary>Acts as if the back key was pressed while this handler has the focus.</summary>
@@ -32,12 +32,18 @@ public sealed class BackButtonHandler : Component
     internal static void ResetForTests()
     {
         handlers.Clear();
-        handledFrame = -1;
+        pressedFrame = -1;
         OnListChanged = null;
+        if (listened != null)
+        {
+            listened.BackKeyPressed -= OnBackKeyPressed;
+            listened = null;
+        }
     }
 
     protected internal override void OnEnable()
     {
+        Listen(GameObject.World.EventSystem);
         handlers.Remove(this);
         handlers.Add(this);
         OnListChanged?.Invoke();
@@ -55,12 +61,40 @@ public sealed class BackButtonHandler : Component
 
     protected internal override void Update()
     {
-        if (!IsFocused || handledFrame == Time.FrameCount || !BackKeyDown())
+        if (pressedFrame < 0 || !IsFocused)
         {
             return;
         }
 
-        handledFrame = Time.FrameCount;
-        Back();
+        var stale = Time.FrameCount > pressedFrame + 1;
+        pressedFrame = -1;
+        if (!stale)
+        {
+            Back();
+        }
+    }
+
+    private static void Listen(EventSystem eventSystem)
+    {
+        if (listened == eventSystem)
+        {
+            return;
+        }
+
+        if (listened != null)
+        {
+            listened.BackKeyPressed -= OnBackKeyPressed;
+        }
+
+        listened = eventSystem;
+        eventSystem.BackKeyPressed += OnBackKeyPressed;
+    }
+
+    private static void OnBackKeyPressed()
+    {
+        if (handlers.Count > 0)
+        {
+            pressedFrame = Time.FrameCount;
+        }
     }
 }

@@ -58,8 +58,9 @@ public class NavigationHook
 }
 
 /// <summary>
-/// Builds a view's objects: a root object named after the template, created inactive and carrying the view
-/// component (when the template has a view type), then filled in by the template's build step.
+/// Builds a view's objects: a root object named after the template, created inactive, a drawing layer of its
+/// own (rect transform and canvas; popups get their sorting order from the manager) carrying the view
+/// component, then filled in by the template's build step.
 /// </summary>
 public sealed class ViewTemplate
 {
@@ -91,6 +92,12 @@ public sealed class ViewTemplate
     {
         var go = new GameObject(world, Name);
         go.SetActive(false);
+        go.EnsureRect();
+        if (go.GetComponent<Canvas>() == null)
+        {
+            go.AddComponent<Canvas>();
+        }
+
         var view = (UIView)Activator.CreateInstance(ViewType ?? fallbackViewType)!;
         go.AddComponent(view);
         build(go, ViewType != null ? view : null);

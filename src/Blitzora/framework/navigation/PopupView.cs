@@ -9,7 +9,7 @@ namespace Kelvane.Navigation;
 public class PopupView : UIView
 {
     /// <summary>Drawing order of the first popup; the screen draws below it.</summary>
-    public const int FirstSortingOrder = 101;
+    public const int FirstSortingOrder = Canvas.PopupSortingOrder;
 
     private static readonly List<PopupView> allPopups = [];
     private int sortingOrder;
@@ -121,5 +121,10 @@ public class PopupView : UIView
 
     private void ApplySortingOrder(int value)
     {
+        var canvas = GameObject?.GetComponent<Canvas>();
+        if (canvas != null)
+        {
+            canvas.SortingOrder = value;
+        }
     }
 }

@@ -41,6 +41,9 @@ public sealed partial class World : IDisposable
 
     public event Action<string>? SceneLoaded;
 
+    /// <summary>Raised after components heard of a window focus change (true: gained).</summary>
+    public event Action<bool>? FocusChanged;
+
     /// <summary>Raised at the end of each frame, after LateUpdate; the drawing layer hooks in here.</summary>
     public event Action? FrameEnded;
 
@@ -84,6 +87,8 @@ public sealed partial class World : IDisposable
         }
 
         Sequences.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+        tweens?.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Audio.Advance(Time.UnscaledDeltaTime);
 
         count = updatables.Count;
         for (var i = 0; i < count; i++)
@@ -161,7 +166,16 @@ public sealed partial class World : IDisposable
         }
 
         HasFocus = hasFocus;
+        Log.Info($"World - SetFocus() {hasFocus}");
         Broadcast(c => c.OnApplicationFocus(hasFocus), "OnApplicationFocus");
+        try
+        {
+            FocusChanged?.Invoke(hasFocus);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"World - SetFocus() listener failed : {e}");
+        }
     }
 
     public void SetPaused(bool paused)
@@ -185,6 +199,7 @@ public sealed partial class World : IDisposable
         }
 
         Sequences.CancelAll();
+        tweens?.Release();
         if (Current == this)
         {
             Current = null;

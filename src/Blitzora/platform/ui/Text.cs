@@ -206,6 +206,69 @@ public sealed class Text : Graphic
         }
     }
 
+    /// <summary>
+    /// Where a caret before character <paramref name="index"/> of <see cref="PlainText"/> goes, in the text's
+    /// unscaled space from its rect's top-left, with the height of its line.
+    /// </summary>
+    public Vector2 GetCaretLocalPosition(int index, out float lineHeight)
+    {
+        EnsureLayout();
+        index = Math.Clamp(index, 0, plain.Length);
+        Run? before = null;
+        foreach (var run in runs)
+        {
+            if (index >= run.Start && index <= run.Start + run.Length)
+            {
+                var f = run.Bold ? (font ?? UiFont.Bold) : RegularFont;
+                lineHeight = run.LineHeight;
+                return new Vector2(run.X + f.MeasureWidth(plain[run.Start..index], run.Size), run.LineTop);
+            }
+
+            if (run.Start + run.Length <= index)
+            {
+                before = run;
+            }
+        }
+
+        var size = RectTransform.Size;
+        var baseHeight = RegularFont.LineHeight(usedSize) * lineSpacing;
+        if (before is { } b)
+        {
+            // Blanks after the last word on the line, or the start of a following empty line.
+            var gap = plain.AsSpan(b.Start + b.Length, index - b.Start - b.Length);
+            var newlines = gap.Count('\n');
+            if (newlines == 0)
+            {
+                lineHeight = b.LineHeight;
+                return new Vector2(b.X + b.Width + (gap.Length * RegularFont.SpaceWidth(usedSize)), b.LineTop);
+            }
+
+            var trailing = gap.Length - gap.LastIndexOf('\n') - 1;
+            lineHeight = baseHeight;
+            return new Vector2(LineStartX(size.X) + (trailing * RegularFont.SpaceWidth(usedSize)), b.LineTop + b.LineHeight + ((newlines - 1) * baseHeight));
+        }
+
+        lineHeight = baseHeight;
+        var free = size.Y - preferredHeight;
+        var top = alignment switch
+        {
+            TextAlignment.MiddleLeft or TextAlignment.MiddleCenter or TextAlignment.MiddleRight => free / 2f,
+            TextAlignment.LowerLeft or TextAlignment.LowerCenter or TextAlignment.LowerRight => free,
+            _ => 0f,
+        };
+        var leading = plain.AsSpan(0, index);
+        var lines = leading.Count('\n');
+        var spaces = leading.Length - (lines > 0 ? leading.LastIndexOf('\n') + 1 : 0);
+        return new Vector2(LineStartX(size.X) + (spaces * RegularFont.SpaceWidth(usedSize)), top + (lines * baseHeight));
+    }
+
+    private float LineStartX(float width) => alignment switch
+    {
+        TextAlignment.UpperCenter or TextAlignment.MiddleCenter or TextAlignment.LowerCenter => width / 2f,
+        TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => width,
+        _ => 0f,
+    };
+
     internal bool TryClickLink(Vector2 canvasPoint)
     {
         var id = GetLinkAt(canvasPoint);

@@ -47,6 +47,21 @@ public class FileManagerTests : CacheTestBase
     }
 
     [Fact]
+    public void PicturesDecodeIntoSprites()
+    {
+        var path = StoreImage(Url, CacheLifeTime.Infinite);
+        File.WriteAllBytes(path, Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg=="));
+        var sprite = FileManager.LoadImageFromCache(Url);
+        Assert.NotNull(sprite);
+        Assert.Equal((1, 1), (sprite.Width, sprite.Height));
+
+        File.WriteAllBytes(path, [1, 2, 3, 4]);
+        Assert.Null(FileManager.LoadImageFromCache(Url));
+        Assert.True(FileManager.Cache.IsCacheValid(FileManager.GetKey(Url)));
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
     public void AVanishedPictureRemovesItsEntry()
     {
         var path = StoreImage(Url, CacheLifeTime.Infinite);

@@ -24,9 +24,14 @@ public abstract class NavigationTestBase : IDisposable
 
     public void Dispose()
     {
+        OnDispose();
         Host.Dispose();
         Reset();
         GC.SuppressFinalize(this);
+    }
+
+    protected virtual void OnDispose()
+    {
     }
 
     protected ScreenData AddScreen(string name, bool recyclable = false, bool home = false, bool warmUp = false, params NavigationHook[] hooks)
@@ -74,7 +79,6 @@ public abstract class NavigationTestBase : IDisposable
         PopupView.ResetForTests();
         ScreenView.ClearSubscribersForTests();
         BackButtonHandler.ResetForTests();
-        BackButtonHandler.BackKeyDown = static () => false;
         NavigationManager.ResetForTests();
     }
 }

@@ -18,6 +18,7 @@ public class PopupTests : NavigationTestBase
         var second = Manager.CreatePopup("P")!;
         second.Show();
         Assert.Equal(102, second.SortingOrder);
+        Assert.Equal(102, second.GetComponent<Blitzora.Platform.Canvas>()!.SortingOrder);
         Assert.Equal([first, second], PopupView.AllPopups);
 
         second.Close();
@@ -163,6 +164,22 @@ public class PopupTests : NavigationTestBase
     }
 
     [Fact]
+    public void ABackPressNobodyTookInTimeDoesNotActLater()
+    {
+        AddPopup("P");
+        var popup = Manager.CreatePopup("P")!;
+        popup.Show();
+        Host.Step();
+        popup.GetComponent<BackButtonHandler>()!.Enabled = false;
+        Host.World.EventSystem.KeyDown(Blitzora.Platform.Key.Escape);
+        Host.Step();
+        Host.Step();
+        popup.GetComponent<BackButtonHandler>()!.Enabled = true;
+        Host.Step();
+        Assert.True(popup.IsOpen);
+    }
+
+    [Fact]
     public void BackOnAScreenGoesBackAmongScreens()
     {
         AddScreen("A");
@@ -202,9 +219,7 @@ public class PopupTests : NavigationTestBase
 
     private void PressBack()
     {
-        BackButtonHandler.BackKeyDown = static () => true;
-        Host.Step();
-        BackButtonHandler.BackKeyDown = static () => false;
+        Host.World.EventSystem.KeyDown(Blitzora.Platform.Key.Escape);
         Host.Step();
     }
 }

@@ -1,0 +1,330 @@
+using System.Globalization;
+using Blitzora.Platform;
+using Kelvane.Api;
+using Kelvane.Localization;
+using Kelvane.Navigation;
+using Kelvane.RemoteConfig;
+using Kelvane.Tracker;
+using Kelvane.Utilities;
+using Kelvane.Utilities.Misc.ClassExtention;
+
+namespace Hurrah;
+
+/// <summary>Application-wide services: error popup, configuration, web pages, deep links, first-run tracking.</summary>
+public static class AppManager
+{
+    public const string androidReadyForSaleVersionKey = "androidReadyForSaleVersion";
+    public const string iOSReadyForSaleVersionKey = "iOSReadyForSaleVersion";
+    public const string FirstLaunchKey = "__is_first_launch__";
+
+    private static readonly List<Action> getConfigCallBack = [];
+    private static string lastDeepLink = string.Empty;
+    private static bool canJoinPrivateGameFromDeepLink;
+    private static bool first_game_chaos_event_tracked;
+    private static bool first_game_frenzy_event_tracked;
+    private static bool first_game_private_event_tracked;
+
+    public static event Action<string>? OnDeeplinkChanged;
+
+    public static event Action<bool>? OnCanJoinPrivateGameChanged;
+
+    public static bool IsRefreshingConfig { get; private set; }
+
+    public static bool IsFirstLaunch { get; private set; }
+
+    /// <summary>The advertising service, created during start-up.</summary>
+    public static object? Ads { get; set; }
+
+    /// <summary>Ends the process; the desktop host installs the window's exit.</summary>
+    public static Action QuitApplication { get; set; } = static () => NavigationManager.QuitApplication();
+
+    public static Dictionary<string, string> LastDeepLinkParamsByName { get; private set; } = [];
+
+    public static string LastDeepLink
+    {
+        get => lastDeepLink;
+        private set
+        {
+            lastDeepLink = value ?? string.Empty;
+            OnDeeplinkChanged?.Invoke(lastDeepLink);
+        }
+    }
+
+    public static bool CanJoinPrivateGameFromDeeplink
+    {
+        get => canJoinPrivateGameFromDeepLink;
+        set
+        {
+            canJoinPrivateGameFromDeepLink = value;
+            OnCanJoinPrivateGameChanged?.Invoke(value);
+        }
+    }
+
+    public static void GetConfig(Action? callback)
+    {
+        if (callback != null)
+        {
+            getConfigCallBack.Add(callback);
+        }
+
+        if (IsRefreshingConfig)
+        {
+            return;
+        }
+
+        IsRefreshingConfig = true;
+        ApiManager.GetConfig(response =>
+        {
+            var waiting = getConfigCallBack.ToArray();
+            getConfigCallBack.Clear();
+            IsRefreshingConfig = false;
+            void RunAll()
+            {
+                foreach (var action in waiting)
+                {
+                    action();
+                }
+            }
+
+            if (response.State == ResponseState.Success && response.TryGetData<ApiData.Config>(out var config) && config != null)
+            {
+                HandleBoot(config, RunAll);
+            }
+            else
+            {
+                DisplayErrorPopup(response.ErrorMessage, RunAll, true);
+            }
+        });
+    }
+
+    public static void HandleBoot(ApiData.Config config, Action? callback)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        AppSettings.AppleLeaderboard = config.AppleLeaderboard;
+        AppSettings.GoogleLeaderboard = config.GoogleLeaderboard;
+        if (!string.IsNullOrEmpty(config.FacebookPage))
+        {
+            FacebookManager.FacebookPageUrl = config.FacebookPage;
+        }
+
+        AppSettings.SetCountriesByLanguage(config.LangEnCountries, config.LangFrCountries, config.LangPtCountries);
+        AppSettings.PrivacyUrlPath = config.PrivacyUrlPath;
+        AppSettings.RulesUrlPath = config.RulesUrlPath;
+        AppSettings.SupportUrlPath = config.SupportUrlPath;
+        AppSettings.TermsUrlPath = config.TermsUrlPath;
+        AppSettings.ServerUrl = config.ServerUrl;
+        AppSettings.GamePrivateUrl = config.GamePrivateUrl;
+        callback?.Invoke();
+    }
+
+    public static void GotoAppStore()
+    {
+        var url = AppSettings.GetStoreUrl();
+        if (string.IsNullOrEmpty(url))
+        {
+            return;
+        }
+
+        Log.Info("AppManager - GotoAppStore() - url=" + url);
+        OpenURL(url, false);
+    }
+
+    public static void OpenTermsPage(string? anchor = null) => OpenPage(AppSettings.TermsUrlPath, anchor, true);
+
+    public static void OpenPrivacyPage(string? anchor = null) => OpenPage(AppSettings.PrivacyUrlPath, anchor, true);
+
+    public static void OpenSupportPage(string? anchor = null) => OpenPage(AppSettings.SupportUrlPath, anchor, true);
+
+    public static void OpenRulesPage(string? anchor = null) => OpenPage(AppSettings.RulesUrlPath, anchor, true);
+
+    /// <summary>The address of one of the game's pages, as <see cref="OpenPage"/> opens it.</summary>
+    public static string BuildPageUrl(string? pageName, string? anchor)
+    {
+        var language = LocalizationManager.Instance.GetCurrentLanguage()?.LanguageCode ?? "en";
+        var user = UserManager.Instance;
+        var url = AppSettings.EffectiveServerUrl.TrimEnd('/') + "/" + Uri.EscapeDataString(pageName ?? string.Empty)
+            + "?lang=" + Uri.EscapeDataString(language)
+            + "&userId=" + Uri.EscapeDataString(user.UserId ?? string.Empty)
+            + "&locale=" + Uri.EscapeDataString(user.Profile.GetLocale())
+            + "&publisher=kelvane";
+        if (!string.IsNullOrWhiteSpace(anchor))
+        {
+            url += "#" + anchor;
+        }
+
+        return url;
+    }
+
+    public static void OpenPage(string? pageName, string? anchor, bool useWebview)
+    {
+        var url = BuildPageUrl(pageName, anchor);
+        Log.Info($"ApplicationManager - OpenPage() - useWebview={useWebview}, url={url}");
+        TrackerManager.TrackEvent("Page/" + pageName + "/Open", new Dictionary<string, object?>
+        {
+            ["anchor"] = string.IsNullOrWhiteSpace(anchor) ? "none" : anchor,
+        });
+        OpenURL(url, useWebview);
+    }
+
+    /// <summary>The desktop has no in-app web view: both ways open the system browser.</summary>
+    public static void OpenURL(string? url, bool useWebview)
+    {
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            return;
+        }
+
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            Log.Warning("AppManager - OpenURL() not an absolute address: " + url);
+            return;
+        }
+
+        SystemBrowser.TryOpen(uri);
+    }
+
+    public static string InsertUrlParams(string? url)
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            return url ?? string.Empty;
+        }
+
+        var user = UserManager.Instance;
+        var language = LocalizationManager.Instance.GetCurrentLanguage();
+        return url
+            .Replace("$TOKEN", user.AuthToken ?? string.Empty, StringComparison.Ordinal)
+            .Replace("$USERID", user.UserId ?? string.Empty, StringComparison.Ordinal)
+            .Replace("$LANGID", (language?.LanguageId ?? 2).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("$LANG", language?.LanguageCode ?? "en", StringComparison.Ordinal)
+            .Replace("$APPID", "1", StringComparison.Ordinal);
+    }
+
+    public static bool IsAppReadyForSale()
+    {
+        if (AppSettings.Debug)
+        {
+            return true;
+        }
+
+        var remote = RemoteConfigManager.Instance.GetValue(androidReadyForSaleVersionKey, null);
+        if (remote == null)
+        {
+            return false;
+        }
+
+        if (!Version.TryParse(remote, out var ready) || !Version.TryParse(DeviceUtilities.ApplicationVersion, out var running))
+        {
+            Log.Error("AppManager - new Version() failed.. remoteConfigValue=" + remote);
+            return true;
+        }
+
+        return running <= ready;
+    }
+
+    public static object? DisplayErrorPopup(string? error, Action? callback, bool trackError)
+    {
+        var code = TrackerManager.GetErrorCode(error) ?? string.Empty;
+        Log.Info("ApplicationManager - DisplayErrorPopup() error=" + error + " hashCode=" + code);
+        if (trackError)
+        {
+            TrackerManager.TrackError(error);
+        }
+
+        TrackerManager.TrackErrorPopup(error);
+        var identifier = string.IsNullOrEmpty(error) ? "generic" : error;
+        var key = "errors." + error;
+        var text = !string.IsNullOrEmpty(error) && LocalizationManager.Instance.HasLocalization(key)
+            ? key.Localize()
+            : "errors.GENERIC".Localize();
+        return AppDialogs.Presenter.ShowError(identifier, text, code, callback);
+    }
+
+    public static void TrackFirstLaunch()
+    {
+        if (!Prefs.HasKey(FirstLaunchKey))
+        {
+            IsFirstLaunch = true;
+            Prefs.SetInt(FirstLaunchKey, 1);
+            Prefs.Save();
+        }
+        else
+        {
+            IsFirstLaunch = false;
+        }
+    }
+
+    public static void TrackFirstGameFrenzy() => TrackFirstGame(GameModeId.Frenzy, ref first_game_frenzy_event_tracked, "first_game_frenzy");
+
+    public static void TrackFirstGameChaos() => TrackFirstGame(GameModeId.Chaos, ref first_game_chaos_event_tracked, "first_game_chaos");
+
+    public static void TrackFirstGamePrivate() => TrackFirstGame(GameModeId.Private, ref first_game_private_event_tracked, "first_game_private");
+
+    /// <summary>The server moved the player to a better account: everything local is stale, so the game must restart.</summary>
+    public static void RestartAfterAccountSwitch()
+    {
+        Kelvane.Cache.CacheManager.DeleteAllCache();
+        Prefs.DeleteAll();
+        Prefs.Save();
+        ShowBestAccountFoundRestartAppPopup();
+    }
+
+    public static void ShowBestAccountFoundRestartAppPopup()
+    {
+        var dialog = new ConfirmDialog(
+            string.Empty,
+            null,
+            "bestAccountFoundPopup.restart.content".Localize(),
+            "bestAccountFoundPopup.restart.buttonLabel".Localize(),
+            Skippable: false);
+        AppDialogs.Presenter.ShowConfirm(dialog, _ =>
+        {
+            QuitApplication();
+
+            // Where quitting does not end the process at once, the player still cannot go on.
+            ShowBestAccountFoundRestartAppPopup();
+        });
+    }
+
+    public static void OnDeepLinkActivated(string? deepLink)
+    {
+        Log.Info("AppManager - OnDeepLinkActivated() deepLink=" + deepLink);
+        LastDeepLink = deepLink ?? string.Empty;
+        LastDeepLinkParamsByName = Uri.TryCreate(LastDeepLink, UriKind.Absolute, out var uri)
+            ? uri.DecodeQueryParameters()
+            : [];
+    }
+
+    public static void ConsumeDeeplink()
+    {
+        LastDeepLink = string.Empty;
+        LastDeepLinkParamsByName = [];
+    }
+
+    internal static void ResetForTests()
+    {
+        getConfigCallBack.Clear();
+        IsRefreshingConfig = false;
+        IsFirstLaunch = false;
+        lastDeepLink = string.Empty;
+        LastDeepLinkParamsByName = [];
+        canJoinPrivateGameFromDeepLink = false;
+        first_game_chaos_event_tracked = false;
+        first_game_frenzy_event_tracked = false;
+        first_game_private_event_tracked = false;
+        OnDeeplinkChanged = null;
+        OnCanJoinPrivateGameChanged = null;
+        QuitApplication = static () => NavigationManager.QuitApplication();
+    }
+
+    private static void TrackFirstGame(GameModeId mode, ref bool tracked, string eventName)
+    {
+        if (tracked || UserManager.Instance.Stats.GetNbGames(mode) > 0)
+        {
+            return;
+        }
+
+        tracked = true;
+        TrackerManager.TrackEvent(eventName);
+    }
+}

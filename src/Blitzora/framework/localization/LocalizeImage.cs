@@ -1,0 +1,97 @@
+using Blitzora.Platform;
+
+namespace Kelvane.Localization;
+
+/// <summary>A picture for one language.</summary>
+public sealed class LocalizedSprite
+{
+    public LocalizedSprite()
+    {
+    }
+
+    public LocalizedSprite(int languageId, Sprite? sprite)
+    {
+        LanguageId = languageId;
+        Sprite = sprite;
+    }
+
+    public int LanguageId { get; set; }
+
+    public Sprite? Sprite { get; set; }
+}
+
+/// <summary>Shows the current language's picture on the image of its object, or the default picture.</summary>
+public sealed class LocalizeImage : Component
+{
+    private Image? image;
+    private LocalizationManager? subscribed;
+    private bool needToUpdateImage = true;
+
+    public List<LocalizedSprite> Sprites { get; set; } = [];
+
+    /// <summary>Shown when the current language has no picture; the image's own picture unless set.</summary>
+    public Sprite? DefaultSprite { get; set; }
+
+    public bool NeedsUpdate => needToUpdateImage;
+
+    public void UpdateImage()
+    {
+        needToUpdateImage = false;
+        if (image == null)
+        {
+            // Added before its image: pick it up now.
+            image = GetComponent<Image>();
+            DefaultSprite ??= image?.Sprite;
+        }
+
+        if (image == null || image.IsDestroyed)
+        {
+            return;
+        }
+
+        var id = LocalizationManager.Instance.GetCurrentLanguage()?.LanguageId ?? 0;
+        Sprite? chosen = null;
+        foreach (var entry in Sprites)
+        {
+            if (entry != null && entry.LanguageId == id && entry.Sprite != null)
+            {
+                chosen = entry.Sprite;
+                break;
+            }
+        }
+
+        image.Sprite = chosen ?? DefaultSprite;
+    }
+
+    protected internal override void Awake()
+    {
+        image = GetComponent<Image>();
+        DefaultSprite ??= image?.Sprite;
+    }
+
+    protected internal override void OnEnable()
+    {
+        subscribed = LocalizationManager.Instance;
+        subscribed.OnLanguageChanged += OnLanguageChanged;
+        UpdateImage();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (subscribed != null)
+        {
+            subscribed.OnLanguageChanged -= OnLanguageChanged;
+            subscribed = null;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (needToUpdateImage)
+        {
+            UpdateImage();
+        }
+    }
+
+    private void OnLanguageChanged() => needToUpdateImage = true;
+}
