@@ -142,7 +142,9 @@ public static class AppManager
     {
         var language = LocalizationManager.Instance.GetCurrentLanguage()?.LanguageCode ?? "en";
         var user = UserManager.Instance;
-        var url = AppSettings.EffectiveServerUrl.TrimEnd('/') + "/" + Uri.EscapeDataString(pageName ?? string.Empty)
+        // The page name comes from the configuration and may hold folders: each part is escaped, the "/" kept.
+        var path = string.Join('/', (pageName ?? string.Empty).Split('/').Select(Uri.EscapeDataString));
+        var url = AppSettings.EffectiveServerUrl.TrimEnd('/') + "/" + path
             + "?lang=" + Uri.EscapeDataString(language)
             + "&userId=" + Uri.EscapeDataString(user.UserId ?? string.Empty)
             + "&locale=" + Uri.EscapeDataString(user.Profile.GetLocale())
@@ -213,13 +215,26 @@ public static class AppManager
             return false;
         }
 
-        if (!Version.TryParse(remote, out var ready) || !Version.TryParse(DeviceUtilities.ApplicationVersion, out var running))
+        if (!TryParseVersion(remote, out var ready) || !TryParseVersion(DeviceUtilities.ApplicationVersion, out var running))
         {
             Log.Error("AppManager - new Version() failed.. remoteConfigValue=" + remote);
             return true;
         }
 
         return running <= ready;
+    }
+
+    /// <summary>A dotted numeric version with its missing parts as 0, so "1.2" and "1.2.0" are the same version.</summary>
+    internal static bool TryParseVersion(string? text, out Version version)
+    {
+        version = new Version();
+        if (!Version.TryParse(text?.Trim(), out var parsed))
+        {
+            return false;
+        }
+
+        version = new Version(parsed.Major, parsed.Minor, Math.Max(parsed.Build, 0), Math.Max(parsed.Revision, 0));
+        return true;
     }
 
     public static object? DisplayErrorPopup(string? error, Action? callback, bool trackError)
@@ -277,13 +292,23 @@ public static class AppManager
             "bestAccountFoundPopup.restart.content".Localize(),
             "bestAccountFoundPopup.restart.buttonLabel".Localize(),
             Skippable: false);
+        var showing = true;
         AppDialogs.Presenter.ShowConfirm(dialog, _ =>
         {
             QuitApplication();
 
-            // Where quitting does not end the process at once, the player still cannot go on.
-            ShowBestAccountFoundRestartAppPopup();
+            // Where quitting does not end the process at once, the player still cannot go on. A presenter that
+            // answers inside the call (no views yet) must not recurse: the popup comes back on the next frame.
+            if (showing && MainThreadUtil.Instance != null)
+            {
+                MainThreadUtil.RunOnMainThread(ShowBestAccountFoundRestartAppPopup);
+            }
+            else if (!showing)
+            {
+                ShowBestAccountFoundRestartAppPopup();
+            }
         });
+        showing = false;
     }
 
     public static void OnDeepLinkActivated(string? deepLink)
