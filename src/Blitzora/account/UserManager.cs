@@ -45,6 +45,8 @@ public sealed class UserManager : IUserSession
             {
                 instance = new UserManager();
                 ApiManager.Session = instance;
+                var profile = instance.Profile;
+                ApiManager.LocaleProvider = profile.GetLocale;
             }
 
             return instance;
