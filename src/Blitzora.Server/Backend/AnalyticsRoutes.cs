@@ -7,9 +7,9 @@ using Blitzora.Server.Store;
 namespace Blitzora.Server.Backend;
 
 /// <summary>
-/// Receives the client trackers' batches: a JSON array of objects, or {"events": [...]}, posted as the body
-/// (application/json) or as the form field "events". Each object is kept as sent, under its "type" ("event",
-/// "pageview", "error", ...), tied to the caller when an "Authkey" comes with it.
+/// Receives the client trackers' batches: a JSON array of objects, or {"items": [...]} / {"events": [...]}, posted as
+/// the body (application/json) or as the form field "items" (or "events"). Each object is kept as sent, under its
+/// "kind" or "type" ("event", "error", "user_property", ...), tied to the caller when an "Authkey" comes with it.
 /// </summary>
 internal static class AnalyticsRoutes
 {
@@ -30,10 +30,11 @@ internal static class AnalyticsRoutes
     {
         if (!call.Services.GetRequiredService<RateLimits>().TryAnalytics(UploadRoutes.ClientAddress(call.Http)))
         {
-            return Api.Failure(ErrorCodes.RateLimited);
+            // 429 rather than a refusal: the client keeps a batch it may send again later, and drops refused ones.
+            return Api.Failure(ErrorCodes.RateLimited, StatusCodes.Status429TooManyRequests);
         }
         var text = call.Http.Request.HasFormContentType
-            ? call.Field("events")
+            ? call.Field("items") ?? call.Field("events")
             : await ReadUtf8Async(call, options.AnalyticsMaxBodyBytes);
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -51,7 +52,7 @@ internal static class AnalyticsRoutes
         var items = root switch
         {
             JsonArray array => array,
-            JsonObject obj when obj["events"] is JsonArray events => events,
+            JsonObject obj when (obj["items"] ?? obj["events"]) is JsonArray list => list,
             JsonObject obj => new JsonArray(obj.DeepClone()),
             _ => null,
         };
@@ -96,9 +97,9 @@ internal static class AnalyticsRoutes
         }
     }
 
-    /// <summary>The item's "type" when it is a short plain word, else "event".</summary>
+    /// <summary>The item's "kind" (or "type") when it is a short plain word, else "event".</summary>
     private static string Kind(JsonObject item) =>
-        item["type"] is JsonValue value && value.TryGetValue<string>(out var type)
+        (item["kind"] ?? item["type"]) is JsonValue value && value.TryGetValue<string>(out var type)
             && type.Length is > 0 and <= MaxKindLength && type.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-')
             ? type
             : "event";

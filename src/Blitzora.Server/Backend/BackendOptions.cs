@@ -28,12 +28,13 @@ public sealed class BackendOptions
     public long UploadMaxBytes { get; init; } = 5 * 1024 * 1024;
     public int UploadMaxFiles { get; init; } = 500;
     public int UploadRetentionDays { get; init; } = 180;
+    public long UploadMaxTotalBytes { get; init; } = 500L * 1024 * 1024;
     public string UploadApiKey { get; init; } = "";
     public int UploadPerMinute { get; init; } = 10;
     public int AnalyticsPerMinute { get; init; } = 120;
-    public long AnalyticsMaxBodyBytes { get; init; } = 512 * 1024;
+    public long AnalyticsMaxBodyBytes { get; init; } = 4 * 1024 * 1024;
     public int AnalyticsMaxRows { get; init; } = 50_000;
-    public int AnalyticsMaxEventBytes { get; init; } = 16 * 1024;
+    public int AnalyticsMaxEventBytes { get; init; } = 64 * 1024;
     public int AuthKeysPerUser { get; init; } = 5;
     public IReadOnlyDictionary<string, string> ConfigOverrides { get; init; } = new Dictionary<string, string>();
     public IReadOnlyDictionary<string, string> RemoteConfigOverrides { get; init; } = new Dictionary<string, string>();
@@ -73,12 +74,13 @@ public sealed class BackendOptions
             UploadMaxBytes = Int(s, "UploadMaxBytes", 5 * 1024 * 1024, 1024),
             UploadMaxFiles = Int(s, "UploadMaxFiles", 500, 1),
             UploadRetentionDays = Int(s, "UploadRetentionDays", 180, 1),
+            UploadMaxTotalBytes = Long(s, "UploadMaxTotalBytes", 500L * 1024 * 1024, 1024),
             UploadApiKey = s["UploadApiKey"] ?? "",
             UploadPerMinute = Int(s, "UploadPerMinute", 10, 1),
             AnalyticsPerMinute = Int(s, "AnalyticsPerMinute", 120, 1),
-            AnalyticsMaxBodyBytes = Int(s, "AnalyticsMaxBodyBytes", 512 * 1024, 1024),
+            AnalyticsMaxBodyBytes = Int(s, "AnalyticsMaxBodyBytes", 4 * 1024 * 1024, 1024),
             AnalyticsMaxRows = Int(s, "AnalyticsMaxRows", 50_000, 1),
-            AnalyticsMaxEventBytes = Int(s, "AnalyticsMaxEventBytes", 16 * 1024, 256),
+            AnalyticsMaxEventBytes = Int(s, "AnalyticsMaxEventBytes", 64 * 1024, 256),
             AuthKeysPerUser = Int(s, "AuthKeysPerUser", 5, 1),
             ConfigOverrides = Strings(s.GetSection("Config")),
             RemoteConfigOverrides = Strings(s.GetSection("RemoteConfig")),
@@ -136,6 +138,20 @@ public sealed class BackendOptions
         return value;
     }
 
+    private static long Long(IConfigurationSection s, string key, long fallback, long min)
+    {
+        var text = s[key];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return fallback;
+        }
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < min)
+        {
+            throw new InvalidOperationException($"Setting {Section}:{key} must be an integer of at least {min}, got '{text}'.");
+        }
+        return value;
+    }
+
     private static double Double(IConfigurationSection s, string key, double fallback, double min)
     {
         var text = s[key];
@@ -174,7 +190,7 @@ public sealed class BackendOptions
             return text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 .Select(part => parse(part, CultureInfo.InvariantCulture)).ToArray();
         }
-        catch (FormatException)
+        catch (Exception ex) when (ex is FormatException or OverflowException)
         {
             throw new InvalidOperationException($"Setting {Section}:{key} must be a comma-separated list of integers, got '{text}'.");
         }

@@ -55,10 +55,18 @@ public sealed partial class UploadStore(BackendOptions options, IClock clock, IL
     {
         lock (sync)
         {
-            var files = new DirectoryInfo(directory).GetFiles("*.png").OrderByDescending(f => f.LastWriteTimeUtc).ToList();
             var oldest = clock.UtcNow.UtcDateTime - TimeSpan.FromDays(options.UploadRetentionDays);
-            foreach (var file in files.Skip(options.UploadMaxFiles).Concat(files.Take(options.UploadMaxFiles).Where(f => f.LastWriteTimeUtc < oldest)))
+            var kept = 0;
+            long keptBytes = 0;
+            // Newest first: the first files that fit the count, the total size and the age are kept.
+            foreach (var file in new DirectoryInfo(directory).GetFiles("*.png").OrderByDescending(f => f.LastWriteTimeUtc))
             {
+                if (kept < options.UploadMaxFiles && keptBytes + file.Length <= options.UploadMaxTotalBytes && file.LastWriteTimeUtc >= oldest)
+                {
+                    kept++;
+                    keptBytes += file.Length;
+                    continue;
+                }
                 try
                 {
                     file.Delete();

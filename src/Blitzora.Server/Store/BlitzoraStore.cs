@@ -43,11 +43,20 @@ public sealed partial class BlitzoraStore : IDisposable
             DefaultTimeout = 30,
         }.ToString();
         writer = new SqliteConnection(connectionString);
-        writer.Open();
-        Exec(writer, null, "PRAGMA journal_mode=WAL;");
-        Exec(writer, null, "PRAGMA synchronous=NORMAL;");
-        Exec(writer, null, "PRAGMA foreign_keys=ON;");
-        Schema.Migrate(writer, logger);
+        try
+        {
+            writer.Open();
+            Exec(writer, null, "PRAGMA journal_mode=WAL;");
+            Exec(writer, null, "PRAGMA synchronous=NORMAL;");
+            Exec(writer, null, "PRAGMA foreign_keys=ON;");
+            Schema.Migrate(writer, logger);
+        }
+        catch
+        {
+            writer.Dispose();
+            SqliteConnection.ClearPool(writer);
+            throw;
+        }
         logger.LogInformation("BlitzoraStore - Open() database={Path}", databasePath);
     }
 

@@ -166,6 +166,24 @@ public class AccountRoutesTests
     }
 
     [Fact]
+    public async Task ADatabaseFromANewerServerIsNotTouched()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "blitzora-newer-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory);
+        var path = Path.Combine(directory, "blitzora.db");
+        await using (var db = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = "CREATE TABLE future(x); PRAGMA user_version = 99;";
+            command.ExecuteNonQuery();
+        }
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => BackendHost.StartAsync(dataDirectory: directory));
+        Assert.Contains("newer server", error.ToString());
+        Directory.Delete(directory, true);
+    }
+
+    [Fact]
     public async Task LoginIsRateLimitedPerAddress()
     {
         await using var host = await BackendHost.StartAsync(new Dictionary<string, string?> { ["Backend:LoginPerMinute"] = "3" });

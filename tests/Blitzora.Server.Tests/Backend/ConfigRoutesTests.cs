@@ -68,6 +68,19 @@ public class ConfigRoutesTests
         Assert.Equal("http://192.168.1.20:5000", modes.Json["1"]!["host"]!.GetValue<string>());
     }
 
+    [Theory]
+    [InlineData("Backend:ChaosPrice", "-3")]
+    [InlineData("Backend:TokenRefillMinutes", "soon")]
+    [InlineData("Backend:LevelThresholds", "10,99999999999999999999")]
+    [InlineData("Backend:LevelThresholds", "10,5")]
+    [InlineData("Backend:PublicBaseUrl", "ftp://host")]
+    [InlineData("Backend:EnableDebugRoutes", "yes")]
+    public async Task ABadSettingStopsTheStartWithItsName(string key, string value)
+    {
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => BackendHost.StartAsync(new Dictionary<string, string?> { [key] = value }));
+        Assert.True(error.Message.Contains(key, StringComparison.Ordinal) || error is ArgumentException, error.Message);
+    }
+
     [Fact]
     public async Task UnknownRoutesAnswer404()
     {

@@ -102,8 +102,12 @@ public class ServiceRoutesTests
 
         (await host.PostAsync("/analytics", null, ("events", """[{"type":"x'; DROP TABLE analytics; --","name":"odd"}]"""))).AssertSuccess();
 
+        // The desktop tracker's own batch.
+        (await host.PostAsync("/analytics", account.Key, ("items",
+            """[{"kind":"user_property","payload":{"name":"NB_FRENZY_GAMES","value":"3","ts":"2026-06-01T12:00:00Z"}}]"""))).AssertSuccess();
+
         var stored = await host.Store.GetAnalyticsAsync(10);
-        Assert.Equal(["event", "pageview", "error", "event"], stored.Select(s => s.Kind));
+        Assert.Equal(["event", "pageview", "error", "event", "user_property"], stored.Select(s => s.Kind));
         Assert.Equal("level_up", JsonNode.Parse(stored[0].Payload)!["name"]!.GetValue<string>());
     }
 
@@ -133,6 +137,16 @@ public class ServiceRoutesTests
         var stored = await host.Store.GetAnalyticsAsync(100);
         Assert.Equal(5, stored.Count);
         Assert.Equal("""{"n":3}""", stored[^1].Payload);
+    }
+
+    [Fact]
+    public async Task AnalyticsOverTheLimitAsksTheClientToComeBack()
+    {
+        await using var host = await BackendHost.StartAsync(new Dictionary<string, string?> { ["Backend:AnalyticsPerMinute"] = "1" });
+        (await host.PostAsync("/analytics", null, ("items", "[{}]"))).AssertSuccess();
+        var reply = await host.PostAsync("/analytics", null, ("items", "[{}]"));
+        Assert.Equal((HttpStatusCode)429, reply.Status);
+        Assert.Equal("RATE_LIMITED", reply.Error);
     }
 
     private static async Task<JsonObject> GetJsonAsync(BackendHost host, string path)
@@ -224,6 +238,26 @@ public class WebRoutesTests
             (await host.PostRawAsync("/1/upload?key=secret", Png, "image/png")).AssertSuccess();
         }
         Assert.Equal(2, Directory.GetFiles(Path.Combine(host.DataDirectory, "uploads")).Length);
+    }
+
+    [Fact]
+    public async Task TheUploadFolderKeepsToItsSize()
+    {
+        await using var host = await BackendHost.StartAsync(new Dictionary<string, string?>
+        {
+            ["Backend:UploadMaxTotalBytes"] = "2500",
+            ["Backend:UploadPerMinute"] = "100",
+        });
+        var urls = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            var reply = await host.PostRawAsync("/upload", Png, "image/png");
+            reply.AssertSuccess();
+            urls.Add(reply.Json["url"]!.GetValue<string>());
+        }
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(host.DataDirectory, "uploads")).Length);
+        using var newest = await host.Http.GetAsync(urls[^1]);
+        Assert.Equal(HttpStatusCode.OK, newest.StatusCode);
     }
 
     [Theory]

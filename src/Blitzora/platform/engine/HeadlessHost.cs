@@ -17,6 +17,9 @@ public sealed class HeadlessHost : IDisposable
         Directory.CreateDirectory(DataDirectory);
         DataPaths.Override(DataDirectory);
         Prefs.Store = settings ?? new MemorySettingsStore();
+
+        // Tests never make noise, whatever the machine has.
+        Audio.Reset(new SilentAudioBackend());
         Clock = new ManualClock();
         World = new World(Clock);
         if (runApplicationLoad)

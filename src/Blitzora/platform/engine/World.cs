@@ -88,6 +88,7 @@ public sealed partial class World : IDisposable
 
         Sequences.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
         tweens?.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Audio.Advance(Time.UnscaledDeltaTime);
 
         count = updatables.Count;
         for (var i = 0; i < count; i++)
