@@ -168,7 +168,7 @@ public static class AppManager
         OpenURL(url, useWebview);
     }
 
-    /// <summary>The desktop has no in-app web view: both ways open the system browser.</summary>
+    /// <summary>The in-app web view (on the desktop: the browser behind an overlay), or the system browser alone.</summary>
     public static void OpenURL(string? url, bool useWebview)
     {
         if (string.IsNullOrWhiteSpace(url))
@@ -179,6 +179,12 @@ public static class AppManager
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
             Log.Warning("AppManager - OpenURL() not an absolute address: " + url);
+            return;
+        }
+
+        if (useWebview && Blitzora.Platform.World.Current != null)
+        {
+            WebviewManager.Show(uri.AbsoluteUri);
             return;
         }
 

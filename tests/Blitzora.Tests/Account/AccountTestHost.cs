@@ -280,6 +280,7 @@ public sealed class AccountTestHost : IDisposable
         LocalizationManager.SetInstance(null);
         LocalizationManager.DeviceLocale = null!;
         SystemBrowser.Launcher = null;
+        WebviewManager.ResetForTests();
         DeviceUtilities.ResetForTests();
         AppSettings.ServerUrl = null;
         MainThreadUtil.ClearForTests();

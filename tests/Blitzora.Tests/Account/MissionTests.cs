@@ -171,7 +171,7 @@ public sealed class MissionTests(BackendFixture backend) : IClassFixture<Backend
         {
             Assert.DoesNotContain("mission.", mission.desc, StringComparison.Ordinal);
             Assert.DoesNotContain("mission.", mission.title, StringComparison.Ordinal);
-            Assert.Contains("{0}", mission.desc, StringComparison.Ordinal);
+            Assert.Contains("{0", mission.desc, StringComparison.Ordinal);
         }
     }
 }

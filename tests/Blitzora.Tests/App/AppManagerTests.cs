@@ -132,6 +132,7 @@ public sealed class AppManagerTests(BackendFixture backend) : IClassFixture<Back
 
         AppManager.OpenPage("terms", anchor, true);
 
+        Assert.True(WebviewManager.IsOpen); // the page stays behind the web view's overlay until closed
         var opened = Assert.Single(host.Opened).AbsoluteUri;
         Assert.Equal(
             $"https://play.blitzora.example/terms?lang=en&userId={UserManager.Instance.UserId}&locale=en_GB&publisher=kelvane{fragment}",
