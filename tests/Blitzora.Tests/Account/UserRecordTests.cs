@@ -54,6 +54,39 @@ public sealed class UserRecordTests(BackendFixture backend) : IClassFixture<Back
     }
 
     [Fact]
+    public void TheRecordsComeBackFromDiskInTheNextRun()
+    {
+        host.SignIn();
+        Assert.True(host.Refresh());
+        UserManager.Instance.Profile.SetData(new ProfileData { Pseudo = "Kept", Avatar = "33|cap", Language = "fr", Country = "BE", Level = 4, MaxEvol = 2 });
+        UserManager.Instance.XP.SetData(new ProfileData { Level = 4, MaxEvol = 2 });
+        UserManager.Instance.Stats.SetData(new() { ["frenzy"] = new() { NbGamesJoined = "6" } }, 1);
+        var missions = UserManager.Instance.Missions.Currents.Select(m => (m.id, m.desc)).ToList();
+        var coins = UserManager.Instance.Credits.NbCoin;
+        var shownLevel = UserManager.Instance.XP.LocalLevel;
+        Assert.True(shownLevel < 4);
+        Kelvane.Cache.CacheManager.FlushAll();
+        Assert.True(Kelvane.Cache.CacheManager.WaitForWriters(TimeSpan.FromSeconds(10)));
+
+        // A new run: memory forgotten, files and settings kept.
+        Kelvane.Cache.CacheManager.ResetForTests();
+        UserManager.ResetForTests();
+        LocalizationManager.SetInstance(null);
+        var user = UserManager.Instance;
+
+        Assert.Equal(("Kept", 33, "cap", "fr", "BE"), (user.Profile.Pseudo, user.Profile.Color, user.Profile.Item, user.Profile.LanguageCode, user.Profile.CountryCode));
+        Assert.Equal("fr", LocalizationManager.Instance.GetCurrentLanguage()!.LanguageCode); // the cached profile's language
+        Assert.Equal((4, shownLevel, 2), (user.XP.Level, user.XP.LocalLevel, user.XP.MaxEvol)); // level-ups still to show
+        Assert.Equal(6, user.Stats.GetNbGames(GameModeId.Frenzy));
+        Assert.Equal(coins, user.Credits.NbCoin);
+        Assert.Equal(missions, user.Missions.Currents.Select(m => (m.id, m.desc)));
+
+        var answers = new List<bool>();
+        user.RefreshUser(null, answers.Add);
+        Assert.Equal([true], answers);
+    }
+
+    [Fact]
     public void ARefreshWhileOneRunsOnlyCallsTheLastCallbackOnce()
     {
         host.SignIn();
