@@ -33,14 +33,17 @@ public sealed class ApiManager : IApiMiddleware
     /// <summary>The user's locale (as fr_FR) sent to the backend; the user manager installs its own.</summary>
     public static Func<string> LocaleProvider { get; set; } = DefaultLocale;
 
-    /// <summary>The built-in backend address: the embedded server the desktop started, or the --server address.</summary>
+    /// <summary>
+    /// The built-in backend address: by default the embedded server the desktop started, or the --server address
+    /// (<see cref="Blitzora.Platform.ServerEndpoint"/>). Setting it fixes another address; an empty value goes back to the default.
+    /// </summary>
     public static string DefaultServerUrl
     {
         get => AppSettings.BuiltInServerUrl;
         set
         {
             var url = value;
-            AppSettings.SetBuiltInServerUrlProvider(() => url);
+            AppSettings.SetBuiltInServerUrlProvider(string.IsNullOrEmpty(url) ? null : () => url);
         }
     }
 

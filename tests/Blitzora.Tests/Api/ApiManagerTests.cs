@@ -359,3 +359,39 @@ public sealed class ApiManagerTests : IAsyncLifetime
         }
     }
 }
+
+[Collection(EngineCollection.Name)]
+public sealed class ServerAddressTests
+{
+    [Fact]
+    public void TheBuiltInAddressIsTheHostsServerUnlessSetOtherwise()
+    {
+        var before = Blitzora.Platform.ServerEndpoint.BaseAddress;
+        try
+        {
+            ApiManager.DefaultServerUrl = string.Empty;
+            AppSettings.ServerUrl = null;
+            Blitzora.Platform.ServerEndpoint.BaseAddress = null;
+            Assert.Equal(AppSettings.FallbackBackendUrl, ApiManager.BaseUrl);
+
+            Blitzora.Platform.ServerEndpoint.BaseAddress = new Uri("http://127.0.0.1:40123");
+            Assert.Equal("http://127.0.0.1:40123", ApiManager.BaseUrl);
+
+            ApiManager.DefaultServerUrl = "http://10.0.0.2:7000/";
+            Assert.Equal("http://10.0.0.2:7000", ApiManager.BaseUrl);
+
+            AppSettings.ServerUrl = "https://play.example.org";
+            Assert.Equal("https://play.example.org", ApiManager.BaseUrl);
+
+            // A configuration without "server.url" empties the setting: back to the built-in address.
+            AppSettings.ServerUrl = "";
+            Assert.Equal("http://10.0.0.2:7000", ApiManager.BaseUrl);
+        }
+        finally
+        {
+            ApiManager.DefaultServerUrl = string.Empty;
+            AppSettings.ServerUrl = null;
+            Blitzora.Platform.ServerEndpoint.BaseAddress = before;
+        }
+    }
+}

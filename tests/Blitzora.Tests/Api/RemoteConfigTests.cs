@@ -322,3 +322,48 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal("old", source.GetValues()!["k"]);
     }
 }
+
+[Collection(EngineCollection.Name)]
+public sealed class EngineTickProviderTests
+{
+    [Fact]
+    public void TicksAtOnceThenEveryRealSecondAndOnlyStartsOnce()
+    {
+        using var host = new HeadlessHost(runApplicationLoad: false);
+        var tick = new DeferredEngineTick();
+        var ticks = 0;
+        tick.OnTick += () => ticks++;
+        Time.TimeScale = 0f;
+        try
+        {
+            tick.StartTick();
+            tick.StartTick();
+            Assert.Equal(1, ticks);
+            host.Run(3.01, frame: 0.1f);
+            Assert.Equal(4, ticks);
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
+    }
+
+    [Fact]
+    public void TheManagerCanBeReadWithoutARunningWorld()
+    {
+        RemoteConfigManager.SetInstanceForTests(null);
+        try
+        {
+            Assert.Null(World.Current);
+            Assert.Equal("Y", RemoteConfigManager.Instance.GetValue("FacebookEnabled", "Y"));
+            RemoteConfigManager.Instance.AddSource(new StaticSource([]));
+            bool? outcome = null;
+            RemoteConfigManager.Instance.Initialize(ok => outcome = ok, 10);
+            Assert.True(outcome);
+        }
+        finally
+        {
+            RemoteConfigManager.SetInstanceForTests(null);
+        }
+    }
+}

@@ -311,3 +311,41 @@ public sealed class TrackerTests : IDisposable
             host.Tracker.Log.Skip(8));
     }
 }
+
+[Collection(EngineCollection.Name)]
+public sealed class TrackerSetupTests
+{
+    [Fact]
+    public async Task TheAnalyticsTrackerStartsWithTheApplicationAndSendsItsBatchAtQuit()
+    {
+        await using var server = new TestHttpServer(_ => Reply.Json("{\"success\":true}"));
+        Kelvane.Api.ApiRequest.ResetDefaultsForTests();
+        ApiManager.ResetForTests();
+        TrackerManager.Reset();
+        ApiManager.DefaultServerUrl = server.BaseUrl;
+        try
+        {
+            using var host = new HeadlessHost();
+            var tracker = TrackerManager.GetTracker<FirebaseTracker>();
+            Assert.NotNull(tracker);
+            Assert.True(host.RunUntil(() => tracker!.IsInitialized, TimeSpan.FromSeconds(10)));
+            TrackerManager.TrackEvent("match_started", new Dictionary<string, object?> { ["mode"] = "frenzy" });
+            Assert.Equal(0, server.Count);
+
+            host.World.Quit();
+            var posted = Assert.Single(server.Received);
+            Assert.Equal("/analytics", posted.Path);
+            var events = Kelvane.Utilities.Misc.ClassExtention.UriExtension.ParseQueryString(posted.Body)["events"]!;
+            Assert.Contains("\"name\":\"match_started\"", events, StringComparison.Ordinal);
+            Assert.Contains("\"mode\":\"frenzy\"", events, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Kelvane.Api.ApiRequest.ResetDefaultsForTests();
+            ApiManager.ResetForTests();
+            ApiManager.DefaultServerUrl = string.Empty;
+            TrackerManager.Reset();
+            Kelvane.RemoteConfig.RemoteConfigManager.SetInstanceForTests(null);
+        }
+    }
+}

@@ -64,6 +64,12 @@ public class AppsflyerTracker : ITracker, IConsentRequirable
             return;
         }
 
+        if (World.Current == null)
+        {
+            Log.Warning("AppsflyerTracker - Initialize() no world is running, the attribution service is not started");
+            return;
+        }
+
         var go = new GameObject("AppsFlyerObject");
         World.DontDestroyOnLoad(go);
         callbackObject = go.AddComponent<CallbackObject>();
