@@ -20,6 +20,9 @@ public class ConfirmPopupView : StandardPopupView
 
     private const float TitleGap = 50f;
 
+    // Room left for the content when the panel is as tall as the screen allows.
+    private const float MaxContentHeight = Display.CanvasHeight - 120 - (2 * PopupWidgets.Padding) - PopupWidgets.Gap - PopupWidgets.ButtonHeight;
+
     private Text titleText = null!;
     private Text contentText = null!;
     private Text buttonLabel = null!;
@@ -108,7 +111,7 @@ public class ConfirmPopupView : StandardPopupView
         view.contentText = PopupWidgets.CreateText(view.content.GameObject, "Text", PopupWidgets.BodySize, PopupWidgets.BodyColor, inset: 0);
         view.contentText.RaycastTarget = true;
         view.contentText.GameObject.AddComponent<TextLinkHandler>();
-        view.AddPart(view.content, view.MeasureContent, h => Math.Max(h, view.background.Height));
+        view.AddPart(view.content, view.MeasureContent, h => Math.Min(Math.Max(h, view.background.Height), MaxContentHeight));
 
         view.button = view.AddRowButton("Button", primary: true, out view.buttonLabel);
         view.button.OnClick.AddListener(() => view.Close(PopupResult.Ok));
@@ -213,11 +216,20 @@ public class ConfirmPopupView : StandardPopupView
     private float MeasureContent()
     {
         var title = titleText.GameObject.ActiveSelf ? Math.Max(titleText.PreferredHeight, titleText.FontSize * 1.2f) : 0;
+        contentText.AutoSize = false;
         var body = contentText.Content.Length > 0 ? Math.Max(contentText.PreferredHeight, contentText.FontSize * 1.2f) : 0;
         var titleRect = titleText.RectTransform;
         titleRect.SizeDelta = new Vector2(titleRect.SizeDelta.X, title);
         titleRect.AnchoredPosition = Vector2.Zero;
         var gap = title > 0 && body > 0 ? TitleGap : 0;
+        if (title + gap + body > MaxContentHeight)
+        {
+            // Too long for the screen: the text shrinks to fit rather than push the button off the panel.
+            body = MaxContentHeight - title - gap;
+            contentText.AutoSize = true;
+            contentText.MinFontSize = 50;
+        }
+
         var bodyRect = contentText.RectTransform;
         bodyRect.SizeDelta = new Vector2(bodyRect.SizeDelta.X, body);
         bodyRect.AnchoredPosition = new Vector2(0, title + gap);
