@@ -1,8 +1,30 @@
 using BenchmarkDotNet.Running;
+using Blitzora.Bench.SocketIO;
 
 namespace Blitzora.Bench;
 
 public static class BenchMain
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
+    public static async Task<int> Main(string[] args)
+    {
+        switch (args.FirstOrDefault())
+        {
+            // A quick look without BenchmarkDotNet's full runs: average time and bytes of the frame benchmark.
+            case "--frame-quick":
+                FrameQuick.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2000);
+                return 0;
+
+            // Process-level load tests that BenchmarkDotNet cannot host: they measure separate server processes.
+            case "socketio-load":
+                return await LoadRunner.RunAsync(args[1..]);
+            case "match-load":
+                return await MatchLoad.RunAsync(args[1..]);
+            case "socketio-server":
+                await BenchServer.RunAsync(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+                return 0;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
+        return 0;
+    }
 }

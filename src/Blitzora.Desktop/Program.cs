@@ -1,1 +1,70 @@
-Console.WriteLine("Blitzora");
+using Blitzora.Desktop;
+using Blitzora.Platform;
+using Blitzora.Server;
+
+var options = LaunchOptions.Parse(args);
+if (options.ShowHelp)
+{
+    Console.WriteLine(LaunchOptions.HelpText);
+    return 0;
+}
+
+if (!options.IsValid)
+{
+    foreach (var error in options.Errors)
+    {
+        Console.Error.WriteLine(error);
+    }
+
+    Console.Error.WriteLine();
+    Console.Error.WriteLine(LaunchOptions.HelpText);
+    return 2;
+}
+
+LaunchOptions.Current = options;
+Log.AddSink(new ConsoleLogSink());
+using var fileLog = new RotatingFileLogSink(Path.Combine(DataPaths.PersistentDataPath, "logs", "blitzora.log"));
+Log.AddSink(fileLog);
+Prefs.Store = FileSettingsStore.OpenDefault();
+
+if (options.ScreenshotPath != null)
+{
+    NativeEnvironment.UseOffscreenVideoIfNeeded();
+}
+else if (NativeEnvironment.HasNoDisplay)
+{
+    Console.Error.WriteLine("No display (DISPLAY and WAYLAND_DISPLAY are unset): run Blitzora in a desktop session or under xvfb-run, or use --screenshot FILE.");
+    return 1;
+}
+
+Log.Info($"Program - Main() Blitzora {typeof(LaunchOptions).Assembly.GetName().Version} data in {DataPaths.PersistentDataPath}");
+var serverStart = options.ServerUrl == null ? BlitzoraServer.StartEmbeddedAsync(Path.Combine(DataPaths.PersistentDataPath, "server")) : null;
+var exitCode = 0;
+try
+{
+    using var game = new DesktopGame(options, serverStart);
+    game.Run();
+    exitCode = game.ExitCode;
+}
+catch (Exception e)
+{
+    Log.Error($"Program - Main() the game stopped : {e}");
+    exitCode = 1;
+}
+finally
+{
+    if (serverStart != null)
+    {
+        try
+        {
+            var server = await serverStart.WaitAsync(TimeSpan.FromSeconds(10));
+            await server.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Program - Main() local server shutdown : {e.Message}");
+        }
+    }
+}
+
+return exitCode;

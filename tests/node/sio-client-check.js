@@ -104,9 +104,9 @@ async function main() {
       });
       await ack(a, "join", "r1");
       await ack(b, "join", "r1");
-      a.emit("shout", "r1", "hello room");
+      assert.deepEqual(await ack(a, "shout", "r1", "hello room"), [2]);
       await ack(b, "leave", "r1");
-      a.emit("shout", "r1", "second");
+      assert.deepEqual(await ack(a, "shout", "r1", "second"), [1]);
       const last = Promise.all([a, b, outsider].map((s) => once(s, "shouted")));
       a.emit("shout-all", "everyone");
       await last;

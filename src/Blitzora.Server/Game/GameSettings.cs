@@ -84,6 +84,8 @@ public sealed class GameSettings
     public double ChatInterval { get; set; } = 1;
     public int MaxRooms { get; set; } = 1000;
     public int MaxConnectedPlayers { get; set; } = 5000;
+    /// <summary>Open match connections; seated or not, each costs a socket and its buffers.</summary>
+    public int MaxConnections { get; set; } = 10000;
     public int MaxEventBytes { get; set; } = 16 * 1024;
     /// <summary>Token bucket per connection: sustained events per second, and burst.</summary>
     public double EventRate { get; set; } = 20;

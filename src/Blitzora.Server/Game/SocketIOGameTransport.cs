@@ -13,14 +13,17 @@ public sealed class SocketIOGameTransport : IGameTransport
 {
     public const string AuthKeyField = "authKey";
     public const string AuthFailed = "AUTH_FAILED";
+    public const string ServerFull = "SERVER_FULL";
 
     private readonly SocketIOServer io;
+    private readonly GameSettings settings;
     private readonly ILogger<SocketIOGameTransport> logger;
     private readonly ConcurrentDictionary<string, SocketIOSocket> sockets = new(StringComparer.Ordinal);
 
-    public SocketIOGameTransport(SocketIOServer io, ILogger<SocketIOGameTransport> logger)
+    public SocketIOGameTransport(SocketIOServer io, GameSettings settings, ILogger<SocketIOGameTransport> logger)
     {
         this.io = io;
+        this.settings = settings;
         this.logger = logger;
     }
 
@@ -31,6 +34,11 @@ public sealed class SocketIOGameTransport : IGameTransport
     {
         io.Root.ConnectionHook = async (socket, auth) =>
         {
+            if (sockets.Count >= settings.MaxConnections)
+            {
+                logger.LogWarning("SocketIOGameTransport - Connect() {Socket} refused: {Count} connections already", socket.Id, sockets.Count);
+                return SocketIOConnectResult.Refuse(ServerFull);
+            }
             var key = auth is { ValueKind: JsonValueKind.Object } a && a.TryGetProperty(AuthKeyField, out var k) && k.ValueKind == JsonValueKind.String
                 ? k.GetString()
                 : null;
@@ -83,7 +91,8 @@ public sealed class SocketIOGameTransport : IGameTransport
     {
         if (sockets.TryRemove(connectionId, out var socket))
         {
-            socket.Disconnect(closeConnection: true);
+            // Called under the game lock; the close raises Disconnected, which takes it again from another thread.
+            ThreadPool.QueueUserWorkItem(static s => s.Disconnect(closeConnection: true), socket, preferLocal: false);
         }
     }
 }

@@ -152,10 +152,8 @@ internal sealed class SocketIOClientConnection : IEngineHandler
             server.Logger.LogError(e, "SocketIOClientConnection - Connect() {Namespace} connection hook failed", nsp);
             result = SocketIOConnectResult.Refuse("Internal server error");
         }
-        if (Engine.IsClosed)
-        {
-            return;
-        }
+        // Even when the connection closed during the hook, an accepted socket joins: the close runs after this
+        // packet and disconnects it, so whoever the hook told about the socket also hears of its end.
         if (!result.Accepted)
         {
             Engine.Send(SocketIOEncoder.Control(SocketIOPacketType.ConnectError, nsp,

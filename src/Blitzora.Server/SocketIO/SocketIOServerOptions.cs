@@ -34,8 +34,8 @@ public sealed class SocketIOServerOptions
     /// <summary>Allows the WebSocket transport (and the upgrade to it).</summary>
     public bool AllowWebSocket { get; set; } = true;
 
-    /// <summary>How <c>Emit</c> and <c>Ack</c> serialise their arguments. Property names stay as declared by default.</summary>
-    public JsonSerializerOptions JsonOptions { get; set; } = new(JsonSerializerDefaults.General);
+    /// <summary>How <c>Emit</c> and <c>Ack</c> serialise their arguments: public properties and fields, names as declared.</summary>
+    public JsonSerializerOptions JsonOptions { get; set; } = new(JsonSerializerDefaults.General) { IncludeFields = true };
 
     internal SocketIOServerOptions Clone() => (SocketIOServerOptions)MemberwiseClone();
 }

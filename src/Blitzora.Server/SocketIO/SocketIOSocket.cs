@@ -50,6 +50,8 @@ public sealed class SocketIOSocket
     /// <summary>The Engine.IO session id of the underlying connection.</summary>
     public string ConnectionId => client.Engine.Id;
 
+    internal bool ConnectionClosed => client.Engine.IsClosed;
+
     /// <summary>The client's IP address, when known.</summary>
     public string? RemoteAddress => client.Engine.RemoteAddress;
 

@@ -13,7 +13,8 @@ public static class AppSettings
     /// <summary>Backend used when nothing else names one: the standalone server's default address.</summary>
     public const string FallbackBackendUrl = "http://127.0.0.1:5000";
 
-    private static Func<string?> builtInServerUrl = static () => null;
+    private static readonly Func<string?> hostServerUrl = static () => Blitzora.Platform.ServerEndpoint.BaseAddress?.AbsoluteUri;
+    private static Func<string?> builtInServerUrl = hostServerUrl;
 
     /// <summary>The application-wide debug switch: more logging, diagnostics shown. Off unless the host turns it on.</summary>
     public static bool Debug { get; set; }
@@ -44,15 +45,16 @@ public static class AppSettings
     public static double StartGameAdCooldown { get; set; } = 30;
 
     /// <summary>
-    /// The built-in backend: the embedded server the desktop app started, or the one given with --server.
-    /// The host installs the provider at start; without one the standalone server's default address is used.
+    /// The built-in backend: the embedded server the desktop app started, or the one given with --server (as the
+    /// host reports it); before it is known, the standalone server's default address.
     /// </summary>
     public static string BuiltInServerUrl => builtInServerUrl() is { Length: > 0 } url ? url : FallbackBackendUrl;
 
     /// <summary>The backend every route goes to: <see cref="ServerUrl"/> when set, else <see cref="BuiltInServerUrl"/>.</summary>
     public static string EffectiveServerUrl => string.IsNullOrWhiteSpace(ServerUrl) ? BuiltInServerUrl : ServerUrl!;
 
-    public static void SetBuiltInServerUrlProvider(Func<string?> provider) => builtInServerUrl = provider ?? (static () => null);
+    /// <summary>Replaces where the built-in address comes from; null goes back to the host's server address.</summary>
+    public static void SetBuiltInServerUrlProvider(Func<string?>? provider) => builtInServerUrl = provider ?? hostServerUrl;
 
     public static string GetStoreUrl() => PlayStoreUrl;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Blitzora.Platform;
 using Kelvane.Api;
@@ -20,6 +21,7 @@ public sealed class ApiManager : IApiMiddleware
     public const int MaxAuthRetries = 3;
 
     private static ApiManager? instance;
+    private readonly ConditionalWeakTable<IApiRequest, StrongBox<int>> resends = [];
     private int authRetryLeft = MaxAuthRetries;
 
     /// <summary>The one middleware instance, once the application has loaded.</summary>
@@ -31,14 +33,17 @@ public sealed class ApiManager : IApiMiddleware
     /// <summary>The user's locale (as fr_FR) sent to the backend; the user manager installs its own.</summary>
     public static Func<string> LocaleProvider { get; set; } = DefaultLocale;
 
-    /// <summary>The built-in backend address: the embedded server the desktop started, or the --server address.</summary>
+    /// <summary>
+    /// The built-in backend address: by default the embedded server the desktop started, or the --server address
+    /// (<see cref="Blitzora.Platform.ServerEndpoint"/>). Setting it fixes another address; an empty value goes back to the default.
+    /// </summary>
     public static string DefaultServerUrl
     {
         get => AppSettings.BuiltInServerUrl;
         set
         {
             var url = value;
-            AppSettings.SetBuiltInServerUrlProvider(() => url);
+            AppSettings.SetBuiltInServerUrlProvider(string.IsNullOrEmpty(url) ? null : () => url);
         }
     }
 
@@ -280,8 +285,13 @@ public sealed class ApiManager : IApiMiddleware
         {
             var before = authRetryLeft;
             authRetryLeft--;
-            if (before > 0)
+
+            // A backend that keeps refusing fresh keys would otherwise have one request signing in again forever,
+            // since every successful sign-in restores the shared allowance.
+            var resent = resends.GetOrCreateValue(request);
+            if (before > 0 && resent.Value < MaxAuthRetries)
             {
+                resent.Value++;
                 if (Session is { } session)
                 {
                     ReSignIn(session, request);

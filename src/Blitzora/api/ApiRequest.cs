@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 using Blitzora.Platform;
 using Blitzora.Platform.Http;
 using Kelvane.Utilities;
@@ -12,7 +13,7 @@ namespace Kelvane.Api;
 /// network errors, then handed to its callbacks and disposed. Everything runs on the main thread; the HTTP transfer's
 /// completion is posted back to it.
 /// </summary>
-public sealed class ApiRequest : IApiRequest, IDisposable
+public sealed partial class ApiRequest : IApiRequest, IDisposable
 {
     public const string MethodGet = "GET";
     public const string MethodPost = "POST";
@@ -58,8 +59,8 @@ public sealed class ApiRequest : IApiRequest, IDisposable
     /// <summary>Headers applied to every request; they replace a request header of the same name.</summary>
     public static Dictionary<string, string> DefaultHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>The store of cached answers; the on-disk cache is installed here at start.</summary>
-    public static IApiCacheStore CacheStore { get; set; } = new MemoryApiCacheStore();
+    /// <summary>The store of cached answers: the on-disk cache unless a host or test installs another.</summary>
+    public static IApiCacheStore CacheStore { get; set; } = new CacheManagerApiStore();
 
     /// <summary>Raised for every answer that came over the network, before its dispatch.</summary>
     public static event OnApiRequestComplete? OnApiRequestComplete;
@@ -320,12 +321,30 @@ public sealed class ApiRequest : IApiRequest, IDisposable
 
         DefaultHeaders.Clear();
         OnApiRequestComplete = null;
-        CacheStore = new MemoryApiCacheStore();
+        CacheStore = new CacheManagerApiStore();
     }
 
     private static double Now => Time.Clock.Elapsed;
 
-    private static string Render(Dictionary<string, string>? map) => map == null || map.Count == 0 ? "none" : map.ToString(", ");
+    /// <summary>Names of headers and parameters whose values never reach the log.</summary>
+    public static HashSet<string> SecretNames { get; } = new(StringComparer.OrdinalIgnoreCase) { "Authkey", "authKey", "token", "password" };
+
+    private static string Render(Dictionary<string, string>? map) =>
+        map == null || map.Count == 0 ? "none" : map.ToDictionary(kv => kv.Key, kv => SecretNames.Contains(kv.Key) ? "***" : kv.Value).ToString(", ");
+
+    /// <summary>The answer text with the values of secret JSON fields (as a login's "authKey") masked.</summary>
+    internal static string? RedactSecrets(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return text;
+        }
+
+        return SecretField().Replace(text, m => SecretNames.Contains(m.Groups[1].Value) ? m.Value[..(m.Groups[2].Index - m.Index)] + "\"***\"" : m.Value);
+    }
+
+    [GeneratedRegex("\"([A-Za-z_]+)\"\\s*:\\s*(\"(?:[^\"\\\\]|\\\\.)*\")")]
+    private static partial Regex SecretField();
 
     private HttpTransferRequest? CreateHttpRequest()
     {
@@ -534,7 +553,7 @@ public sealed class ApiRequest : IApiRequest, IDisposable
         if (Options.VerboseLogging)
         {
             var rule = new string('-', 58);
-            Log.Info($"Api Response: {Uri}\n{rule}\n{response.rawData}\n{rule}");
+            Log.Info($"Api Response: {Uri}\n{rule}\n{RedactSecrets(response.rawData)}\n{rule}");
         }
 
         if (Retry(false))

@@ -32,9 +32,11 @@ public sealed class CountingTransport(IGameTransport inner) : IGameTransport
 public sealed class SocketMatchHost : IAsyncDisposable
 {
     private readonly List<PlayerClient> clients = [];
+    private readonly string? dataDirectory;
 
-    private SocketMatchHost(WebApplication app, FakeStore store)
+    private SocketMatchHost(WebApplication app, FakeStore store, string? dataDirectory = null)
     {
+        this.dataDirectory = dataDirectory;
         App = app;
         Store = store;
         Clock = (ManualGameClock)app.Services.GetRequiredService<IGameClock>();
@@ -73,6 +75,28 @@ public sealed class SocketMatchHost : IAsyncDisposable
         app.MapGameServer();
         await app.StartAsync();
         return new SocketMatchHost(app, store);
+    }
+
+    /// <summary>
+    /// The whole server as it ships (REST backend with its SQLite store, Socket.IO, match server), on the manual
+    /// game clock. <see cref="Store"/> is then unused: accounts come from "/user/login".
+    /// </summary>
+    public static async Task<SocketMatchHost> StartFullAsync()
+    {
+        var dataDirectory = Path.Combine(Path.GetTempPath(), "blitzora-match-" + Guid.NewGuid().ToString("N"));
+        var app = BlitzoraServer.Build([], builder =>
+        {
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["DataDirectory"] = dataDirectory,
+                ["Logging:LogLevel:Default"] = "Warning",
+                ["Game:Clock"] = "manual",
+                ["Game:RandomSeed"] = "5",
+            });
+        }, services => services.AddSingleton<IGameTransport>(sp => new CountingTransport(sp.GetRequiredService<SocketIOGameTransport>())));
+        await app.StartAsync();
+        return new SocketMatchHost(app, new FakeStore(), dataDirectory);
     }
 
     /// <summary>A signed-in user's client, connected with its auth key (or <paramref name="authKey"/>).</summary>
@@ -165,6 +189,17 @@ public sealed class SocketMatchHost : IAsyncDisposable
         }
         await App.StopAsync();
         await App.DisposeAsync();
+        if (dataDirectory != null)
+        {
+            try
+            {
+                Directory.Delete(dataDirectory, recursive: true);
+            }
+            catch (IOException)
+            {
+                // a SQLite file still closing; the temp folder is cleaned eventually
+            }
+        }
     }
 }
 
@@ -224,6 +259,9 @@ public sealed class PlayerClient : IAsyncDisposable
     }
 
     private int pingId;
+
+    /// <summary>Sends an event without waiting for the server.</summary>
+    public Task FireAsync(string eventName, string data) => socket.EmitAsync(eventName, data);
 
     /// <summary>Sends an event and returns once the server has handled it (a ping behind it came back).</summary>
     public async Task EmitAsync(string eventName, string data)

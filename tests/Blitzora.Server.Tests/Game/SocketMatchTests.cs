@@ -26,6 +26,45 @@ public class SocketMatchTests
     }
 
     [Fact]
+    public async Task ConnectionsBeyondTheCapAreRefused()
+    {
+        await using var host = await SocketMatchHost.StartAsync(new Dictionary<string, string?> { ["Game:MaxConnections"] = "2" });
+        Assert.True((await host.ConnectAsync("u1")).IsConnected);
+        Assert.True((await host.ConnectAsync("u2")).IsConnected);
+        var third = await host.ConnectAsync("u3");
+        Assert.False(third.IsConnected);
+        Assert.Contains("SERVER_FULL", third.ConnectError);
+    }
+
+    [Fact]
+    public async Task AFlooderIsCutOffWhileItsNeighbourPlaysOn()
+    {
+        await using var host = await SocketMatchHost.StartAsync(new Dictionary<string, string?> { ["Game:AbuseLimit"] = "30" });
+        var calm = await host.ConnectAsync("calm");
+        await calm.JoinAsync("1");
+        await calm.NextAsync("joinGame");
+        var flooder = await host.ConnectAsync("flood");
+        await flooder.JoinAsync("1");
+        await flooder.NextAsync("joinGame");
+        try
+        {
+            for (var i = 0; i < 300 && flooder.IsConnected; i++)
+            {
+                await flooder.FireAsync("move", "{\"pos\":9,\"time\":0,\"jumps\":0}");
+            }
+        }
+        catch (System.Net.WebSockets.WebSocketException)
+        {
+            // cut off mid-flood
+        }
+        await SocketMatchHost.WaitUntilAsync(() => !flooder.IsConnected, "the flooder disconnected");
+        await SocketMatchHost.WaitUntilAsync(() => host.Server.RoomOf("flood") == null, "the flooder's seat released");
+        await calm.EmitAsync("chat", "{\"text\":\"[happy]\"}");
+        Assert.True(calm.IsConnected);
+        Assert.Equal("flood", (await calm.NextAsync("playerLeft")).GetProperty("id").GetString());
+    }
+
+    [Fact]
     public async Task PublicMatchAgainstBotsPlaysToTheEndOverSockets()
     {
         await using var host = await SocketMatchHost.StartAsync();
@@ -166,5 +205,45 @@ public class SocketMatchTests
         Assert.Empty(watcher.All("playerLeft"));
         await host.AdvanceAsync(1.5);
         Assert.Equal("u3", watcher.All("playerLeft").Single().GetProperty("id").GetString());
+    }
+
+    [Fact]
+    public async Task ChaosOverSocketsEliminatesAndRewardsTheEliminatedAtOnce()
+    {
+        await using var host = await SocketMatchHost.StartAsync();
+        var players = new List<PlayerClient>();
+        for (var i = 1; i <= 6; i++)
+        {
+            var c = await host.ConnectAsync("u" + i);
+            await c.JoinAsync("2");
+            await c.NextAsync("joinGame");
+            players.Add(c);
+        }
+        await host.AdvanceUntilAsync(players[0], "startGame", 6);
+        var quotas = new List<int>();
+        while (true)
+        {
+            var q = await host.AdvanceUntilAsync(players[0], "nextQuestion", 20);
+            await host.AdvanceAsync(Opens(q) + 0.2);
+            // u1 answers first, u6 last; everybody right.
+            foreach (var p in players)
+            {
+                await p.MoveAsync(Right(host, q));
+                await host.AdvanceAsync(0.3);
+            }
+            var end = await host.AdvanceUntilAsync(players[0], "endQuestion", 11);
+            quotas.Add(end.GetProperty("nextQuota").GetInt32());
+            if (quotas[^1] == 0)
+            {
+                break;
+            }
+        }
+        Assert.Equal([4, 3, 2, 1, 0], quotas);
+        Assert.Equal("u1", (await host.AdvanceUntilAsync(players[5], "endGame", 20)).GetProperty("winnerUserId").GetString());
+        // u6 went out at the second question, got its reward then, and watched to the end.
+        var u6 = players[5].Names();
+        Assert.True(u6.IndexOf("reward") < u6.LastIndexOf("nextQuestion"));
+        Assert.Equal(150, (await host.AdvanceUntilAsync(players[0], "reward", 1)).GetProperty("amount").GetInt32());
+        Assert.Equal(6, host.Store.Results.Count);
     }
 }

@@ -43,7 +43,7 @@ public static class GameLikeServer
                 socket.Leave(e.FirstArgument.GetString()!);
                 e.Ack(true);
             });
-            socket.On("shout", e => ns.EmitToRoom(e.Arguments[0].GetString()!, "shouted", e.Arguments[1]));
+            socket.On("shout", e => e.Ack(ns.EmitToRoom(e.Arguments[0].GetString()!, "shouted", e.Arguments[1])));
             socket.On("shout-all", e => ns.EmitToAll("shouted", e.FirstArgument));
             socket.On("binary", e => socket.Emit("binary-back", e.GetAttachment(e.FirstArgument), "after"));
             socket.On("kick-me", _ => socket.Disconnect());

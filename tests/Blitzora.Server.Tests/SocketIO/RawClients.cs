@@ -15,6 +15,9 @@ public sealed class RawWebSocket : IAsyncDisposable
 
     public WebSocketState State => ws.State;
 
+    /// <summary>The socket id from the CONNECT answer, once connected to a namespace.</summary>
+    public string? SocketId { get; private set; }
+
     public static async Task<RawWebSocket> ConnectAsync(Uri uri)
     {
         var raw = new RawWebSocket();
@@ -36,7 +39,10 @@ public sealed class RawWebSocket : IAsyncDisposable
     {
         var (raw, _) = await OpenAsync(host);
         await raw.SendAsync(connect);
-        Assert.StartsWith(connect[..2], await raw.ReceiveTextAsync());
+        var answer = await raw.ReceiveTextAsync();
+        Assert.StartsWith(connect[..2], answer);
+        using var doc = System.Text.Json.JsonDocument.Parse(answer[answer.IndexOf('{')..]);
+        raw.SocketId = doc.RootElement.GetProperty("sid").GetString();
         return raw;
     }
 

@@ -144,9 +144,9 @@ public sealed class SocketIOClientTests : IAsyncLifetime
             return list;
         }).ToArray();
 
-        await a.EmitAsync("shout", "r1", "hello room");
+        Assert.Equal(2, (await EmitWithAck(a, "shout", "r1", "hello room")).GetValue<int>(0));
         await EmitWithAck(b, "leave", "r1");
-        await a.EmitAsync("shout", "r1", "second");
+        Assert.Equal(1, (await EmitWithAck(a, "shout", "r1", "second")).GetValue<int>(0));
         await a.EmitAsync("shout-all", "everyone");
 
         // "everyone" is sent last to all three: once it is everywhere, nothing else is on its way.

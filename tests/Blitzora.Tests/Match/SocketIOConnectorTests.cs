@@ -263,6 +263,23 @@ public class SocketIOConnectorTests
     }
 
     [Fact]
+    public void WhatTheClientReportedBeforeANewAttemptIsNotTakenForIt()
+    {
+        using var rig = new ConnectorRig();
+        rig.Connector.Init(null);
+        rig.Fake.Accept(); // not yet seen by the manager
+        rig.Connector.CancelConnection();
+        rig.Connector.Init(null);
+        rig.Step();
+        Assert.Equal(SocketManagerState.Opening, rig.State);
+        Assert.Empty(rig.Log);
+
+        rig.Fake.Accept();
+        rig.Step();
+        Assert.Equal(["connect"], rig.Log);
+    }
+
+    [Fact]
     public void EachFailedAttemptIsReportedOnceAndRetriesBackOffWithoutLimit()
     {
         using var rig = new ConnectorRig();

@@ -46,7 +46,9 @@ internal sealed class EngineConnection
             FullMode = BoundedChannelFullMode.Wait,
             SingleReader = false,
             SingleWriter = false,
-            AllowSynchronousContinuations = false,
+            // An idle writer resumes on the sender's thread and usually completes its socket write there, saving a
+            // thread-pool hop per frame; a write that has to wait for the peer goes asynchronous and frees the sender.
+            AllowSynchronousContinuations = true,
         });
         heartbeat = new Timer(static s => ((EngineConnection)s!).OnHeartbeat(), this, Timeout.Infinite, Timeout.Infinite);
     }
@@ -131,6 +133,16 @@ internal sealed class EngineConnection
         }
         closedCts.Cancel();
         server.Remove(this);
+        heartbeat.Dispose();
+        _ = RaiseClosedAsync(reason);
+    }
+
+    // Runs after the packet being handled (if any) so that the close never overlaps a handler of this
+    // connection, and never runs inside the Send that found the queue full.
+    private async Task RaiseClosedAsync(string reason)
+    {
+        await Task.Yield();
+        await deliverLock.WaitAsync();
         try
         {
             handler.OnClosed(reason);
@@ -139,7 +151,10 @@ internal sealed class EngineConnection
         {
             server.Logger.LogError(e, "EngineConnection - Close() {Sid} close handler failed", Id);
         }
-        heartbeat.Dispose();
+        finally
+        {
+            deliverLock.Release();
+        }
     }
 
     private void OnHeartbeat()

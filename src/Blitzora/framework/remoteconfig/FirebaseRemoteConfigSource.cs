@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Blitzora.Platform;
 using Kelvane.Tracker;
+using Kelvane.Utilities;
 
 namespace Kelvane.RemoteConfig;
 
@@ -20,6 +21,7 @@ public sealed class FirebaseRemoteConfigSource : IFetchableRemoteConfigSource
     private bool isInitialized;
     private bool isInitializing;
     private bool isFetching;
+    private bool reporting;
 
     public FirebaseRemoteConfigSource(bool isMandatory, int fetchTimeoutInSeconds, int cacheExpirationInSeconds, bool autoFetching, float fetchInterval,
         IRemoteConfigService? service = null)
@@ -33,6 +35,12 @@ public sealed class FirebaseRemoteConfigSource : IFetchableRemoteConfigSource
         this.service = service ?? RemoteConfigService.Default;
         LoadStoredValues();
     }
+
+    /// <summary>
+    /// The one source the game creates at start-up: mandatory, 5 s fetch time-out, values at most 900 s old,
+    /// fetched once per run (and again after each failure).
+    /// </summary>
+    public static FirebaseRemoteConfigSource CreateDefault() => new(isMandatory: true, fetchTimeoutInSeconds: 5, cacheExpirationInSeconds: 900, autoFetching: false, fetchInterval: 1000);
 
     public event RemoteConfigSourceFetched? OnFetched;
 
@@ -52,6 +60,14 @@ public sealed class FirebaseRemoteConfigSource : IFetchableRemoteConfigSource
     {
         if (isFetching)
         {
+            return;
+        }
+
+        if (reporting)
+        {
+            // Asked again from inside our own report (a failed mandatory fetch is retried at once): next frame, so a
+            // service that answers synchronously cannot recurse without end.
+            MainThreadUtil.RunOnMainThread(Fetch);
             return;
         }
 
@@ -135,6 +151,7 @@ public sealed class FirebaseRemoteConfigSource : IFetchableRemoteConfigSource
 
     private void Report(bool success, bool somethingChanged)
     {
+        reporting = true;
         try
         {
             OnFetched?.Invoke(this, success, somethingChanged);
@@ -142,6 +159,10 @@ public sealed class FirebaseRemoteConfigSource : IFetchableRemoteConfigSource
         catch (Exception e)
         {
             Log.Error($"FirebaseRemoteConfigSource - Report() subscriber failed : {e}");
+        }
+        finally
+        {
+            reporting = false;
         }
     }
 

@@ -31,7 +31,7 @@ public sealed class RemoteConfigManager
         tickProvider.OnTick += Tick;
     }
 
-    public static RemoteConfigManager Instance => instance ??= new RemoteConfigManager(new CurrentTimeProvider(), EngineTickProvider.Instance);
+    public static RemoteConfigManager Instance => instance ??= new RemoteConfigManager(new CurrentTimeProvider(), new DeferredEngineTick());
 
     public static bool DebugLogsEnabled { get; set; }
 

@@ -122,3 +122,48 @@ public sealed class EngineTickProvider : Component, ITickProvider
         }
     }
 }
+
+/// <summary>
+/// The engine tick as the remote-config manager's default: the scene object is created when ticking starts, so the
+/// manager can be read before (or without) a running world.
+/// </summary>
+internal sealed class DeferredEngineTick : ITickProvider
+{
+    private EngineTickProvider? provider;
+    private float interval = 1f;
+
+    public event Action? OnTick;
+
+    public float TickInterval
+    {
+        get => provider?.TickInterval ?? interval;
+        set
+        {
+            interval = value;
+            if (provider != null)
+            {
+                provider.TickInterval = value;
+            }
+        }
+    }
+
+    public void StartTick()
+    {
+        if (provider != null && !provider.IsDestroyed)
+        {
+            provider.StartTick();
+            return;
+        }
+
+        if (World.Current == null)
+        {
+            Log.Warning("EngineTickProvider - StartTick() no world is running, the remote configuration will not tick");
+            return;
+        }
+
+        provider = EngineTickProvider.Instance;
+        provider.TickInterval = interval;
+        provider.OnTick += () => OnTick?.Invoke();
+        provider.StartTick();
+    }
+}

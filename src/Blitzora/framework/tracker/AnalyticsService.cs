@@ -55,7 +55,7 @@ public static class AnalyticsNames
 
 /// <summary>
 /// Analytics on the desktop: events, page views, user properties and error reports are batched and posted to the
-/// backend's "/analytics" route. While the backend cannot be reached the batch stays in memory, capped (oldest dropped
+/// backend's "/analytics" route (form field "events": a JSON array of objects, each with its "type"). While the backend cannot be reached the batch stays in memory, capped (oldest dropped
 /// first); it is sent every few seconds, when it grows large, and once more when the application quits.
 /// </summary>
 public sealed class BackendAnalyticsService : IAnalyticsService
@@ -297,8 +297,13 @@ public sealed class BackendAnalyticsService : IAnalyticsService
 
     private void Add(string kind, JsonObject payload)
     {
-        payload["ts"] = Time.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-        var item = new JsonObject { ["kind"] = kind, ["payload"] = payload };
+        var item = new JsonObject { ["type"] = kind, ["ts"] = Time.UtcNow.ToString("O", CultureInfo.InvariantCulture) };
+        foreach (var (key, value) in payload.ToArray())
+        {
+            payload.Remove(key);
+            item[key] = value;
+        }
+
         bool full;
         lock (gate)
         {
@@ -339,7 +344,7 @@ public sealed class BackendAnalyticsService : IAnalyticsService
 
         var request = new HttpTransferRequest("POST", uri)
         {
-            Body = Encoding.UTF8.GetBytes(Http.FormEncode([new("items", array.ToJsonString())])),
+            Body = Encoding.UTF8.GetBytes(Http.FormEncode([new("events", array.ToJsonString())])),
             ContentType = "application/x-www-form-urlencoded",
             Timeout = TimeSpan.FromSeconds(10),
         };

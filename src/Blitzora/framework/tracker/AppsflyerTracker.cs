@@ -1,5 +1,6 @@
 using System.Globalization;
 using Blitzora.Platform;
+using Kelvane.Consent;
 using Kelvane.Utilities.Misc.ClassExtention;
 
 namespace Kelvane.Tracker;
@@ -30,7 +31,7 @@ public interface IAttributionService
 }
 
 /// <summary>The attribution tracker: user id, custom data, revenue, and invitation links.</summary>
-public class AppsflyerTracker : ITracker
+public class AppsflyerTracker : ITracker, IConsentRequirable
 {
     private readonly IAttributionService service;
     private readonly Dictionary<string, string> customData = new(StringComparer.Ordinal);
@@ -43,11 +44,12 @@ public class AppsflyerTracker : ITracker
         this.service = service ?? throw new ArgumentNullException(nameof(service));
     }
 
-    /// <summary>Whether analytics consent is granted, as the consent manager knows it.</summary>
-    public static Func<bool>? AnalyticsConsentGranted { get; set; }
+    /// <summary>Whether analytics consent is granted.</summary>
+    public static Func<bool> AnalyticsConsentGranted { get; set; } =
+        static () => ConsentManager.Instance.GetConsentStatus(ConsentID.Analytics) == ConsentStatus.Granted;
 
     /// <summary>Hands the tracker to the privacy-consent manager.</summary>
-    public static Action<AppsflyerTracker>? RegisterWithConsent { get; set; }
+    public static Action<AppsflyerTracker> RegisterWithConsent { get; set; } = static t => ConsentManager.Instance.RegisterConsent(t);
 
     public static bool DebugLogsEnabled { get; set; }
 
@@ -62,6 +64,12 @@ public class AppsflyerTracker : ITracker
             return;
         }
 
+        if (World.Current == null)
+        {
+            Log.Warning("AppsflyerTracker - Initialize() no world is running, the attribution service is not started");
+            return;
+        }
+
         var go = new GameObject("AppsFlyerObject");
         World.DontDestroyOnLoad(go);
         callbackObject = go.AddComponent<CallbackObject>();
@@ -73,13 +81,13 @@ public class AppsflyerTracker : ITracker
             service.SetOneLinkId(TrackerSettings.OneLinkId);
         }
 
-        RegisterWithConsent?.Invoke(this);
+        RegisterWithConsent(this);
         service.Start();
     }
 
     public void UpdateConsent()
     {
-        var granted = AnalyticsConsentGranted?.Invoke() ?? false;
+        var granted = AnalyticsConsentGranted();
         service.AnonymizeUser(!granted);
         service.Stop(!granted);
     }

@@ -1,12 +1,30 @@
 using System.Globalization;
 using Blitzora.Platform;
+using Kelvane.Consent;
+using Kelvane.Navigation;
 using Kelvane.RemoteConfig;
 
 namespace Kelvane.Tracker;
 
-/// <summary>Screens and popups as page views and events; the navigation manager calls these handlers.</summary>
+/// <summary>Screens and popups as page views and events.</summary>
 public static class NavigationEventTracker
 {
+    private static bool started;
+
+    [OnApplicationLoad(50)]
+    public static void StartTracking()
+    {
+        if (started)
+        {
+            return;
+        }
+
+        started = true;
+        ScreenView.OnScreenShown += screen => HandleScreenShown(screen.Name);
+        PopupView.OnPopupOpened += popup => HandlePopupOpened(popup.Identifier);
+        PopupView.OnPopupClosed += (popup, result) => HandlePopupClosed(popup.Identifier, result?.Name ?? string.Empty);
+    }
+
     public static void HandleScreenShown(string screenName) => TrackerManager.TrackPageview("Screen_" + screenName);
 
     public static void HandlePopupOpened(string? popupId)
@@ -119,7 +137,19 @@ public static class WebviewEventTracker
 /// <summary>Messages of the consent web page, by the same rule as other web pages.</summary>
 public static class ConsentEventTracker
 {
-    public static void HandleMessage(string? name, IReadOnlyDictionary<string, string>? arguments) => WebviewEventTracker.HandleMessage(name, arguments);
+    private static bool started;
+
+    [OnApplicationLoad(50)]
+    public static void StartTracking()
+    {
+        if (!started)
+        {
+            started = true;
+            ConsentManager.OnMessageReceived += HandleMessage;
+        }
+    }
+
+    public static void HandleMessage(string name, IReadOnlyDictionary<string, string> arguments) => WebviewEventTracker.HandleMessage(name, arguments);
 }
 
 public static class BugReportEventTracker

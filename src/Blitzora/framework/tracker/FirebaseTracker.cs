@@ -1,5 +1,6 @@
 using System.Globalization;
 using Blitzora.Platform;
+using Kelvane.Consent;
 using Kelvane.Utilities.Misc.ClassExtention;
 
 namespace Kelvane.Tracker;
@@ -8,7 +9,7 @@ namespace Kelvane.Tracker;
 /// Analytics events and error reports. Reports made before the service is ready are kept in order and replayed
 /// once it is.
 /// </summary>
-public class FirebaseTracker : ITracker
+public class FirebaseTracker : ITracker, IConsentRequirable
 {
     public const int eventNameMaxChars = 40;
     public const int eventParameterMaxChars = 100;
@@ -42,10 +43,11 @@ public class FirebaseTracker : ITracker
     }
 
     /// <summary>Hands the tracker to the privacy-consent manager, which then calls <see cref="UpdateConsent"/>.</summary>
-    public static Action<FirebaseTracker>? RegisterWithConsent { get; set; }
+    public static Action<FirebaseTracker> RegisterWithConsent { get; set; } = static t => ConsentManager.Instance.RegisterConsent(t);
 
-    /// <summary>Whether advertising consent is granted, as the consent manager knows it.</summary>
-    public static Func<bool>? AdvertisingConsentGranted { get; set; }
+    /// <summary>Whether advertising consent is granted.</summary>
+    public static Func<bool> AdvertisingConsentGranted { get; set; } =
+        static () => ConsentManager.Instance.GetConsentStatus(ConsentID.Advertising) == ConsentStatus.Granted;
 
     public static bool DebugLogsEnabled { get; set; } = true;
 
@@ -173,7 +175,7 @@ public class FirebaseTracker : ITracker
             return;
         }
 
-        var granted = AdvertisingConsentGranted?.Invoke() ?? false;
+        var granted = AdvertisingConsentGranted();
         Log.Info($"FirebaseTracker - UpdateConsent() consentGranted={granted}");
         service.SetAnalyticsCollectionEnabled(granted);
         service.SetCrashCollectionEnabled(granted);
@@ -267,7 +269,7 @@ public class FirebaseTracker : ITracker
         }
 
         TrackUserProperty(regTsKey, regTs);
-        RegisterWithConsent?.Invoke(this);
+        RegisterWithConsent(this);
 
         var buffered = bufferedEvents.ToArray();
         bufferedEvents.Clear();

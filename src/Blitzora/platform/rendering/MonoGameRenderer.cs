@@ -21,7 +21,6 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
     private readonly BasicEffect effect;
     private readonly VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[MaxQuads * 4];
     private readonly short[] indices = new short[MaxQuads * 6];
-    private readonly Texture2D white;
     private readonly RasterizerState plain = new() { CullMode = CullMode.None };
     private readonly RasterizerState clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly List<Texture2D> uploaded = [];
@@ -36,8 +35,6 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
     {
         this.device = device;
         effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
-        white = new Texture2D(device, 1, 1);
-        white.SetData([XnaColor.White]);
         for (var i = 0; i < MaxQuads; i++)
         {
             indices[(i * 6) + 0] = (short)(i * 4);
@@ -125,8 +122,22 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
 
     public void DrawQuad(Sprite? sprite, in Quad quad, Color color)
     {
-        var texture = sprite == null || sprite == Sprite.White ? white : TextureOf(sprite);
         var c = Premultiply(color);
+        if (sprite == null || sprite == Sprite.White)
+        {
+            // Plain colour from the opaque middle of the disc texture, so shapes and plain quads share one batch.
+            var disc = TextureOf(Sprite.Circle);
+            var mid = new XnaVector2(0.5f, 0.5f);
+            Push(
+                disc,
+                new VertexPositionColorTexture(new XnaVector3(quad.P0.X, quad.P0.Y, 0), c, mid),
+                new VertexPositionColorTexture(new XnaVector3(quad.P1.X, quad.P1.Y, 0), c, mid),
+                new VertexPositionColorTexture(new XnaVector3(quad.P2.X, quad.P2.Y, 0), c, mid),
+                new VertexPositionColorTexture(new XnaVector3(quad.P3.X, quad.P3.Y, 0), c, mid));
+            return;
+        }
+
+        var texture = TextureOf(sprite);
         Push(
             texture,
             new VertexPositionColorTexture(new XnaVector3(quad.P0.X, quad.P0.Y, 0), c, new XnaVector2(quad.Uv0.X, quad.Uv0.Y)),
@@ -155,7 +166,6 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
     public void Dispose()
     {
         effect.Dispose();
-        white.Dispose();
         plain.Dispose();
         clipped.Dispose();
         foreach (var t in uploaded)

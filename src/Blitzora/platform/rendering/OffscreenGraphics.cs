@@ -47,6 +47,18 @@ public static class OffscreenGraphics
         return result;
     }
 
+    /// <summary>
+    /// A hidden device bound to the calling thread, for code that renders in a loop on its own thread
+    /// (benchmarks); dispose it on the same thread.
+    /// </summary>
+    public static OffscreenContext CreateContext()
+    {
+        NativeEnvironment.UseOffscreenVideoIfNeeded(force: true);
+        var hidden = new HiddenGame();
+        hidden.RunOneFrame();
+        return new OffscreenContext(hidden, new MonoGameRenderer(hidden.GraphicsDevice));
+    }
+
     private static void EnsureStarted()
     {
         lock (sync)
@@ -103,12 +115,34 @@ public static class OffscreenGraphics
         }
     }
 
-    private sealed class HiddenGame : Game
+    internal sealed class HiddenGame : Game
     {
         public HiddenGame()
         {
             _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 64, PreferredBackBufferHeight = 64 };
             IsFixedTimeStep = false;
         }
+    }
+}
+
+/// <summary>A hidden graphics device and renderer owned by the thread that made them.</summary>
+public sealed class OffscreenContext : IDisposable
+{
+    private readonly Game game;
+
+    internal OffscreenContext(Game game, MonoGameRenderer renderer)
+    {
+        this.game = game;
+        Renderer = renderer;
+    }
+
+    public GraphicsDevice GraphicsDevice => game.GraphicsDevice;
+
+    public MonoGameRenderer Renderer { get; }
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        game.Dispose();
     }
 }

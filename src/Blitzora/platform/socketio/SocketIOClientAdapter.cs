@@ -16,6 +16,12 @@ public sealed class SocketIOClientAdapter : ISocketIOClient
 {
     private const string DefaultPath = "/socket.io";
 
+    /// <summary>
+    /// How long a new attempt waits for the previous close. Closing towards a server that stopped answering
+    /// hangs until TCP gives up; the next attempt must not wait for that.
+    /// </summary>
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
+
     private readonly SocketIOClient.SocketIO client;
     private readonly Lock gate = new();
     private Task emitTail = Task.CompletedTask;
@@ -54,7 +60,17 @@ public sealed class SocketIOClientAdapter : ISocketIOClient
         };
         client = new SocketIOClient.SocketIO(new Uri(uri.GetLeftPart(UriPartial.Authority) + "/"), clientOptions);
         client.ClientWebSocketProvider = () => new HandshakeWatchingWebSocket(new SystemNetWebSocketsClientWebSocket(4), this);
-        client.OnConnected += (_, _) => Connected?.Invoke();
+        var ownHttp = client.HttpClient;
+        client.HttpClient = new HttpClient(new HandshakeWatchingHandler(this));
+        ownHttp?.Dispose();
+        // While closing, whatever the client reports belongs to the connection being ended.
+        client.OnConnected += (_, _) =>
+        {
+            if (!closing)
+            {
+                Connected?.Invoke();
+            }
+        };
         client.OnDisconnected += (_, reason) =>
         {
             if (!closing)
@@ -62,9 +78,21 @@ public sealed class SocketIOClientAdapter : ISocketIOClient
                 Disconnected?.Invoke(reason ?? SocketIODisconnectReason.TransportClose);
             }
         };
-        client.OnError += (_, message) => ConnectError?.Invoke(message ?? "error");
+        client.OnError += (_, message) =>
+        {
+            if (!closing)
+            {
+                ConnectError?.Invoke(message ?? "error");
+            }
+        };
         client.OnPing += (_, _) => Ping?.Invoke();
-        client.OnAny((name, response) => EventReceived?.Invoke(name, response.ToString()));
+        client.OnAny((name, response) =>
+        {
+            if (!closing)
+            {
+                EventReceived?.Invoke(name, response.ToString());
+            }
+        });
     }
 
     public event Action? Connected;
@@ -90,7 +118,7 @@ public sealed class SocketIOClientAdapter : ISocketIOClient
 
             // After the previous close has gone through, so its late "disconnected" is not taken for this attempt's.
             var after = lastDisconnect;
-            _ = after.ContinueWith(_ => RunConnectAsync(auth), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            _ = Task.Run(() => RunConnectAfterAsync(after, auth));
         }
     }
 
@@ -138,8 +166,17 @@ public sealed class SocketIOClientAdapter : ISocketIOClient
         }
     }
 
-    private async Task RunConnectAsync(IReadOnlyDictionary<string, string>? auth)
+    private async Task RunConnectAfterAsync(Task previousClose, IReadOnlyDictionary<string, string>? auth)
     {
+        await Task.WhenAny(previousClose, Task.Delay(CloseWait)).ConfigureAwait(false);
+        lock (gate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+        }
+
         closing = false;
         client.Options.Auth = auth != null ? new Dictionary<string, string>(auth) : null;
         try
@@ -206,7 +243,24 @@ public sealed class SocketIOClientAdapter : ISocketIOClient
         }
     }
 
-    /// <summary>Passes everything through and reads the heartbeat settings off the open packet.</summary>
+    /// <summary>Long-polling: reads the heartbeat settings off the handshake response (the request without a sid).</summary>
+    private sealed class HandshakeWatchingHandler(SocketIOClientAdapter owner) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            if (request.Method == HttpMethod.Get && response.IsSuccessStatusCode
+                && request.RequestUri?.Query.Contains("sid=", StringComparison.Ordinal) == false)
+            {
+                await response.Content.LoadIntoBufferAsync(cancellationToken).ConfigureAwait(false);
+                owner.OnEngineText(await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false));
+            }
+
+            return response;
+        }
+    }
+
+    /// <summary>WebSocket: passes everything through and reads the heartbeat settings off the open packet.</summary>
     private sealed class HandshakeWatchingWebSocket : IClientWebSocket
     {
         private readonly IClientWebSocket inner;

@@ -105,6 +105,9 @@ public sealed class SocketManager : IDisposable
 
     public SocketManagerState State => state;
 
+    /// <summary>Connection attempts started so far, automatic ones included.</summary>
+    public int Attempts { get; private set; }
+
     /// <summary>Seconds until the next automatic attempt while reconnecting, else 0.</summary>
     public double SecondsUntilRetry => state == SocketManagerState.Reconnecting ? Math.Max(0, deadline - clock.Elapsed) : 0;
 
@@ -223,7 +226,10 @@ public sealed class SocketManager : IDisposable
             client.EventReceived += OnClientEvent;
         }
 
+        // Whatever is still queued was reported before this attempt began.
+        inbox.Clear();
         state = SocketManagerState.Opening;
+        Attempts++;
         deadline = clock.Elapsed + Options.Timeout.TotalSeconds;
         heartbeatWindow = DefaultPingInterval + DefaultPingTimeout;
         client.Connect(Options.Auth?.Invoke());

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Text;
+using Blitzora.Server.SocketIO;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Blitzora.Bench.SocketIO;
+
+/// <summary>
+/// Our server with the load benchmark's behaviour (the same as bench/socketio/node-server.js): sockets go 16 to a
+/// room in arrival order, and each room, on its own 100 ms timer, gets one "updatePositions" stamped with monotonic nanoseconds.
+/// </summary>
+public static class BenchServer
+{
+    public const int RoomSize = 16;
+
+    public static async Task RunAsync(int port)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:" + port);
+        if (Environment.GetEnvironmentVariable("BENCH_INLINE") == "1")
+        {
+            builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
+        }
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Services.AddSingleton(new SocketIOServerOptions());
+        builder.Services.AddSingleton<SocketIOServer>();
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.MapSocketIOServer();
+
+        var ns = app.Services.GetRequiredService<SocketIOServer>().Root;
+        var rooms = new Dictionary<string, Room>(StringComparer.Ordinal);
+        var joined = -1;
+        ns.Connected += socket =>
+        {
+            var name = "r" + (Interlocked.Increment(ref joined) / RoomSize);
+            socket.Join(name);
+            // Each room keeps its own clock, as each match of the game does.
+            Room room;
+            lock (rooms)
+            {
+                // Not GetOrAdd: its factory may run twice, and a discarded room would keep its timer.
+                if (!rooms.TryGetValue(name, out room!))
+                {
+                    rooms[name] = room = new Room(ns, name);
+                }
+                room.Members++;
+            }
+            socket.Disconnected += (_, _) =>
+            {
+                lock (rooms)
+                {
+                    if (--room.Members == 0)
+                    {
+                        rooms.Remove(name);
+                        room.Dispose();
+                    }
+                }
+            };
+        };
+
+        await app.StartAsync();
+        Console.WriteLine("LISTENING " + port);
+        await Task.Delay(Timeout.Infinite);
+    }
+
+    private sealed class Room : IDisposable
+    {
+        private readonly SocketIONamespace ns;
+        private readonly string name;
+        private readonly Timer timer;
+        private readonly StringBuilder text = new(2048);
+        public int Members;
+
+        public Room(SocketIONamespace ns, string name)
+        {
+            this.ns = ns;
+            this.name = name;
+            timer = new Timer(_ => Tick(), null, 100, 100);
+        }
+
+        private void Tick()
+        {
+            lock (text)
+            {
+                ns.EmitRawToRoom(name, "updatePositions", Positions(text, name, MonotonicNanoseconds()));
+            }
+        }
+
+        public void Dispose() => timer.Dispose();
+    }
+
+    /// <summary>CLOCK_MONOTONIC in nanoseconds on Linux, the clock node's process.hrtime reads too.</summary>
+    public static long MonotonicNanoseconds() => (long)(Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency));
+
+    private static string Positions(StringBuilder text, string room, long t)
+    {
+        text.Clear();
+        text.Append("[{\"t\":").Append(t).Append(",\"positions\":[");
+        var tick = t / 100_000_000;
+        for (var i = 0; i < RoomSize; i++)
+        {
+            if (i > 0)
+            {
+                text.Append(',');
+            }
+            text.Append("{\"id\":\"").Append(room).Append('-').Append(i).Append("\",\"answer\":").Append((i + tick) % 4).Append('}');
+        }
+        return text.Append("]}]").ToString();
+    }
+}

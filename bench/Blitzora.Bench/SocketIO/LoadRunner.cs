@@ -1,0 +1,336 @@
+using System.Buffers.Text;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text;
+
+namespace Blitzora.Bench.SocketIO;
+
+/// <summary>
+/// Side-by-side load test of our Socket.IO server and the npm socket.io server: N WebSocket clients, rooms of 16,
+/// one "updatePositions" per room every 100 ms. Each server runs in its own process, measured from /proc.
+/// Usage: socketio-load [--clients 1000,10000] [--seconds 10] [--servers dotnet,node]
+/// </summary>
+public static class LoadRunner
+{
+    private const int BasePort = 3100;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var clientCounts = Option(args, "--clients", "1000,10000").Split(',').Select(int.Parse).ToArray();
+        var seconds = int.Parse(Option(args, "--seconds", "10"), CultureInfo.InvariantCulture);
+        var servers = Option(args, "--servers", "dotnet,node").Split(',');
+        var report = new StringBuilder();
+        report.AppendLine(CultureInfo.InvariantCulture, $"Socket.IO load: rooms of {BenchServer.RoomSize}, one broadcast per room every 100 ms, {seconds} s measured after a 3 s warm-up, {Environment.ProcessorCount} cores.");
+        report.AppendLine();
+        report.AppendLine("| clients | server | held | deliveries/s | p50 ms | p99 ms | CPU % | RSS MB | peak RSS MB |");
+        report.AppendLine("|---|---|---|---|---|---|---|---|---|");
+        var port = BasePort;
+        var ratios = new StringBuilder();
+        foreach (var n in clientCounts)
+        {
+            var results = new Dictionary<string, Result>();
+            foreach (var server in servers)
+            {
+                Console.Error.WriteLine($"-- {server}, {n} clients");
+                var result = await MeasureAsync(server, port++, n, seconds);
+                results[server] = result;
+                report.AppendLine(CultureInfo.InvariantCulture,
+                    $"| {n} | {server} | {result.Held} | {result.DeliveriesPerSecond:F0} | {result.P50Ms:F2} | {result.P99Ms:F2} | {result.CpuPercent:F0} | {result.RssMb:F0} | {result.PeakRssMb:F0} |");
+            }
+            if (results.TryGetValue("dotnet", out var ours) && results.TryGetValue("node", out var node))
+            {
+                // Every ratio reads "times better than node": above 1 means ahead.
+                ratios.AppendLine(CultureInfo.InvariantCulture,
+                    $"| {n} | {Ratio(ours.Held, node.Held)} | {Ratio(ours.DeliveriesPerSecond, node.DeliveriesPerSecond)} | {Ratio(node.P50Ms, ours.P50Ms)} | {Ratio(node.P99Ms, ours.P99Ms)} | {Ratio(node.CpuPercent, ours.CpuPercent)} | {Ratio(node.RssMb, ours.RssMb)} |");
+            }
+        }
+        if (ratios.Length > 0)
+        {
+            report.AppendLine();
+            report.AppendLine("Ratios, ours against node (above 1: ours ahead):");
+            report.AppendLine();
+            report.AppendLine("| clients | held | deliveries/s | p50 | p99 | CPU | RSS |");
+            report.AppendLine("|---|---|---|---|---|---|---|");
+            report.Append(ratios);
+        }
+        Console.WriteLine(report);
+        return 0;
+    }
+
+    private static string Ratio(double a, double b) => b <= 0 ? "n/a" : (a / b).ToString("F2", CultureInfo.InvariantCulture);
+
+    private static string Option(string[] args, string name, string fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    private sealed record Result(int Held, double DeliveriesPerSecond, double P50Ms, double P99Ms, double CpuPercent, double RssMb, double PeakRssMb);
+
+    private static async Task<Result> MeasureAsync(string server, int port, int clients, int seconds)
+    {
+        using var process = StartServer(server, port);
+        try
+        {
+            await WaitListeningAsync(process);
+            var stats = new Stats();
+            var uri = new Uri($"ws://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket");
+            using var stop = new CancellationTokenSource();
+            var loops = new List<Task>(clients);
+            using (var gate = new SemaphoreSlim(200))
+            {
+                var connects = new List<Task<ClientWebSocket?>>(clients);
+                for (var i = 0; i < clients; i++)
+                {
+                    connects.Add(ConnectAsync(uri, gate));
+                }
+                foreach (var ws in await Task.WhenAll(connects))
+                {
+                    if (ws != null)
+                    {
+                        loops.Add(ReceiveLoopAsync(ws, stats, stop.Token));
+                    }
+                }
+            }
+            Console.Error.WriteLine($"   {loops.Count}/{clients} connected");
+            await Task.Delay(3000);
+
+            var cpuBefore = CpuSeconds(process.Id);
+            var clock = Stopwatch.StartNew();
+            stats.Recording = true;
+            await Task.Delay(TimeSpan.FromSeconds(seconds));
+            stats.Recording = false;
+            var elapsed = clock.Elapsed.TotalSeconds;
+            var cpu = (CpuSeconds(process.Id) - cpuBefore) / elapsed * 100;
+            var (rss, peak) = Memory(process.Id);
+            var held = clients - stats.Closed;
+            stop.Cancel();
+            await Task.WhenAll(loops);
+            return new Result(held, stats.Delivered / elapsed, stats.Percentile(0.50), stats.Percentile(0.99), cpu, rss, peak);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+            }
+        }
+    }
+
+    private static Process StartServer(string server, int port)
+    {
+        ProcessStartInfo start;
+        if (server == "node")
+        {
+            var script = Path.Combine(RepositoryRoot(), "bench", "socketio", "node-server.js");
+            start = new ProcessStartInfo("node");
+            start.ArgumentList.Add(script);
+        }
+        else
+        {
+            var self = Environment.ProcessPath!;
+            start = new ProcessStartInfo(self);
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            {
+                start.ArgumentList.Add(typeof(LoadRunner).Assembly.Location);
+            }
+            start.ArgumentList.Add("socketio-server");
+        }
+        start.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
+        start.RedirectStandardOutput = true;
+        start.UseShellExecute = false;
+        return Process.Start(start)!;
+    }
+
+    private static async Task WaitListeningAsync(Process process)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+        {
+            if (line.StartsWith("LISTENING", StringComparison.Ordinal))
+            {
+                _ = process.StandardOutput.ReadToEndAsync();
+                return;
+            }
+        }
+        throw new InvalidOperationException("the server exited before listening");
+    }
+
+    private static async Task<ClientWebSocket?> ConnectAsync(Uri uri, SemaphoreSlim gate)
+    {
+        await gate.WaitAsync();
+        var ws = new ClientWebSocket();
+        ws.Options.KeepAliveInterval = TimeSpan.Zero;
+        try
+        {
+            await ws.ConnectAsync(uri, CancellationToken.None);
+            var buffer = new byte[4096];
+            var open = await ws.ReceiveAsync(buffer, CancellationToken.None);
+            if (open.Count == 0 || buffer[0] != (byte)'0')
+            {
+                throw new InvalidOperationException("no open packet");
+            }
+            await ws.SendAsync("40"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
+            while (true)
+            {
+                var r = await ws.ReceiveAsync(buffer, CancellationToken.None);
+                if (r.Count >= 2 && buffer[0] == (byte)'4' && buffer[1] == (byte)'0')
+                {
+                    return ws;
+                }
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    throw new InvalidOperationException("closed during connect");
+                }
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or InvalidOperationException or IOException)
+        {
+            ws.Dispose();
+            return null;
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    private static readonly byte[] Pong = "3"u8.ToArray();
+    private static readonly byte[] Stamp = "{\"t\":"u8.ToArray();
+
+    private static async Task ReceiveLoopAsync(ClientWebSocket ws, Stats stats, CancellationToken stop)
+    {
+        var buffer = new byte[16 * 1024];
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var length = 0;
+                ValueWebSocketReceiveResult r;
+                do
+                {
+                    r = await ws.ReceiveAsync(buffer.AsMemory(length), stop);
+                    length += r.Count;
+                    if (r.MessageType == WebSocketMessageType.Close)
+                    {
+                        stats.OnClosed();
+                        return;
+                    }
+                }
+                while (!r.EndOfMessage && length < buffer.Length);
+                var now = BenchServer.MonotonicNanoseconds();
+                var data = buffer.AsSpan(0, length);
+                if (length == 1 && data[0] == (byte)'2')
+                {
+                    await ws.SendAsync(Pong, WebSocketMessageType.Text, true, stop);
+                    continue;
+                }
+                var at = data.IndexOf(Stamp);
+                if (at >= 0 && Utf8Parser.TryParse(data[(at + Stamp.Length)..], out long t, out _))
+                {
+                    stats.Record(now - t);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e) when (e is WebSocketException or IOException)
+        {
+            stats.OnClosed();
+        }
+        finally
+        {
+            ws.Abort();
+            ws.Dispose();
+        }
+    }
+
+    /// <summary>Deliveries and their latencies in 10 µs buckets up to 2 s.</summary>
+    private sealed class Stats
+    {
+        private const long BucketNanoseconds = 10_000;
+        private readonly long[] buckets = new long[200_001];
+        private long delivered;
+        private int closed;
+
+        public volatile bool Recording;
+
+        public long Delivered => Interlocked.Read(ref delivered);
+
+        public int Closed => Volatile.Read(ref closed);
+
+        public void OnClosed() => Interlocked.Increment(ref closed);
+
+        public void Record(long latencyNanoseconds)
+        {
+            if (!Recording)
+            {
+                return;
+            }
+            Interlocked.Increment(ref delivered);
+            var bucket = Math.Clamp(latencyNanoseconds / BucketNanoseconds, 0, buckets.Length - 1);
+            Interlocked.Increment(ref buckets[bucket]);
+        }
+
+        public double Percentile(double p)
+        {
+            var total = buckets.Sum();
+            if (total == 0)
+            {
+                return double.NaN;
+            }
+            var target = (long)Math.Ceiling(total * p);
+            long seen = 0;
+            for (var i = 0; i < buckets.Length; i++)
+            {
+                seen += buckets[i];
+                if (seen >= target)
+                {
+                    return (i + 0.5) * BucketNanoseconds / 1e6;
+                }
+            }
+            return double.NaN;
+        }
+    }
+
+    private static double CpuSeconds(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        // utime and stime are fields 14 and 15 of the line, 12 and 13 after the command name; clock ticks of 1/100 s.
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+    }
+
+    private static (double Rss, double Peak) Memory(int pid)
+    {
+        double rss = 0, peak = 0;
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
+                rss = Kilobytes(line) / 1024.0;
+            }
+            else if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            {
+                peak = Kilobytes(line) / 1024.0;
+            }
+        }
+        return (rss, peak);
+    }
+
+    private static long Kilobytes(string line) =>
+        long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Blitzora.slnx")))
+        {
+            dir = dir.Parent;
+        }
+        return dir?.FullName ?? throw new InvalidOperationException("Blitzora.slnx not found above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,211 @@
+using Blitzora.Platform;
+using Blitzora.Server;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Blitzora.Desktop;
+
+/// <summary>The window and frame loop: input, world step, drawing, the start-up scene and the --screenshot mode.</summary>
+public sealed class DesktopGame : Game
+{
+    private readonly GraphicsDeviceManager graphics;
+    private readonly LaunchOptions options;
+    private readonly Task<EmbeddedServer>? serverStart;
+    private World world = null!;
+    private MonoGameRenderer renderer = null!;
+    private MonoGameInput input = null!;
+    private LoadingScreen? loading;
+    private bool serverReported;
+    private int frames;
+
+    public DesktopGame(LaunchOptions options, Task<EmbeddedServer>? serverStart)
+    {
+        this.options = options;
+        this.serverStart = serverStart;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = options.ScreenshotPath == null,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = "Blitzora";
+        Window.AllowUserResizing = true;
+    }
+
+    /// <summary>The embedded server, once it has started.</summary>
+    public EmbeddedServer? Server { get; private set; }
+
+    public int ExitCode { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.ClientSizeChanged += (_, _) => Resize();
+        Activated += (_, _) => world?.SetFocus(true);
+        Deactivated += (_, _) => world?.SetFocus(false);
+        Exiting += (_, _) => Shutdown();
+
+        var pp = GraphicsDevice.PresentationParameters;
+        Display.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        world = new World(new SystemClock());
+        renderer = new MonoGameRenderer(GraphicsDevice);
+        input = new MonoGameInput(Window);
+        ApplicationLoad.Run(typeof(World).Assembly, typeof(DesktopGame).Assembly);
+        if (!GameStartup.Run(world))
+        {
+            loading = LoadingScreen.Create(world);
+            loading.Progress = 0.15f;
+        }
+
+        Log.Info($"DesktopGame - Initialize() {pp.BackBufferWidth}x{pp.BackBufferHeight} on {GraphicsDevice.Adapter.Description}");
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        PollServer();
+        input.Update(world.EventSystem, IsActive);
+        world.Step();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        DrawFrame(pp.BackBufferWidth, pp.BackBufferHeight);
+        frames++;
+        if (options.ScreenshotPath != null && frames >= options.ScreenshotFrames)
+        {
+            SaveScreenshot(options.ScreenshotPath, pp.BackBufferWidth, pp.BackBufferHeight);
+            Exit();
+        }
+
+        base.Draw(gameTime);
+    }
+
+    private void DrawFrame(int width, int height)
+    {
+        GraphicsDevice.Clear(XnaColor.Black);
+        renderer.Begin(width, height);
+        renderer.DrawWorld(world);
+        renderer.End();
+    }
+
+    private void SaveScreenshot(string path, int width, int height)
+    {
+        try
+        {
+            using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
+            GraphicsDevice.SetRenderTarget(target);
+            DrawFrame(width, height);
+            GraphicsDevice.SetRenderTarget(null);
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+
+            // Written next to the target first so an interrupted run never leaves half a PNG.
+            var temp = path + ".tmp";
+            using (var stream = File.Create(temp))
+            {
+                target.SaveAsPng(stream, width, height);
+            }
+
+            File.Move(temp, path, overwrite: true);
+            Log.Info($"DesktopGame - SaveScreenshot() {path} after {frames} frames");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"DesktopGame - SaveScreenshot() cannot write {path} : {e.Message}");
+            ExitCode = 1;
+        }
+    }
+
+    private void PollServer()
+    {
+        if (serverReported)
+        {
+            return;
+        }
+
+        if (serverStart == null)
+        {
+            serverReported = true;
+            ServerEndpoint.BaseAddress = options.ServerUrl;
+            if (loading != null)
+            {
+                loading.Progress = 1f;
+                loading.SetStatus("Server " + options.ServerUrl!.Authority);
+            }
+
+            return;
+        }
+
+        if (!serverStart.IsCompleted)
+        {
+            if (loading != null)
+            {
+                // Creeps on while the server starts, never reaching the end on its own.
+                loading.Progress = Math.Min(0.9f, loading.Progress + (Time.UnscaledDeltaTime * 0.5f * (0.9f - loading.Progress)));
+                loading.SetStatus("Starting the local server…");
+            }
+
+            return;
+        }
+
+        serverReported = true;
+        if (serverStart.IsCompletedSuccessfully)
+        {
+            Server = serverStart.Result;
+            ServerEndpoint.BaseAddress = Server.BaseAddress;
+            if (loading != null)
+            {
+                loading.Progress = 1f;
+                loading.SetStatus("Local server ready at " + Server.BaseAddress.Authority);
+            }
+        }
+        else
+        {
+            var error = serverStart.Exception?.GetBaseException();
+            Log.Error($"DesktopGame - PollServer() the local server did not start : {error}");
+            loading?.SetStatus("The local server did not start: " + error?.Message, failed: true);
+        }
+    }
+
+    private void Resize()
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return;
+        }
+
+        if (graphics.PreferredBackBufferWidth != bounds.Width || graphics.PreferredBackBufferHeight != bounds.Height)
+        {
+            graphics.PreferredBackBufferWidth = bounds.Width;
+            graphics.PreferredBackBufferHeight = bounds.Height;
+            graphics.ApplyChanges();
+        }
+
+        Display.SetScreenSize(bounds.Width, bounds.Height);
+    }
+
+    private void Shutdown()
+    {
+        world.Quit();
+        try
+        {
+            Prefs.Save();
+        }
+        catch (IOException e)
+        {
+            Log.Error($"DesktopGame - Shutdown() settings not saved : {e.Message}");
+        }
+
+        Audio.StopAll();
+    }
+}
