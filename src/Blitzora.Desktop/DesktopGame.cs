@@ -55,6 +55,8 @@ public sealed class DesktopGame : Game
         renderer = new MonoGameRenderer(GraphicsDevice);
         input = new MonoGameInput(Window);
         SdlClipboard.Install();
+        // Before the load hooks: the settings apply their stored volumes as they load.
+        Hurrah.SettingsManager.Audio ??= new EngineAudioVolumes();
         ApplicationLoad.Run(typeof(World).Assembly, typeof(DesktopGame).Assembly);
         if (!GameStartup.Run(world))
         {
