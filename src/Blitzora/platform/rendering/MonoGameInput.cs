@@ -17,7 +17,7 @@ public sealed class MonoGameInput
     public MonoGameInput(GameWindow window)
     {
         this.window = window;
-        buttonEvents = SdlMouseButtons.TryInstall();
+        buttonEvents = SdlEventWatch.TryInstall();
 
         // Typed text arrives composed (dead keys, IME), so accents come through as the user typed them.
         window.TextInput += (_, e) =>
@@ -39,9 +39,17 @@ public sealed class MonoGameInput
         };
     }
 
+    /// <summary>The window left the screen (minimised, hidden: false) or came back (true).</summary>
+    public event Action<bool>? ForegroundChanged;
+
     /// <summary>Dispatches what happened since the last frame; call before the world's step.</summary>
     public void Update(EventSystem events, bool windowActive)
     {
+        while (SdlEventWatch.TryDequeueForeground(out var inForeground))
+        {
+            ForegroundChanged?.Invoke(inForeground);
+        }
+
         while (pending.Count > 0)
         {
             pending.Dequeue()(events);
@@ -62,7 +70,7 @@ public sealed class MonoGameInput
 
         if (buttonEvents)
         {
-            while (SdlMouseButtons.TryDequeue(out var e))
+            while (SdlEventWatch.TryDequeue(out var e))
             {
                 var button = e.Button switch
                 {
