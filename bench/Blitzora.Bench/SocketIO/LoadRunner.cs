@@ -21,7 +21,7 @@ public static class LoadRunner
         var seconds = int.Parse(Option(args, "--seconds", "10"), CultureInfo.InvariantCulture);
         var servers = Option(args, "--servers", "dotnet,node").Split(',');
         var report = new StringBuilder();
-        report.AppendLine(CultureInfo.InvariantCulture, $"Socket.IO load: rooms of {BenchServer.RoomSize}, one broadcast per room every 100 ms, {seconds} s measured after a 3 s warm-up, {Environment.ProcessorCount} cores.");
+        report.AppendLine(CultureInfo.InvariantCulture, $"Socket.IO load: rooms of {BenchServer.RoomSize}, one broadcast per room every 100 ms, {seconds} s measured after a 3 s warm-up, {Environment.ProcessorCount} cores; our server runs with DOTNET_ThreadPool_UnfairSemaphoreSpinLimit=0.");
         report.AppendLine();
         report.AppendLine("| clients | server | held | deliveries/s | p50 ms | p99 ms | CPU % | RSS MB | peak RSS MB |");
         report.AppendLine("|---|---|---|---|---|---|---|---|---|");
@@ -137,6 +137,9 @@ public static class LoadRunner
                 start.ArgumentList.Add(typeof(LoadRunner).Assembly.Location);
             }
             start.ArgumentList.Add("socketio-server");
+            // Idle thread-pool workers spin before sleeping; with thousands of mostly idle sockets that spinning
+            // was a third of the server's CPU. The production host can set the same runtime option.
+            start.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
         }
         start.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
         start.RedirectStandardOutput = true;

@@ -1,0 +1,52 @@
+using Blitzora.Platform;
+using Kelvane.Navigation;
+
+namespace Hurrah;
+
+/// <summary>Plays the sound named <see cref="SoundName"/> when its object is created (templates with a sound of their own).</summary>
+public sealed class PopupSoundPlayer : Component
+{
+    public string SoundName { get; set; } = string.Empty;
+
+    protected internal override void Awake()
+    {
+        if (!string.IsNullOrEmpty(SoundName))
+        {
+            Audio.Play(SoundName);
+        }
+    }
+}
+
+/// <summary>Game popups play their opening sound when any popup opens and their closing sound when it closes.</summary>
+public static class PopupSounds
+{
+    /// <summary>Subscribes to the navigation's popup events; calling it again doesn't subscribe twice.</summary>
+    public static void Subscribe()
+    {
+        Unsubscribe();
+        PopupView.OnPopupOpened += OnOpened;
+        PopupView.OnPopupClosed += OnClosed;
+    }
+
+    public static void Unsubscribe()
+    {
+        PopupView.OnPopupOpened -= OnOpened;
+        PopupView.OnPopupClosed -= OnClosed;
+    }
+
+    private static void OnOpened(PopupView popup)
+    {
+        if (popup is BasePopupView game)
+        {
+            game.PlayOpeningSound();
+        }
+    }
+
+    private static void OnClosed(PopupView popup, PopupResult result)
+    {
+        if (popup is BasePopupView game)
+        {
+            game.PlayClosingSound();
+        }
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Blitzora.Platform;
+
+namespace Hurrah;
+
+/// <summary>The look shared by the game's popups: colours, type sizes and the pieces they are built from.</summary>
+public static class PopupWidgets
+{
+    public const float PanelWidth = 2300f;
+    public const float Padding = 150f;
+    public const float Gap = 70f;
+    public const float TitleSize = 122f;
+    public const float BodySize = 90f;
+    public const float ButtonHeight = 260f;
+    public const float ButtonLabelSize = 100f;
+
+    public static readonly Color Dim = Color.Black.WithAlpha(0.62f);
+    public static readonly Color PanelColor = Color.FromHex("#FBFAFF");
+    public static readonly Color ShadowColor = Color.FromHex("#140A2E").WithAlpha(0.35f);
+    public static readonly Color TitleColor = Color.FromHex("#3B2A7A");
+    public static readonly Color BodyColor = Color.FromHex("#34304A");
+    public static readonly Color PrimaryColor = Color.FromHex("#22B45E");
+    public static readonly Color SecondaryColor = Color.FromHex("#E6E1F5");
+    public static readonly Color SecondaryLabelColor = Color.FromHex("#3B2A7A");
+    public static readonly Color GoldColor = Color.FromHex("#F5B524");
+    public static readonly Color ErrorColor = Color.FromHex("#D8344C");
+    public static readonly Color AccentColor = Color.FromHex("#6C4BDB");
+    public static readonly Color FieldColor = Color.FromHex("#EEEAF8");
+
+    /// <summary>Greys a primary button out clearly when it can't be pressed.</summary>
+    public static readonly ColorBlock PrimaryColors = new(
+        Color.White,
+        new Color(1.06f, 1.06f, 1.06f),
+        new Color(0.82f, 0.82f, 0.82f),
+        new Color(0.55f, 0.55f, 0.6f, 0.55f));
+
+    /// <summary>The dimmed full-screen backdrop; it catches every tap so nothing below reacts.</summary>
+    public static Image CreateBackdrop(GameObject root)
+    {
+        var rect = RectTransform.Create("Overlay", root);
+        rect.Stretch();
+        var image = rect.GameObject.AddComponent<Image>();
+        image.Color = Dim;
+        return image;
+    }
+
+    /// <summary>A rounded panel in the middle of the screen, with a soft shadow under it.</summary>
+    public static RectTransform CreatePanel(GameObject root, float height)
+    {
+        var panel = RectTransform.Create("Panel", root);
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(PanelWidth, height), Vector2.Zero);
+
+        var shadow = RectTransform.Create("Shadow", panel.GameObject);
+        shadow.Stretch(-10, 10, -10, -40);
+        var shadowImage = shadow.GameObject.AddComponent<Image>();
+        shadowImage.Shape = ImageShape.RoundedRect;
+        shadowImage.CornerRadius = 110;
+        shadowImage.Color = ShadowColor;
+        shadowImage.RaycastTarget = false;
+
+        var bg = RectTransform.Create("Background", panel.GameObject);
+        bg.Stretch();
+        var image = bg.GameObject.AddComponent<Image>();
+        image.Shape = ImageShape.RoundedRect;
+        image.CornerRadius = 100;
+        image.Color = PanelColor;
+        return panel;
+    }
+
+    /// <summary>A text anchored to the top of its parent, stretched across it with side insets.</summary>
+    public static Text CreateText(GameObject parent, string name, float size, Color color, bool bold = false, float inset = Padding)
+    {
+        var rect = RectTransform.Create(name, parent);
+        rect.AnchorMin = new Vector2(0, 0);
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.SizeDelta = new Vector2(-2 * inset, size * 1.4f);
+        rect.AnchoredPosition = Vector2.Zero;
+        var text = rect.GameObject.AddComponent<Text>();
+        text.FontSize = size;
+        text.Color = color;
+        text.Bold = bold;
+        text.WordWrap = true;
+        text.Alignment = TextAlignment.MiddleCenter;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    /// <summary>A rounded button with a bold label; primary buttons are filled, secondary ones pale.</summary>
+    public static Button CreateButton(GameObject parent, string name, Vector2 size, bool primary, out Text label, Color? fill = null)
+    {
+        var rect = RectTransform.Create(name, parent);
+        rect.Place(new Vector2(0.5f, 0), size, Vector2.Zero, new Vector2(0.5f, 0));
+        var image = rect.GameObject.AddComponent<Image>();
+        image.Shape = ImageShape.RoundedRect;
+        image.CornerRadius = size.Y / 2;
+        image.Color = fill ?? (primary ? PrimaryColor : SecondaryColor);
+        var button = rect.GameObject.AddComponent<Button>();
+        button.Colors = PrimaryColors;
+
+        var labelRect = RectTransform.Create("Label", rect.GameObject);
+        labelRect.Stretch(40, 0, 40, 8);
+        label = labelRect.GameObject.AddComponent<Text>();
+        label.FontSize = ButtonLabelSize;
+        label.Bold = true;
+        label.Color = primary ? Color.White : SecondaryLabelColor;
+        label.Alignment = TextAlignment.MiddleCenter;
+        label.WordWrap = false;
+        label.AutoSize = true;
+        label.MinFontSize = 60;
+        label.RaycastTarget = false;
+        return button;
+    }
+
+    /// <summary>The round close button in the panel's top-right corner.</summary>
+    public static Button CreateCloseButton(RectTransform panel)
+    {
+        var rect = RectTransform.Create("Close", panel.GameObject);
+        rect.Place(new Vector2(1, 0), new Vector2(180, 180), new Vector2(-55, 55), new Vector2(1, 0));
+        var image = rect.GameObject.AddComponent<Image>();
+        image.Shape = ImageShape.Circle;
+        image.Color = SecondaryColor;
+        var button = rect.GameObject.AddComponent<Button>();
+        button.Colors = PrimaryColors;
+        CreateCross(rect.GameObject, SecondaryLabelColor);
+        return button;
+    }
+
+    /// <summary>A round badge above the title carrying one glyph ("!", "?", a coin...).</summary>
+    public static Image CreateBadge(RectTransform panel, string glyph, Color color)
+    {
+        var rect = RectTransform.Create("Badge", panel.GameObject);
+        rect.Place(new Vector2(0.5f, 0), new Vector2(300, 300), new Vector2(0, -150), new Vector2(0.5f, 0));
+        var ring = rect.GameObject.AddComponent<Image>();
+        ring.Shape = ImageShape.Circle;
+        ring.Color = PanelColor;
+        ring.RaycastTarget = false;
+
+        var inner = RectTransform.Create("Disc", rect.GameObject);
+        inner.Stretch(24, 24, 24, 24);
+        var disc = inner.GameObject.AddComponent<Image>();
+        disc.Shape = ImageShape.Circle;
+        disc.Color = color;
+        disc.RaycastTarget = false;
+
+        var textRect = RectTransform.Create("Glyph", inner.GameObject);
+        textRect.Stretch(0, 0, 0, 12);
+        var text = textRect.GameObject.AddComponent<Text>();
+        text.Content = glyph;
+        text.FontSize = 170;
+        text.Bold = true;
+        text.Color = Color.White;
+        text.Alignment = TextAlignment.MiddleCenter;
+        text.WordWrap = false;
+        text.RaycastTarget = false;
+        return disc;
+    }
+
+    private static void CreateCross(GameObject parent, Color color)
+    {
+        var rect = RectTransform.Create("Cross", parent);
+        rect.Stretch(0, 0, 0, 14);
+        var text = rect.GameObject.AddComponent<Text>();
+        text.Content = "\u00D7";
+        text.FontSize = 150;
+        text.Bold = true;
+        text.Color = color;
+        text.Alignment = TextAlignment.MiddleCenter;
+        text.WordWrap = false;
+        text.RaycastTarget = false;
+    }
+}

@@ -1,0 +1,74 @@
+using Blitzora.Platform;
+using Hurrah;
+using Kelvane.Cache;
+using Kelvane.Consent;
+using Kelvane.Localization;
+using Kelvane.Navigation;
+using Kelvane.Utilities;
+
+namespace Blitzora.Tests.App;
+
+/// <summary>A world with the navigation manager, the standard popups and the texts in one language.</summary>
+public abstract class PopupTestBase : IDisposable
+{
+    protected PopupTestBase(int languageId = 2)
+    {
+        Reset();
+        Host = new HeadlessHost(runApplicationLoad: false);
+        NavigationManager.QuitApplication = () => { };
+        Manager = NavigationManager.Create(Host.World);
+        var localization = LocalizationManager.Create(LocalizationAssets.LoadConfig(), LocalizationAssets.LoadData());
+        LocalizationManager.SetInstance(localization);
+        localization.SetCurrentLanguage(languageId);
+        Assert.Equal(languageId, localization.GetCurrentLanguage()?.LanguageId);
+        StandardPopups.Register();
+        Host.Step();
+    }
+
+    protected HeadlessHost Host { get; }
+
+    protected NavigationManager Manager { get; }
+
+    protected EventSystem Events => Host.World.EventSystem;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        LocalizationManager.SetInstance(null);
+        Reset();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Lets the entry (or exit) animation finish.</summary>
+    protected void Settle() => Host.Run(0.4);
+
+    protected T Open<T>(string identifier, Action<T>? configure = null) where T : PopupView
+    {
+        var popup = Manager.CreatePopup<T>(identifier);
+        Assert.NotNull(popup);
+        configure?.Invoke(popup);
+        popup.Show();
+        Settle();
+        return popup;
+    }
+
+    private static void Reset()
+    {
+        NavigationRegistry.ClearForTests();
+        PopupView.ResetForTests();
+        ScreenView.ClearSubscribersForTests();
+        BackButtonHandler.ResetForTests();
+        NavigationManager.ResetForTests();
+        AppDialogs.ResetForTests();
+        PopupSounds.Unsubscribe();
+        LoaderView.ResetForTests();
+        ConsentHandler.ResetForTests();
+        ConsentManager.ResetForTests();
+        BaseScreenView.ResetForTests();
+        GameScenes.ResetForTests();
+        UserManager.ResetForTests();
+        UserActionManager.ResetForTests();
+        CacheManager.ResetForTests();
+        DeviceUtilities.ResetForTests();
+    }
+}
