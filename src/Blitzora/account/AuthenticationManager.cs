@@ -12,7 +12,8 @@ public sealed class AuthenticationManager
 
     private static AuthenticationManager? instance;
 
-    private readonly List<Action<SocialApi>> onLoginSuccess = [];
+    // Handlers of callers that joined a running attempt get its adapter, not the one they asked for.
+    private readonly List<Action<SocialApi, AuthenticationType>> onLoginSuccess = [];
     private readonly List<Action<string, AuthenticationType>> onLoginFailed = [];
     private readonly List<Action> onAssociateSuccess = [];
     private readonly List<Action<string>> onAssociateFailed = [];
@@ -134,16 +135,16 @@ public sealed class AuthenticationManager
         Log.Info(operation);
         StartAttempt(
             type,
-            api =>
+            (api, signedInType) =>
             {
-                Prefs.SetInt(LastAuthTypeKey, (int)type);
+                Prefs.SetInt(LastAuthTypeKey, (int)signedInType);
                 Prefs.Save();
                 callback?.Invoke(true, api);
             },
             (_, _) => callback?.Invoke(false, null));
     }
 
-    private void StartAttempt(AuthenticationType type, Action<SocialApi> success, Action<string, AuthenticationType> failed)
+    private void StartAttempt(AuthenticationType type, Action<SocialApi, AuthenticationType> success, Action<string, AuthenticationType> failed)
     {
         onLoginSuccess.Add(success);
         onLoginFailed.Add(failed);
@@ -182,7 +183,7 @@ public sealed class AuthenticationManager
             {
                 foreach (var handler in successes)
                 {
-                    handler(adapter);
+                    handler(adapter, type);
                 }
             }
             else

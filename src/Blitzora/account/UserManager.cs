@@ -20,8 +20,11 @@ public sealed class UserManager : IUserSession
 
     private static UserManager? instance;
 
+    // Every caller waiting for the sign-in in progress: a second caller (two requests re-signing in at once)
+    // joins it rather than replacing the first one's callback.
+    private readonly List<Action<bool>> pendingLoginCallbacks = [];
     private Action<bool>? pendingRefreshCallback;
-    private Action<bool>? pendingLoginCallback;
+    private bool isLoggingIn;
     private bool isRefreshing;
 
     private UserManager()
@@ -42,6 +45,8 @@ public sealed class UserManager : IUserSession
             {
                 instance = new UserManager();
                 ApiManager.Session = instance;
+                var profile = instance.Profile;
+                ApiManager.LocaleProvider = profile.GetLocale;
             }
 
             return instance;
@@ -66,6 +71,8 @@ public sealed class UserManager : IUserSession
 
     public bool IsRefreshing => isRefreshing;
 
+    public bool IsLoggingIn => isLoggingIn;
+
     public bool IsLoggedIn() => !string.IsNullOrEmpty(UserId);
 
     public void Login(Action<bool> callback)
@@ -77,7 +84,17 @@ public sealed class UserManager : IUserSession
             return;
         }
 
-        pendingLoginCallback = callback;
+        if (callback != null)
+        {
+            pendingLoginCallbacks.Add(callback);
+        }
+
+        if (isLoggingIn)
+        {
+            return;
+        }
+
+        isLoggingIn = true;
         var force = ReadForceGoogle();
         AuthenticationManager.Instance.Login(force, (success, api) =>
         {
@@ -147,8 +164,9 @@ public sealed class UserManager : IUserSession
             }
             finally
             {
-                DispatchUserRefreshedCallback(success);
+                // Cleared first, so a callback that asks for another refresh gets one instead of waiting forever.
                 isRefreshing = false;
+                DispatchUserRefreshedCallback(success);
             }
         });
     }
@@ -255,9 +273,13 @@ public sealed class UserManager : IUserSession
 
     private void FinishLogin(bool success)
     {
-        var callback = pendingLoginCallback;
-        pendingLoginCallback = null;
-        callback?.Invoke(success);
+        var callbacks = pendingLoginCallbacks.ToArray();
+        pendingLoginCallbacks.Clear();
+        isLoggingIn = false;
+        foreach (var callback in callbacks)
+        {
+            callback(success);
+        }
     }
 
     private void Associate(AuthenticationType type)

@@ -29,7 +29,7 @@ public sealed class UserProfile : Cachable
     [JsonIgnore]
     public string Avatar => string.Format(CultureInfo.InvariantCulture, "{0}|{1}", Color, Item);
 
-    /// <summary>Among the interface languages with that code: the one of that country, else the "All" one, else English.</summary>
+    /// <summary>Among the interface languages with that code: the one of that country, else the one for all countries, else English.</summary>
     public static int GetRelevantLanguageId(string? languageCode, string? countryCode)
     {
         var candidates = LocalizationManager.Instance.GetLanguages()
@@ -41,7 +41,8 @@ public sealed class UserProfile : Cachable
             return exact.LanguageId;
         }
 
-        var all = candidates.Find(l => string.Equals(l.CountryCode, "All", StringComparison.OrdinalIgnoreCase));
+        // A language without a country is the "All" one of its code.
+        var all = candidates.Find(l => string.IsNullOrWhiteSpace(l.CountryCode) || string.Equals(l.CountryCode, "All", StringComparison.OrdinalIgnoreCase));
         return all?.LanguageId ?? 2;
     }
 

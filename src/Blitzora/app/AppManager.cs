@@ -142,7 +142,9 @@ public static class AppManager
     {
         var language = LocalizationManager.Instance.GetCurrentLanguage()?.LanguageCode ?? "en";
         var user = UserManager.Instance;
-        var url = AppSettings.EffectiveServerUrl.TrimEnd('/') + "/" + Uri.EscapeDataString(pageName ?? string.Empty)
+        // The page name comes from the configuration and may hold folders: each part is escaped, the "/" kept.
+        var path = string.Join('/', (pageName ?? string.Empty).Split('/').Select(Uri.EscapeDataString));
+        var url = AppSettings.EffectiveServerUrl.TrimEnd('/') + "/" + path
             + "?lang=" + Uri.EscapeDataString(language)
             + "&userId=" + Uri.EscapeDataString(user.UserId ?? string.Empty)
             + "&locale=" + Uri.EscapeDataString(user.Profile.GetLocale())
@@ -166,7 +168,7 @@ public static class AppManager
         OpenURL(url, useWebview);
     }
 
-    /// <summary>The desktop has no in-app web view: both ways open the system browser.</summary>
+    /// <summary>The in-app web view (on the desktop: the browser behind an overlay), or the system browser alone.</summary>
     public static void OpenURL(string? url, bool useWebview)
     {
         if (string.IsNullOrWhiteSpace(url))
@@ -177,6 +179,12 @@ public static class AppManager
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
             Log.Warning("AppManager - OpenURL() not an absolute address: " + url);
+            return;
+        }
+
+        if (useWebview && Blitzora.Platform.World.Current != null)
+        {
+            WebviewManager.Show(uri.AbsoluteUri);
             return;
         }
 
@@ -213,13 +221,26 @@ public static class AppManager
             return false;
         }
 
-        if (!Version.TryParse(remote, out var ready) || !Version.TryParse(DeviceUtilities.ApplicationVersion, out var running))
+        if (!TryParseVersion(remote, out var ready) || !TryParseVersion(DeviceUtilities.ApplicationVersion, out var running))
         {
             Log.Error("AppManager - new Version() failed.. remoteConfigValue=" + remote);
             return true;
         }
 
         return running <= ready;
+    }
+
+    /// <summary>A dotted numeric version with its missing parts as 0, so "1.2" and "1.2.0" are the same version.</summary>
+    internal static bool TryParseVersion(string? text, out Version version)
+    {
+        version = new Version();
+        if (!Version.TryParse(text?.Trim(), out var parsed))
+        {
+            return false;
+        }
+
+        version = new Version(parsed.Major, parsed.Minor, Math.Max(parsed.Build, 0), Math.Max(parsed.Revision, 0));
+        return true;
     }
 
     public static object? DisplayErrorPopup(string? error, Action? callback, bool trackError)
@@ -277,13 +298,23 @@ public static class AppManager
             "bestAccountFoundPopup.restart.content".Localize(),
             "bestAccountFoundPopup.restart.buttonLabel".Localize(),
             Skippable: false);
+        var showing = true;
         AppDialogs.Presenter.ShowConfirm(dialog, _ =>
         {
             QuitApplication();
 
-            // Where quitting does not end the process at once, the player still cannot go on.
-            ShowBestAccountFoundRestartAppPopup();
+            // Where quitting does not end the process at once, the player still cannot go on. A presenter that
+            // answers inside the call (no views yet) must not recurse: the popup comes back on the next frame.
+            if (showing && MainThreadUtil.Instance != null)
+            {
+                MainThreadUtil.RunOnMainThread(ShowBestAccountFoundRestartAppPopup);
+            }
+            else if (!showing)
+            {
+                ShowBestAccountFoundRestartAppPopup();
+            }
         });
+        showing = false;
     }
 
     public static void OnDeepLinkActivated(string? deepLink)
