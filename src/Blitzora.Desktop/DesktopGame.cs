@@ -54,6 +54,7 @@ public sealed class DesktopGame : Game
         world = new World(new SystemClock());
         renderer = new MonoGameRenderer(GraphicsDevice);
         input = new MonoGameInput(Window);
+        SdlClipboard.Install();
         ApplicationLoad.Run(typeof(World).Assembly, typeof(DesktopGame).Assembly);
         if (!GameStartup.Run(world))
         {

@@ -64,6 +64,13 @@ internal sealed class SocketIOClientConnection : IEngineHandler
             Fail("unexpected binary attachment");
             return;
         }
+        // Each attachment is bounded by maxPayload, but up to 256 of them would let one packet pin a lot of memory.
+        pending.Bytes += data.Length;
+        if (pending.Bytes > server.Options.MaxAttachmentBytes)
+        {
+            Fail("binary attachments over " + server.Options.MaxAttachmentBytes + " bytes");
+            return;
+        }
         pending.Received.Add(data.ToArray());
     }
 
@@ -243,5 +250,8 @@ internal sealed class SocketIOClientConnection : IEngineHandler
         return Convert.ToBase64String(bytes).Replace('+', '-').Replace('/', '_');
     }
 
-    private sealed record PendingBinary(SocketIOPacket Packet, List<byte[]> Received);
+    private sealed record PendingBinary(SocketIOPacket Packet, List<byte[]> Received)
+    {
+        public long Bytes { get; set; }
+    }
 }

@@ -19,6 +19,9 @@ public sealed class SocketIOServerOptions
     /// <summary>Largest accepted message (WebSocket frame or polling request body), in bytes.</summary>
     public int MaxPayload { get; set; } = 1_000_000;
 
+    /// <summary>Total bytes of the binary attachments of one packet; more closes the connection.</summary>
+    public long MaxAttachmentBytes { get; set; } = 10_000_000;
+
     /// <summary>Milliseconds a new connection may stay without joining any namespace.</summary>
     public int ConnectTimeoutMs { get; set; } = 45000;
 

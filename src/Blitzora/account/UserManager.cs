@@ -282,33 +282,27 @@ public sealed class UserManager : IUserSession
         }
     }
 
-    private void Associate(AuthenticationType type)
+    internal void OnAssociationSucceeded(AuthenticationType type)
     {
-        AuthenticationManager.Instance.Associate(
-            type,
-            () =>
-            {
-                var api = SocialApiManager.Instance.GetApi(type);
-                switch (type)
-                {
-                    case AuthenticationType.Facebook:
-                        Profile.SetFuid(api?.Id);
-                        ShowConfirm("facebook_association_succeeded", "text.myprofile.facebook.associationSucceeded");
-                        break;
-                    case AuthenticationType.Google:
-                        Profile.SetGpid(api?.Id);
-                        ShowConfirm("google_association_succeeded", "popup.associate.google.success");
-                        break;
-                    case AuthenticationType.Apple:
-                        Profile.SetGcid(api?.Id);
-                        ShowConfirm("apple_association_succeeded", "popup.associate.apple.success");
-                        break;
-                }
-            },
-            error => OnAssociationFailed(type, error));
+        var api = SocialApiManager.Instance.GetApi(type);
+        switch (type)
+        {
+            case AuthenticationType.Facebook:
+                Profile.SetFuid(api?.Id);
+                ShowConfirm("facebook_association_succeeded", "text.myprofile.facebook.associationSucceeded");
+                break;
+            case AuthenticationType.Google:
+                Profile.SetGpid(api?.Id);
+                ShowConfirm("google_association_succeeded", "popup.associate.google.success");
+                break;
+            case AuthenticationType.Apple:
+                Profile.SetGcid(api?.Id);
+                ShowConfirm("apple_association_succeeded", "popup.associate.apple.success");
+                break;
+        }
     }
 
-    private void OnAssociationFailed(AuthenticationType type, string error)
+    internal void OnAssociationFailed(AuthenticationType type, string error)
     {
         if (error is "USER_ASSOC_EXISTING_ACCOUNT_SHOULD_LOGIN_AGAIN" or "50011")
         {
@@ -339,6 +333,9 @@ public sealed class UserManager : IUserSession
 
         AppManager.DisplayErrorPopup(error, null, false);
     }
+
+    private void Associate(AuthenticationType type) =>
+        AuthenticationManager.Instance.Associate(type, () => OnAssociationSucceeded(type), error => OnAssociationFailed(type, error));
 
     private static void ShowConfirm(string identifier, string contentKey) =>
         AppDialogs.Presenter.ShowConfirm(new ConfirmDialog(identifier, null, Kelvane.Localization.LocalizationExtension.Localize(contentKey)), null);

@@ -99,6 +99,11 @@ public class BasePopupView : PopupView
     {
     }
 
+    /// <summary>A character typed while the popup itself has the keyboard. Ignored by default.</summary>
+    protected internal virtual void OnTextTyped(char character)
+    {
+    }
+
     /// <summary>What gets the keyboard when the popup opens or comes back on top (a text field, or the popup itself).</summary>
     protected virtual GameObject KeyboardTarget => GameObject;
 
@@ -143,10 +148,11 @@ public class BasePopupView : PopupView
     {
         base.LateUpdate();
 
-        // A click on nothing selectable clears the keyboard focus; the topmost popup takes it back.
+        // A click on nothing selectable, or Escape in a text field, clears the keyboard focus: the topmost popup
+        // takes it back itself (not its field, so that the next Escape reaches its back handler).
         if (!hiding && GameObject.World.EventSystem.Selected == null && IsTopmost(this))
         {
-            FocusKeyboard();
+            GameObject.World.EventSystem.SetSelected(GameObject);
         }
     }
 
@@ -272,5 +278,10 @@ public sealed class PopupKeyboard : Component, ISelectHandler, IKeyboardHandler
 
     public void OnTextInput(char character)
     {
+        var view = GetComponent<BasePopupView>();
+        if (view != null && !view.IsHiding && BasePopupView.IsTopmost(view))
+        {
+            view.OnTextTyped(character);
+        }
     }
 }

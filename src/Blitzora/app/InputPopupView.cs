@@ -176,6 +176,13 @@ public class InputPopupView : StandardPopupView
         }
     }
 
+    /// <summary>Typing after the field lost the keyboard goes back into the field.</summary>
+    protected internal override void OnTextTyped(char character)
+    {
+        GameObject.World.EventSystem.SetSelected(inputField.GameObject);
+        inputField.Insert(character.ToString());
+    }
+
     protected override void OnCreated()
     {
         base.OnCreated();

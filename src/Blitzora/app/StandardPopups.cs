@@ -19,7 +19,8 @@ public static class StandardPopups
     {
         // Each call gets its own instance, so two confirmations can be stacked and none shows another's texts.
         NavigationRegistry.RegisterPopup(new PopupData { Name = Confirm, Template = ViewTemplate.Create<ConfirmPopupView>("ConfirmPopup", ConfirmPopupView.Build) });
-        NavigationRegistry.RegisterPopup(new PopupData { Name = Error, Template = ViewTemplate.Create<ErrorPopupView>("ErrorPopup", ErrorPopupView.Build) });
+        // Errors often come up just as a scene changes; their callers wait for them to close.
+        NavigationRegistry.RegisterPopup(new PopupData { Name = Error, Persistent = true, Template = ViewTemplate.Create<ErrorPopupView>("ErrorPopup", ErrorPopupView.Build) });
         NavigationRegistry.RegisterPopup(new PopupData { Name = Input, Template = ViewTemplate.Create<InputPopupView>("InputPopup", InputPopupView.Build) });
         NavigationRegistry.RegisterPopup(new PopupData { Name = YesNo, Template = ViewTemplate.Create<YesNoPopupView>("YesNoPopup", YesNoPopupView.Build) });
         NavigationRegistry.RegisterPopup(new PopupData { Name = NoCoin, Template = ViewTemplate.Create<NoCoinPopupView>("NoCoinPopup", NoCoinPopupView.Build) });

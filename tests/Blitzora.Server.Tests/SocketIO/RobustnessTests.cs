@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
+using Blitzora.Server.SocketIO;
 
 namespace Blitzora.Server.Tests.SocketIO;
 
@@ -151,6 +152,29 @@ public sealed class RobustnessTests
         Assert.Equal(400, (await bad.PollAsync()).Status);
         await good.PostAsync("4fine");
         Assert.Equal((200, "4fine"), await good.PollAsync());
+    }
+
+    [Fact]
+    public async Task OversizedAttachmentsCloseTheConnection()
+    {
+        await using var host = await TestHost.StartAsync(server => server.Root.ConnectionHook = (socket, _) =>
+        {
+            socket.On("message", e => socket.Emit("got", e.Attachments.Sum(a => a.Length)));
+            return ValueTask.FromResult(SocketIOConnectResult.Accept);
+        }, o => o.MaxAttachmentBytes = 1000);
+        await using var fits = await RawWebSocket.ConnectSocketIOAsync(host);
+        await using var heavy = await RawWebSocket.ConnectSocketIOAsync(host);
+        const string header = "452-[\"message\",{\"_placeholder\":true,\"num\":0},{\"_placeholder\":true,\"num\":1}]";
+
+        await fits.SendAsync(header);
+        await fits.SendAsync(new byte[500]);
+        await fits.SendAsync(new byte[500]);
+        Assert.Equal("42[\"got\",1000]", await fits.ReceiveTextAsync());
+
+        await heavy.SendAsync(header);
+        await heavy.SendAsync(new byte[600]);
+        await heavy.SendAsync(new byte[600]);
+        await heavy.WaitClosedAsync();
     }
 
     [Fact]

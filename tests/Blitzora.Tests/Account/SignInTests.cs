@@ -306,6 +306,60 @@ public sealed class SignInTests(BackendFixture backend) : IClassFixture<BackendF
         Assert.Equal("text.myprofile.facebook.associationFailed".Localize(), popup.Content);
     }
 
+    [Theory]
+    [InlineData(AuthenticationType.Facebook, "facebook_association_succeeded", "text.myprofile.facebook.associationSucceeded")]
+    [InlineData(AuthenticationType.Google, "google_association_succeeded", "popup.associate.google.success")]
+    public void ASucceededAssociationStoresTheAccountsId(AuthenticationType type, string identifier, string textKey)
+    {
+        var services = new FakeGameServices();
+        SocialApiManager.GameServices = services;
+        services.Succeed();
+        var sdk = new FakeFacebookSdk { IsLoggedIn = true };
+        FacebookManager.Sdk = sdk;
+
+        UserManager.Instance.OnAssociationSucceeded(type);
+
+        var profile = UserManager.Instance.Profile;
+        Assert.Equal(type == AuthenticationType.Facebook ? ("fb-7", null) : (null, "gp-42"), (profile.Fuid, profile.Gpid));
+        var popup = host.Presenter.Last;
+        Assert.Equal(("confirm", identifier, textKey.Localize()), (popup.Kind, popup.Identifier, popup.Content));
+    }
+
+    [Theory]
+    [InlineData(AuthenticationType.Google, "USER_ASSOC_EXISTING_ACCOUNT_SHOULD_LOGIN_AGAIN")]
+    [InlineData(AuthenticationType.Facebook, "50011")]
+    public void TheBackendMovingThePlayerToAnotherAccountRestartsTheGame(AuthenticationType type, string error)
+    {
+        Prefs.SetInt(AuthenticationManager.LastAuthTypeKey, 1);
+
+        UserManager.Instance.OnAssociationFailed(type, error);
+
+        Assert.False(Prefs.HasKey(AuthenticationManager.LastAuthTypeKey));
+        var dialog = Assert.IsType<ConfirmDialog>(host.Presenter.Last.Dialog);
+        Assert.False(dialog.Skippable);
+        Assert.Equal("bestAccountFoundPopup.restart.content".Localize(), dialog.Content);
+    }
+
+    [Fact]
+    public void AGoogleIdentityOwnedByAnotherAccountIsSignedInForTheNextStart()
+    {
+        var services = new FakeGameServices();
+        SocialApiManager.GameServices = services;
+        host.SignIn();
+        var userId = UserManager.Instance.UserId;
+
+        UserManager.Instance.OnAssociationFailed(AuthenticationType.Google, "USER_ASSOC_EXISTING_ACCOUNT");
+        services.Succeed();
+
+        Assert.Equal(AuthenticationType.Google, AuthenticationManager.Instance.LastAuthType);
+        Assert.Equal(userId, UserManager.Instance.UserId); // this run keeps its backend sign-in
+        Assert.Empty(host.Presenter.Popups);
+
+        // Facebook has no such case: the failure popup.
+        UserManager.Instance.OnAssociationFailed(AuthenticationType.Facebook, "USER_ASSOC_EXISTING_ACCOUNT");
+        Assert.Equal("facebook_association_failed", host.Presenter.Last.Identifier);
+    }
+
     [Fact]
     public void DesktopGameServicesFailOnALaterFrame()
     {

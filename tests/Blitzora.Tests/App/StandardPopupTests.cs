@@ -60,13 +60,23 @@ public sealed class StandardPopupTests : PopupTestBase
         Assert.Equal(string.Empty, popup.InputValue);
         Assert.False(popup.OkButton.Interactable);
 
-        // Back cancels, and the text still comes with the result.
+        // Escape first leaves the field; typing goes back into it; a second Escape cancels.
         PopupResult? result = null;
-        popup.OnResult += r => result = r;
-        Events.SetSelected(null);
+        object? data = null;
+        popup.OnResultWithData += (r, d) => (result, data) = (r, d);
+        Events.KeyDown(Key.Escape);
+        Host.Step();
+        Assert.True(popup.IsOpen);
+        Assert.False(popup.InputField.IsFocused);
+        Events.TypeText("x");
+        Assert.True(popup.InputField.IsFocused);
+        Assert.Equal("x", popup.InputValue);
+        Events.KeyDown(Key.Escape);
+        Host.Step();
         Events.KeyDown(Key.Escape);
         Host.Step();
         Assert.Equal(PopupResult.No, result);
+        Assert.Equal("x", data);
     }
 
     [Theory]

@@ -202,6 +202,53 @@ public class ConnectorLoopbackTests
 
     [Theory]
     [MemberData(nameof(Servers))]
+    public void TheFirstTypeOfANameWinsAndInitOnAnOpenConnectionChangesNothing(string kind)
+    {
+        using var server = StartServer(kind);
+        using var rig = new LoopbackRig(server.Uri);
+        var seen = new List<object?>();
+        rig.Connector.AddEventListener<EndGame_SC>("endGame", seen.Add);
+        rig.Connector.AddEventListener<Positions_SC>("endGame", seen.Add);
+        rig.Connector.Init(null);
+        Assert.True(rig.Pump(rig.Connector.IsConnected), "connected");
+        var manager = rig.Connector.Manager;
+        rig.Connector.Init(null);
+        rig.Connector.Init(new Dictionary<string, string> { ["again"] = "1" });
+        server.Emit(("endGame", "[{\"winnerUserId\":\"u3\",\"positions\":[[\"u3\"]]}]"));
+        Assert.True(rig.Pump(() => seen.Count == 2), "dispatched");
+        rig.Run(0.5);
+
+        Assert.All(seen, r => Assert.Equal("u3", Assert.IsType<EndGame_SC>(r).winnerUserId));
+        Assert.Same(manager, rig.Connector.Manager);
+        Assert.Equal(1, server.Count("connect"));
+        Assert.Equal(0, server.Count("disconnect"));
+        Assert.Equal(["connect"], rig.Notes.Select(n => n.What));
+    }
+
+    [SkippableNodeFact]
+    public void DisconnectWhileReconnectingDoesNothingAndCancelConnectionCloses()
+    {
+        using var server = new NodePeerServer();
+        using var rig = new LoopbackRig(server.Uri);
+        rig.Connector.Init(null);
+        Assert.True(rig.Pump(rig.Connector.IsConnected), "connected");
+        server.Kill();
+        Assert.True(rig.Pump(() => rig.CountNotes("disconnect") == 1, 5), "loss noticed");
+
+        rig.Connector.Disconnect();
+        Assert.Equal(SocketManagerState.Reconnecting, rig.Connector.Manager!.State);
+        rig.Connector.CancelConnection();
+        Assert.Equal(SocketManagerState.Closed, rig.Connector.Manager.State);
+
+        server.Start();
+        rig.Run(3); // past the first retry it would have made
+        Assert.Equal(1, server.Count("connect"));
+        Assert.False(rig.Connector.IsConnected());
+        Assert.Equal(["connect", "disconnect"], rig.Notes.Select(n => n.What));
+    }
+
+    [Theory]
+    [MemberData(nameof(Servers))]
     public void LongPollingCarriesEventsBothWays(string kind)
     {
         using var server = StartServer(kind);
@@ -255,6 +302,30 @@ public class ConnectorLoopbackTests
         rig.Connector.EmitEvent("leaveGame", null);
         Assert.True(rig.Pump(() => server.Events.Count == 1));
         Assert.Equal(["connect", "disconnect", "connect"], rig.Notes.Select(n => n.What));
+    }
+
+    [Fact]
+    public void TheAddressPathIsTheServersPathNotANamespace()
+    {
+        using var server = new OwnPeerServer("/games/quiz/");
+        using var rig = new LoopbackRig(new UriBuilder(server.Uri) { Scheme = "ws" }.Uri);
+        rig.Connector.Init(null);
+        Assert.True(rig.Pump(rig.Connector.IsConnected), "connected to " + server.Uri);
+        rig.Connector.EmitEvent("leaveGame", null);
+        Assert.True(rig.Pump(() => server.Events.Count == 1), "event arrived");
+    }
+
+    [SkippableNodeFact]
+    public void AdditionalQueryParametersGoWithTheHandshake()
+    {
+        using var server = new NodePeerServer();
+        using var rig = new LoopbackRig(server.Uri);
+        rig.Connector.Init(new Dictionary<string, string> { ["room"] = "a b&c=d%", ["ü"] = "1" });
+        Assert.True(rig.Pump(rig.Connector.IsConnected), "connected");
+
+        var query = server.Records.Single(r => r.Type == "connect").Query!.Value;
+        Assert.Equal("a b&c=d%", query.GetProperty("room").GetString());
+        Assert.Equal("1", query.GetProperty("ü").GetString());
     }
 
     [SkippableNodeFact]

@@ -173,8 +173,18 @@ public sealed class NodePeerServer : PeerServer
             return;
         }
 
-        using var doc = JsonDocument.Parse(line);
-        var r = doc.RootElement.Clone();
+        JsonElement r;
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            r = doc.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            Console.Error.WriteLine("connector-server (not JSON): " + line);
+            return;
+        }
+
         var type = r.GetProperty("type").GetString()!;
         switch (type)
         {
@@ -261,12 +271,12 @@ public sealed class OwnPeerServer : PeerServer
     private readonly WebApplication app;
     private readonly SocketIOServer server;
 
-    public OwnPeerServer()
+    public OwnPeerServer(string path = "/socket.io/")
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        builder.Services.AddSingleton(new SocketIOServerOptions());
+        builder.Services.AddSingleton(new SocketIOServerOptions { Path = path });
         builder.Services.AddSingleton<SocketIOServer>();
         app = builder.Build();
         app.UseWebSockets();
@@ -288,7 +298,7 @@ public sealed class OwnPeerServer : PeerServer
         };
         app.StartAsync().GetAwaiter().GetResult();
         var address = app.Urls.First(u => u.StartsWith("http://", StringComparison.Ordinal));
-        Uri = new Uri(address.TrimEnd('/') + "/socket.io/");
+        Uri = new Uri(address.TrimEnd('/') + path);
     }
 
     public override Uri Uri { get; }

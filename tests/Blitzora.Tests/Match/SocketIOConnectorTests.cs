@@ -14,6 +14,7 @@ internal sealed class ConnectorRig : IDisposable
         Host = new HeadlessHost();
         MainThreadUtil.ClearForTests();
         Fake = new FakeSocketIOClient(Host.Clock);
+        SocketIOConnector.AuthKeyProvider = () => null;
         Connector = new GameObject("Connector").AddComponent<SocketIOConnector>();
         Connector.ClientFactory = Fake;
         Connector.Random = new Random(seed);
@@ -182,6 +183,7 @@ public class SocketIOConnectorTests
         Action<object?> twice = _ => log.Add("twice");
         Action<object?> removed = _ => log.Add("removed");
         rig.Connector.AddEventListener<EndGame_SC>("endGame", twice);
+        rig.Connector.AddEventListener<EndGame_SC>("endGame", _ => throw new InvalidOperationException("a broken listener"));
         rig.Connector.AddEventListener<EndGame_SC>("endGame", twice);
         rig.Connector.AddEventListener<EndGame_SC>("endGame", removed);
         rig.Connector.AddEventListener<EndGame_SC>("endGame", _ =>
@@ -448,10 +450,18 @@ public class SocketIOConnectorTests
         using var rig = new ConnectorRig();
         rig.Connector.Uri = "not an address";
         rig.Connector.Init(null);
+        rig.Step();
         rig.Connector.EmitEvent("kickBot", null);
         Assert.Equal(["failed:invalid address"], rig.Log);
-        Assert.Null(rig.Connector.Manager);
+        Assert.Equal(SocketManagerState.Reconnecting, rig.State);
+
+        // It keeps failing like an unreachable server until its owner gives up.
+        rig.Host.Run(3.5);
+        Assert.Equal(["failed:invalid address", "failed:invalid address", "failed:invalid address"], rig.Log);
+        rig.Connector.CancelConnection();
+        Assert.Equal(SocketManagerState.Closed, rig.State);
         Assert.False(rig.Connector.IsConnected());
+        Assert.Empty(rig.Fake.Attempts);
     }
 
     [Fact]

@@ -98,6 +98,29 @@ public class UiControlsTests : IDisposable
     }
 
     [Fact]
+    public void PasteFiltersAndClickPlacesTheCaret()
+    {
+        var input = TextInput.Create(canvas.GameObject, "Code");
+        input.ContentType = InputContentType.Alphanumeric;
+        input.CharacterLimit = 6;
+        host.Step();
+        Clipboard.SetText("ab-12 çd ef");
+        Events.SetSelected(input.GameObject);
+        Events.KeyDown(Key.V, KeyModifiers.Control);
+        Assert.Equal("ab12çd", input.Value);
+
+        // Clicking just left of the text puts the caret first: typing goes in front.
+        input.CharacterLimit = 0;
+        var text = input.TextComponent!.RectTransform.WorldRect;
+        Events.Click(new Vector2(text.X + 2, text.Center.Y));
+        Events.TypeText("Z");
+        Assert.Equal("Zab12çd", input.Value);
+
+        Events.KeyDown(Key.C, KeyModifiers.Control);
+        Assert.Equal("Zab12çd", Clipboard.GetText());
+    }
+
+    [Fact]
     public void TogglesFlipAndRadioGroupsKeepOneOn()
     {
         var group = canvas.GameObject.AddComponent<ToggleGroup>();

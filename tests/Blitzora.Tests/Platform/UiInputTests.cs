@@ -163,6 +163,22 @@ public class UiInputTests : IDisposable
     }
 
     [Fact]
+    public void TurnedElementsAreHitWhereTheyAreDrawn()
+    {
+        var screen = Canvas.Create("Screen");
+        var holder = RectTransform.Create("Holder", screen.GameObject);
+        holder.Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10), Vector2.Zero);
+        var (button, clicks) = AddButton(holder.GameObject, "Bar", Vector2.Zero);
+        button.GetComponent<RectTransform>()!.SizeDelta = new Vector2(600, 100);
+        holder.Rotation = 90;
+        host.Step();
+
+        host.World.EventSystem.Click(Center + new Vector2(250, 0));
+        host.World.EventSystem.Click(Center + new Vector2(0, 250));
+        Assert.Equal(["Bar"], clicks);
+    }
+
+    [Fact]
     public void EscapeIsTheBackKey()
     {
         var backs = 0;

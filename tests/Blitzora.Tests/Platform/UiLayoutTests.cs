@@ -98,6 +98,58 @@ public class UiLayoutTests : IDisposable
         Assert.True(text.PreferredHeight <= 1000.5f);
     }
 
+    [Fact]
+    public void LayoutGroupStacksActiveChildrenAndFitsItsContent()
+    {
+        Display.SetScreenSize(1600, 900);
+        var canvas = Canvas.Create("Screen");
+        var list = RectTransform.Create("List", canvas.GameObject);
+        list.AnchorMin = Vector2.Zero;
+        list.AnchorMax = new Vector2(1, 0);
+        list.Pivot = new Vector2(0.5f, 0);
+        list.SizeDelta = Vector2.Zero;
+        var layout = list.GameObject.AddComponent<LayoutGroup>();
+        layout.Spacing = 10;
+        layout.Padding = new Thickness(30, 20, 30, 0);
+        layout.FitContent = true;
+        var rows = new List<RectTransform>();
+        foreach (var height in new[] { 100f, 200f, 50f, 300f })
+        {
+            var row = RectTransform.Create("Row", list.GameObject);
+            row.SizeDelta = new Vector2(0, height);
+            rows.Add(row);
+        }
+
+        rows[2].GameObject.SetActive(false);
+        host.Step();
+
+        Assert.Equal(new Rect(30, 20, Display.CanvasWidth - 60, 100), rows[0].WorldRect);
+        Assert.Equal(130f, rows[1].WorldRect.Y);
+        Assert.Equal(340f, rows[3].WorldRect.Y);
+        Assert.Equal(640f, list.WorldRect.Height);
+
+        var bar = RectTransform.Create("Bar", canvas.GameObject);
+        bar.Place(Vector2.Zero, new Vector2(0, 200), Vector2.Zero, Vector2.Zero);
+        var row2 = bar.GameObject.AddComponent<LayoutGroup>();
+        row2.Direction = LayoutDirection.Horizontal;
+        row2.StretchChildren = false;
+        row2.Alignment = LayoutAlignment.Start;
+        row2.Spacing = 10;
+        row2.Padding = new Thickness(30, 20, 30, 0);
+        row2.FitContent = true;
+        var cells = new List<RectTransform>();
+        for (var i = 0; i < 3; i++)
+        {
+            var cell = RectTransform.Create("Cell", bar.GameObject);
+            cell.SizeDelta = new Vector2(400, 80);
+            cells.Add(cell);
+        }
+
+        row2.Rebuild();
+        Assert.Equal(new Rect(30 + 400 + 10, 20, 400, 80), cells[1].WorldRect);
+        Assert.Equal(30 + 400 + 10 + 400 + 10 + 400 + 30, bar.WorldRect.Width, 1);
+    }
+
     private sealed class RecordingRenderer : IRenderer
     {
         public List<string> Texts { get; } = [];

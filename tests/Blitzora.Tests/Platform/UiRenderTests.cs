@@ -110,7 +110,21 @@ public class UiRenderTests
         pie.FillAmount = 0.3f;
         host.Step();
 
+        var turned = RectTransform.Create("Turned", canvas.GameObject);
+        turned.Place(new Vector2(0.88f, 0.5f), new Vector2(700, 160), Vector2.Zero);
+        turned.Rotation = 45;
+        var turnedImage = turned.GameObject.AddComponent<Image>();
+        turnedImage.Shape = ImageShape.RoundedRect;
+        turnedImage.Color = Color.FromBytes(120, 220, 120);
+        var turnedLabel = RectTransform.Create("Label", turned.GameObject);
+        turnedLabel.Stretch();
+        turnedLabel.GameObject.AddComponent<Text>().Content = "Tourné";
+
         var shot = UiSnapshot.RenderToPng(host.World, 1600, 900, Path.Combine(OutputDirectory, "ui-controls.png"));
+        // Turned clockwise around its pivot (at 88 % of its length): the bar runs up-left from there.
+        var pivot = turned.WorldPivot;
+        AssertNear(turnedImage.Color, shot.GetPixelAtCanvas(pivot + new Vector2(-200, -200)));
+        AssertNear(UiSnapshot.DefaultBackground, shot.GetPixelAtCanvas(pivot + new Vector2(-300, 0)));
 
         // Nothing of the list draws below its rect; the radial gauge fills the upper right, not the left.
         var below = list.WorldRect.YMax + 30;

@@ -84,12 +84,14 @@ public sealed class SocketIOConnector : Component
     {
         if (manager == null)
         {
+            var factory = ClientFactory;
             if (!System.Uri.TryCreate(Uri, UriKind.Absolute, out var address)
                 || address.Scheme is not ("http" or "https" or "ws" or "wss"))
             {
+                // Every attempt fails like one to an unreachable server, so the owner's attempt count still runs out.
                 Log.Error($"Connector - Init() invalid address {Uri}");
-                OnConnectFailed.Invoke("invalid address");
-                return;
+                address = new System.Uri("http://invalid.invalid/");
+                factory = new UnusableAddressClient();
             }
 
             var options = new SocketManagerOptions
@@ -103,7 +105,7 @@ public sealed class SocketIOConnector : Component
                 QueryParamsOnlyForHandshake = QueryParamsOnlyForHandshake,
                 Auth = BuildAuth,
             };
-            manager = new SocketManager(address, options, ClientFactory, Clock ?? Time.Clock, Random);
+            manager = new SocketManager(address, options, factory, Clock ?? Time.Clock, Random);
             SetupManager();
             if (AutoConnect)
             {
@@ -345,6 +347,58 @@ public sealed class SocketIOConnector : Component
             }
 
             handler.InvokeAll(data);
+        }
+    }
+
+    /// <summary>Stands in for the client when the address cannot be used: every attempt is refused.</summary>
+    private sealed class UnusableAddressClient : ISocketIOClient, ISocketIOClientFactory
+    {
+        public event Action? Connected
+        {
+            add { }
+            remove { }
+        }
+
+        public event Action<string>? Disconnected
+        {
+            add { }
+            remove { }
+        }
+
+        public event Action<string>? ConnectError;
+
+        public event Action<int, int>? Heartbeat
+        {
+            add { }
+            remove { }
+        }
+
+        public event Action? Ping
+        {
+            add { }
+            remove { }
+        }
+
+        public event Action<string, string>? EventReceived
+        {
+            add { }
+            remove { }
+        }
+
+        public ISocketIOClient Create(System.Uri uri, SocketIOClientOptions options) => this;
+
+        public void Connect(IReadOnlyDictionary<string, string>? auth) => ConnectError?.Invoke("invalid address");
+
+        public void Disconnect()
+        {
+        }
+
+        public void Emit(string name, string argument)
+        {
+        }
+
+        public void Dispose()
+        {
         }
     }
 

@@ -1,6 +1,6 @@
-using Vector2 = System.Numerics.Vector2;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Blitzora.Platform;
 
@@ -116,6 +116,10 @@ public sealed class MonoGameInput
         Keys.Tab => Key.Tab,
         Keys.PageUp => Key.PageUp,
         Keys.PageDown => Key.PageDown,
+        Keys.A => Key.A,
+        Keys.C => Key.C,
+        Keys.V => Key.V,
+        Keys.X => Key.X,
         _ => Key.None,
     };
 }

@@ -30,6 +30,8 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
     private System.Numerics.Vector2 offset;
     private int targetWidth;
     private int targetHeight;
+    private bool transformed;
+    private System.Numerics.Matrix3x2 transform;
 
     public MonoGameRenderer(GraphicsDevice device)
     {
@@ -69,6 +71,7 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
         device.SamplerStates[0] = SamplerState.LinearClamp;
         QuadCount = 0;
         DrawCalls = 0;
+        transformed = false;
     }
 
     /// <summary>Draws the world's canvases in their order.</summary>
@@ -97,6 +100,12 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
         Fill(new Rect(ox, canvas.YMax, w, h), color);
         Fill(new Rect(ox, oy, canvas.X - ox, h), color);
         Fill(new Rect(canvas.XMax, oy, w, h), color);
+    }
+
+    public void SetTransform(System.Numerics.Matrix3x2? value)
+    {
+        transformed = value.HasValue;
+        transform = value ?? System.Numerics.Matrix3x2.Identity;
     }
 
     public void SetClip(Rect? clip)
@@ -232,6 +241,14 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
             current = texture;
         }
 
+        if (transformed)
+        {
+            Turn(ref a);
+            Turn(ref b);
+            Turn(ref c);
+            Turn(ref d);
+        }
+
         var v = quads * 4;
         vertices[v] = a;
         vertices[v + 1] = b;
@@ -239,6 +256,12 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
         vertices[v + 3] = d;
         quads++;
         QuadCount++;
+    }
+
+    private void Turn(ref VertexPositionColorTexture vertex)
+    {
+        var p = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(vertex.Position.X, vertex.Position.Y), transform);
+        vertex.Position = new XnaVector3(p.X, p.Y, 0);
     }
 
     private void Flush()

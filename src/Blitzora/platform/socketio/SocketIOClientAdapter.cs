@@ -56,9 +56,25 @@ public sealed class SocketIOClientAdapter : ISocketIOClient
             Transport = options.Transport == SocketIOTransport.Polling ? TransportProtocol.Polling : TransportProtocol.WebSocket,
             Reconnection = false,
             ConnectionTimeout = options.ConnectionTimeout,
-            Query = query.Count > 0 ? query : null,
+            // The client pastes keys and values into the address as they are.
+            Query = query.Count > 0 ? query.Select(kv => new KeyValuePair<string, string>(Uri.EscapeDataString(kv.Key), Uri.EscapeDataString(kv.Value))).ToList() : null,
         };
-        client = new SocketIOClient.SocketIO(new Uri(uri.GetLeftPart(UriPartial.Authority) + "/"), clientOptions);
+        // The client picks ws/wss itself from http/https.
+        var server = new UriBuilder(uri.GetLeftPart(UriPartial.Authority) + "/")
+        {
+            Scheme = uri.Scheme switch
+            {
+                "ws" => "http",
+                "wss" => "https",
+                _ => uri.Scheme,
+            },
+        };
+        if (uri.IsDefaultPort)
+        {
+            server.Port = -1;
+        }
+
+        client = new SocketIOClient.SocketIO(server.Uri, clientOptions);
         client.ClientWebSocketProvider = () => new HandshakeWatchingWebSocket(new SystemNetWebSocketsClientWebSocket(4), this);
         var ownHttp = client.HttpClient;
         client.HttpClient = new HttpClient(new HandshakeWatchingHandler(this));

@@ -45,6 +45,11 @@ public struct Quad
 /// </summary>
 public interface IRenderer
 {
+    /// <summary>Turns the following draws (canvas to canvas, for rotated elements); null for none.</summary>
+    void SetTransform(Matrix3x2? transform)
+    {
+    }
+
     /// <summary>Restricts the following draws to a canvas rectangle (null: no clipping).</summary>
     void SetClip(Rect? clip);
 

@@ -26,6 +26,12 @@ public enum Key
     Tab,
     PageUp,
     PageDown,
+
+    /// <summary>Letters for shortcuts (select all, copy, paste, cut); typed text arrives through text input.</summary>
+    A,
+    C,
+    V,
+    X,
 }
 
 [Flags]

@@ -19,6 +19,7 @@ public sealed class RectTransform : Component
     private Vector2 sizeDelta = new(100, 100);
     private Vector2 anchoredPosition;
     private Vector2 scale = Vector2.One;
+    private float rotation;
     private int cachedVersion;
     private Rect worldRect;
     private Vector2 worldScale = Vector2.One;
@@ -61,6 +62,24 @@ public sealed class RectTransform : Component
     {
         get => scale;
         set => Set(ref scale, value);
+    }
+
+    /// <summary>
+    /// Turn in degrees around the pivot, clockwise on screen, applied to the drawing and pointer hits of the object
+    /// and its children (values from a Y-up engine's Z rotation need their sign flipped). Layout ignores it:
+    /// <see cref="WorldRect"/> stays the unturned rect.
+    /// </summary>
+    public float Rotation
+    {
+        get => rotation;
+        set
+        {
+            if (rotation != value)
+            {
+                rotation = value;
+                MarkLayoutChanged();
+            }
+        }
     }
 
     public RectTransform? ParentRect => GameObject.Parent?.RectTransform;
@@ -160,6 +179,13 @@ public sealed class RectTransform : Component
         {
             SizeDelta = new Vector2(sizeDelta.X, value - ((anchorMax.Y - anchorMin.Y) * parentSize.Y));
         }
+    }
+
+    /// <summary>The rect's length on one axis as a layout sees it: its own size when not stretched on that axis.</summary>
+    internal float SizeDeltaAlongLine(bool vertical)
+    {
+        var stretched = vertical ? anchorMax.Y != anchorMin.Y : anchorMax.X != anchorMin.X;
+        return stretched ? (vertical ? Size.Y : Size.X) : (vertical ? sizeDelta.Y : sizeDelta.X);
     }
 
     public bool Contains(Vector2 canvasPoint) => WorldRect.Contains(canvasPoint);

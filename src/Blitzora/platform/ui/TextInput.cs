@@ -193,6 +193,37 @@ public sealed class TextInput : Selectable, ISelectHandler, IKeyboardHandler, IP
         OnEndEdit.Invoke(value);
     }
 
+    /// <summary>Puts the caret at the character nearest the pointer.</summary>
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (!focused || TextComponent == null)
+        {
+            return;
+        }
+
+        var text = TextComponent;
+        var rect = text.RectTransform.WorldRect;
+        var scale = text.RectTransform.WorldScale;
+        var local = new Vector2((eventData.Position.X - rect.X) / scale.X, (eventData.Position.Y - rect.Y) / scale.Y);
+        var best = value.Length;
+        var bestScore = float.MaxValue;
+        for (var i = 0; i <= value.Length; i++)
+        {
+            var p = text.GetCaretLocalPosition(i, out var height);
+            var dy = local.Y < p.Y ? p.Y - local.Y : local.Y > p.Y + height ? local.Y - p.Y - height : 0f;
+            var score = (dy * 1000f) + Math.Abs(local.X - p.X);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+
+        caret = best;
+        Refresh();
+    }
+
     public void OnPointerClick(PointerEventData eventData)
     {
         // Selection happens on press; nothing more to do, but the click must not reach a button below.
@@ -205,8 +236,33 @@ public sealed class TextInput : Selectable, ISelectHandler, IKeyboardHandler, IP
             return false;
         }
 
+        var control = (modifiers & KeyModifiers.Control) != 0;
         switch (key)
         {
+            case Key.V when control:
+                if (!ReadOnly)
+                {
+                    Insert(Clipboard.GetText());
+                }
+
+                return true;
+            case Key.C when control:
+                if (ContentType != InputContentType.Password)
+                {
+                    Clipboard.SetText(value);
+                }
+
+                return true;
+            case Key.X when control:
+                if (ContentType != InputContentType.Password && !ReadOnly)
+                {
+                    Clipboard.SetText(value);
+                    Value = string.Empty;
+                }
+
+                return true;
+            case Key.A or Key.C or Key.V or Key.X:
+                return false;
             case Key.Backspace:
                 if (!ReadOnly && caret > 0)
                 {

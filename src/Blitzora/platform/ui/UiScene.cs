@@ -49,7 +49,8 @@ public sealed class UiScene
         foreach (var layer in layers)
         {
             InheritedState(layer.Root, out var alpha, out var blocks, out var hasClip, out var clip);
-            Walk(layer.Root, alpha, blocks, hasClip, clip, true);
+            var hasTransform = InheritedTransform(layer.Root.Parent, out var transform);
+            Walk(layer.Root, alpha, blocks, hasClip, clip, true, hasTransform, transform);
         }
     }
 
@@ -58,9 +59,18 @@ public sealed class UiScene
     {
         var clipSet = false;
         var currentClip = Rect.Empty;
+        var transformSet = false;
+        var currentTransform = Matrix3x2.Identity;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
+            if (item.HasTransform != transformSet || (item.HasTransform && item.Transform != currentTransform))
+            {
+                renderer.SetTransform(item.HasTransform ? item.Transform : null);
+                transformSet = item.HasTransform;
+                currentTransform = item.Transform;
+            }
+
             if (item.HasClip != clipSet || (item.HasClip && item.Clip != currentClip))
             {
                 renderer.SetClip(item.HasClip ? item.Clip : null);
@@ -82,6 +92,11 @@ public sealed class UiScene
         {
             renderer.SetClip(null);
         }
+
+        if (transformSet)
+        {
+            renderer.SetTransform(null);
+        }
     }
 
     /// <summary>The top-most graphic that catches the pointer at a canvas point, or null.</summary>
@@ -90,7 +105,7 @@ public sealed class UiScene
         for (var i = items.Count - 1; i >= 0; i--)
         {
             var item = items[i];
-            if (item.Blocks && item.Graphic.RaycastTarget && (!item.HasClip || item.Clip.Contains(canvasPoint)) && item.Graphic.HitTest(canvasPoint))
+            if (Hits(item, canvasPoint))
             {
                 return item.Graphic;
             }
@@ -105,7 +120,7 @@ public sealed class UiScene
         for (var i = items.Count - 1; i >= 0; i--)
         {
             var item = items[i];
-            if (item.Blocks && item.Graphic.RaycastTarget && (!item.HasClip || item.Clip.Contains(canvasPoint)) && item.Graphic.HitTest(canvasPoint))
+            if (Hits(item, canvasPoint))
             {
                 results.Add(item.Graphic);
             }
@@ -124,6 +139,46 @@ public sealed class UiScene
         }
 
         return -1;
+    }
+
+    private static bool Hits(in DrawItem item, Vector2 canvasPoint)
+    {
+        if (!item.Blocks || !item.Graphic.RaycastTarget)
+        {
+            return false;
+        }
+
+        // Turned elements are tested in their own unturned space.
+        var p = canvasPoint;
+        if (item.HasTransform)
+        {
+            if (!Matrix3x2.Invert(item.Transform, out var inverse))
+            {
+                return false;
+            }
+
+            p = Vector2.Transform(canvasPoint, inverse);
+        }
+
+        return (!item.HasClip || item.Clip.Contains(p)) && item.Graphic.HitTest(p);
+    }
+
+    private static bool InheritedTransform(GameObject? from, out Matrix3x2 transform)
+    {
+        transform = Matrix3x2.Identity;
+        var has = false;
+        for (var go = from; go != null; go = go.Parent)
+        {
+            var rt = go.RectTransform;
+            if (rt != null && rt.Rotation != 0)
+            {
+                // Ancestors apply after their descendants.
+                transform *= Matrix3x2.CreateRotation(rt.Rotation * MathF.PI / 180f, rt.WorldPivot);
+                has = true;
+            }
+        }
+
+        return has;
     }
 
     private static void InheritedState(GameObject layerRoot, out float alpha, out bool blocks, out bool hasClip, out Rect clip)
@@ -170,7 +225,7 @@ public sealed class UiScene
         }
     }
 
-    private void Walk(GameObject go, float alpha, bool blocks, bool hasClip, Rect clip, bool isLayerRoot)
+    private void Walk(GameObject go, float alpha, bool blocks, bool hasClip, Rect clip, bool isLayerRoot, bool hasTransform, Matrix3x2 transform)
     {
         if (!isLayerRoot)
         {
@@ -194,6 +249,14 @@ public sealed class UiScene
             return;
         }
 
+        var rect = go.RectTransform;
+        if (rect != null && rect.Rotation != 0)
+        {
+            var turn = Matrix3x2.CreateRotation(rect.Rotation * MathF.PI / 180f, rect.WorldPivot);
+            transform = hasTransform ? turn * transform : turn;
+            hasTransform = true;
+        }
+
         var graphics = go.Graphics;
         if (graphics != null)
         {
@@ -202,7 +265,7 @@ public sealed class UiScene
                 var g = graphics[i];
                 if (g.IsActiveAndEnabled)
                 {
-                    items.Add(new DrawItem(g, alpha, blocks, hasClip, clip));
+                    items.Add(new DrawItem(g, alpha, blocks, hasClip, clip, hasTransform, transform));
                 }
             }
         }
@@ -221,12 +284,12 @@ public sealed class UiScene
             var child = children[i];
             if (child.ActiveInHierarchy)
             {
-                Walk(child, alpha, blocks, hasClip, clip, false);
+                Walk(child, alpha, blocks, hasClip, clip, false, hasTransform, transform);
             }
         }
     }
 
     private readonly record struct Layer(GameObject Root, int Order, int Sequence);
 
-    private readonly record struct DrawItem(Graphic Graphic, float Alpha, bool Blocks, bool HasClip, Rect Clip);
+    private readonly record struct DrawItem(Graphic Graphic, float Alpha, bool Blocks, bool HasClip, Rect Clip, bool HasTransform, Matrix3x2 Transform);
 }
