@@ -42,6 +42,7 @@ public class HomeScreenView : BaseScreenView
     private Text levelText = null!;
     private LocalizeText playLabel = null!;
     private TweenBase? playPulse;
+    private RectTransform playHolder = null!;
     private bool subscribed;
     private bool queueStarted;
     private bool queueCompleted;
@@ -220,7 +221,7 @@ public class HomeScreenView : BaseScreenView
         var background = RectTransform.Create("Background", root);
         background.Stretch();
         background.GameObject.AddComponent<Image>().Color = HomeWidgets.Background;
-        foreach (var (anchor, size, alpha) in new[] { (new Vector2(0.12f, 0.1f), 2000f, 1f), (new Vector2(0.9f, 0.3f), 2400f, 0.8f), (new Vector2(0.5f, 1.05f), 3400f, 0.6f) })
+        foreach (var (anchor, size, alpha) in new[] { (new Vector2(0.12f, 0.1f), 2000f, 0.7f), (new Vector2(0.9f, 0.3f), 2400f, 0.55f), (new Vector2(0.5f, 1.05f), 3400f, 0.45f) })
         {
             var disc = RectTransform.Create("Glow", root);
             disc.Place(anchor, new Vector2(size, size), Vector2.Zero);
@@ -302,7 +303,7 @@ public class HomeScreenView : BaseScreenView
         ShowPlayer();
         UpdateMissionsBadge();
         playPulse?.Kill();
-        var playRect = PlayButton.GameObject.RectTransform!;
+        var playRect = playHolder;
         playRect.Scale = Vector2.One;
         playPulse = playRect.TweenScale(Vector2.One * 1.04f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
@@ -467,9 +468,11 @@ public class HomeScreenView : BaseScreenView
 
     private static void BuildPlayButton(GameObject root, HomeScreenView view)
     {
-        var rect = RectTransform.Create("Play", root);
-        rect.Place(new Vector2(0.5f, 1), new Vector2(1300, 330), new Vector2(0, -170), new Vector2(0.5f, 1));
-        AvatarResources.Shape(rect.GameObject, "Lip", 0, 0.1f, 1, 1.1f, ImageShape.RoundedRect, HomeWidgets.PlayShade, 165);
+        var holder = RectTransform.Create("Play", root);
+        holder.Place(new Vector2(0.5f, 1), new Vector2(1300, 330), new Vector2(0, -170), new Vector2(0.5f, 1));
+        AvatarResources.Shape(holder.GameObject, "Lip", 0, 0.1f, 1, 1.1f, ImageShape.RoundedRect, HomeWidgets.PlayShade, 165);
+        var rect = AvatarResources.Region(holder.GameObject, "Face", 0, 0, 1, 1);
+        view.playHolder = holder;
         var image = rect.GameObject.AddComponent<Image>();
         image.Shape = ImageShape.RoundedRect;
         image.CornerRadius = 165;

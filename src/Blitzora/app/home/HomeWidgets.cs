@@ -19,10 +19,10 @@ public static class HomeWidgets
     /// <summary>A round-cornered button with a darker lip under it, an icon and a caption below.</summary>
     public static Button CreateSideButton(GameObject parent, string name, Vector2 anchor, Vector2 position, Color face, Action<GameObject> drawIcon, out Text caption)
     {
-        var rect = RectTransform.Create(name, parent);
-        rect.Place(anchor, new Vector2(330, 330), position);
-        var lip = AvatarResources.Shape(rect.GameObject, "Lip", 0, 0.06f, 1, 1.06f, ImageShape.RoundedRect, Darker(face), 80);
-        lip.RaycastTarget = false;
+        var holder = RectTransform.Create(name, parent);
+        holder.Place(anchor, new Vector2(330, 330), position);
+        AvatarResources.Shape(holder.GameObject, "Lip", 0, 0.06f, 1, 1.06f, ImageShape.RoundedRect, Darker(face), 80);
+        var rect = AvatarResources.Region(holder.GameObject, "Face", 0, 0, 1, 1);
         var image = rect.GameObject.AddComponent<Image>();
         image.Shape = ImageShape.RoundedRect;
         image.CornerRadius = 80;
@@ -32,7 +32,7 @@ public static class HomeWidgets
         var icon = AvatarResources.Region(rect.GameObject, "Icon", 0.18f, 0.16f, 0.82f, 0.8f);
         drawIcon(icon.GameObject);
 
-        var captionRect = RectTransform.Create("Caption", rect.GameObject);
+        var captionRect = RectTransform.Create("Caption", holder.GameObject);
         captionRect.Place(new Vector2(0.5f, 1), new Vector2(520, 110), new Vector2(0, 45), new Vector2(0.5f, 0));
         caption = captionRect.GameObject.AddComponent<Text>();
         caption.FontSize = 76;
