@@ -105,6 +105,7 @@ public class HomeScreenView : BaseScreenView
     {
         NavigationRegistry.RegisterScreen(Descriptor, isHomeScreen: true);
         DrawerMenuPopupView.Register();
+        LanguageCountryPopupView.Register();
     }
 
     /// <summary>Opens a popup by name; one that does not exist yet is logged instead.</summary>
