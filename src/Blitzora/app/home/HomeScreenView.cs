@@ -106,6 +106,7 @@ public class HomeScreenView : BaseScreenView
         NavigationRegistry.RegisterScreen(Descriptor, isHomeScreen: true);
         DrawerMenuPopupView.Register();
         LanguageCountryPopupView.Register();
+        AppRatePopupHandler.Register();
     }
 
     /// <summary>Opens a popup by name; one that does not exist yet is logged instead.</summary>
