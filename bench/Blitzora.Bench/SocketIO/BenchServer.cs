@@ -22,6 +22,8 @@ public static class BenchServer
         builder.WebHost.UseUrls("http://127.0.0.1:" + port);
         if (Environment.GetEnvironmentVariable("BENCH_INLINE") == "1")
         {
+            // Runs connection code on the socket threads: right for a host whose handlers never block, which is
+            // not the case of the game's host, where the REST backend shares Kestrel.
             builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
         }
         builder.Logging.SetMinimumLevel(LogLevel.Warning);

@@ -9,7 +9,8 @@ namespace Blitzora.Bench.SocketIO;
 /// <summary>
 /// Side-by-side load test of our Socket.IO server and the npm socket.io server: N WebSocket clients, rooms of 16,
 /// one "updatePositions" per room every 100 ms. Each server runs in its own process, measured from /proc.
-/// Usage: socketio-load [--clients 1000,10000] [--seconds 10] [--servers dotnet,node]
+/// Usage: socketio-load [--clients 1000,10000] [--seconds 10] [--servers dotnet,dotnet-inline,node]
+/// "dotnet-inline" is our server with Kestrel's inline scheduling, which suits a host serving only Socket.IO.
 /// </summary>
 public static class LoadRunner
 {
@@ -19,7 +20,7 @@ public static class LoadRunner
     {
         var clientCounts = Option(args, "--clients", "1000,10000").Split(',').Select(int.Parse).ToArray();
         var seconds = int.Parse(Option(args, "--seconds", "10"), CultureInfo.InvariantCulture);
-        var servers = Option(args, "--servers", "dotnet,node").Split(',');
+        var servers = Option(args, "--servers", "dotnet,dotnet-inline,node").Split(',');
         var report = new StringBuilder();
         report.AppendLine(CultureInfo.InvariantCulture, $"Socket.IO load: rooms of {BenchServer.RoomSize}, one broadcast per room every 100 ms, {seconds} s measured after a 3 s warm-up, {Environment.ProcessorCount} cores; our server runs with DOTNET_ThreadPool_UnfairSemaphoreSpinLimit=0.");
         report.AppendLine();
@@ -38,11 +39,14 @@ public static class LoadRunner
                 report.AppendLine(CultureInfo.InvariantCulture,
                     $"| {n} | {server} | {result.Held} | {result.DeliveriesPerSecond:F0} | {result.P50Ms:F2} | {result.P99Ms:F2} | {result.CpuPercent:F0} | {result.RssMb:F0} | {result.PeakRssMb:F0} |");
             }
-            if (results.TryGetValue("dotnet", out var ours) && results.TryGetValue("node", out var node))
+            if (results.TryGetValue("node", out var node))
             {
-                // Every ratio reads "times better than node": above 1 means ahead.
-                ratios.AppendLine(CultureInfo.InvariantCulture,
-                    $"| {n} | {Ratio(ours.Held, node.Held)} | {Ratio(ours.DeliveriesPerSecond, node.DeliveriesPerSecond)} | {Ratio(node.P50Ms, ours.P50Ms)} | {Ratio(node.P99Ms, ours.P99Ms)} | {Ratio(node.CpuPercent, ours.CpuPercent)} | {Ratio(node.RssMb, ours.RssMb)} |");
+                foreach (var (name, ours) in results.Where(r => r.Key != "node"))
+                {
+                    // Every ratio reads "times better than node": above 1 means ahead.
+                    ratios.AppendLine(CultureInfo.InvariantCulture,
+                        $"| {n} | {name} | {Ratio(ours.Held, node.Held)} | {Ratio(ours.DeliveriesPerSecond, node.DeliveriesPerSecond)} | {Ratio(node.P50Ms, ours.P50Ms)} | {Ratio(node.P99Ms, ours.P99Ms)} | {Ratio(node.CpuPercent, ours.CpuPercent)} | {Ratio(node.RssMb, ours.RssMb)} |");
+                }
             }
         }
         if (ratios.Length > 0)
@@ -50,8 +54,8 @@ public static class LoadRunner
             report.AppendLine();
             report.AppendLine("Ratios, ours against node (above 1: ours ahead):");
             report.AppendLine();
-            report.AppendLine("| clients | held | deliveries/s | p50 | p99 | CPU | RSS |");
-            report.AppendLine("|---|---|---|---|---|---|---|");
+            report.AppendLine("| clients | server | held | deliveries/s | p50 | p99 | CPU | RSS |");
+            report.AppendLine("|---|---|---|---|---|---|---|---|");
             report.Append(ratios);
         }
         Console.WriteLine(report);
@@ -140,6 +144,10 @@ public static class LoadRunner
             // Idle thread-pool workers spin before sleeping; with thousands of mostly idle sockets that spinning
             // was a third of the server's CPU. The production host can set the same runtime option.
             start.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
+            if (server == "dotnet-inline")
+            {
+                start.Environment["BENCH_INLINE"] = "1";
+            }
         }
         start.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
         start.RedirectStandardOutput = true;

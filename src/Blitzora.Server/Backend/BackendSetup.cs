@@ -1,6 +1,6 @@
-using Microsoft.Extensions.DependencyInjection.Extensions;
 using Blitzora.Server.Domain;
 using Blitzora.Server.Store;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Blitzora.Server.Backend;
 

@@ -26,8 +26,8 @@ public static class SettingsManager
 
     public static bool IsMusicEnabled { get; private set; } = true;
 
-    /// <summary>Where volumes go; none until the audio toolkit is installed.</summary>
-    public static IAudioVolumes? Audio { get; set; }
+    /// <summary>Where volumes go: the engine's audio toolkit; tests may install another or none.</summary>
+    public static IAudioVolumes? Audio { get; set; } = new EngineAudioVolumes();
 
     [OnApplicationLoad(-500)]
     public static void Init()
@@ -75,4 +75,10 @@ public static class SettingsManager
         Prefs.SetInt(key, on ? 1 : 0);
         Prefs.Save();
     }
+}
+
+/// <summary>Category volumes of the engine's audio toolkit.</summary>
+public sealed class EngineAudioVolumes : IAudioVolumes
+{
+    public void SetCategoryVolume(string category, float volume) => Blitzora.Platform.Audio.SetVolume(category, volume);
 }

@@ -11,7 +11,7 @@ using Kelvane.Utilities.Misc.ClassExtention;
 namespace Hurrah;
 
 /// <summary>Application-wide services: error popup, configuration, web pages, deep links, first-run tracking.</summary>
-public static class AppManager
+public static partial class AppManager
 {
     public const string androidReadyForSaleVersionKey = "androidReadyForSaleVersion";
     public const string iOSReadyForSaleVersionKey = "iOSReadyForSaleVersion";

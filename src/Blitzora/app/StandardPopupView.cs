@@ -137,7 +137,7 @@ public abstract class StandardPopupView : BasePopupView
         }
 
         var available = PopupWidgets.PanelWidth - (2 * PopupWidgets.Padding);
-        var width = Math.Min(visible.Count == 1 ? 1100 : 950, (available - (PopupWidgets.Gap * (visible.Count - 1))) / visible.Count);
+        var width = Math.Min(visible.Count == 1 ? 1250 : 950, (available - (PopupWidgets.Gap * (visible.Count - 1))) / visible.Count);
         var total = (width * visible.Count) + (PopupWidgets.Gap * (visible.Count - 1));
         for (var i = 0; i < visible.Count; i++)
         {

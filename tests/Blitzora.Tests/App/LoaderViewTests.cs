@@ -91,6 +91,26 @@ public sealed class LoaderViewTests : PopupTestBase
     }
 
     [Fact]
+    public void KeysDoNotReachAPopupBelowWhileTheOverlayWaits()
+    {
+        var popup = Open<Hurrah.ConfirmPopupView>("user_action_text", p => p.SetContent("below"));
+        var loader = LoaderView.Create(Host.World);
+        loader.Show(null, 0, 0.5f, null, () => calls.Add("back"));
+        Events.KeyDown(Key.Enter);
+        Events.TextInput('a');
+        Host.Run(0.6);
+        Assert.True(popup.IsOpen);
+
+        Events.KeyDown(Key.Escape);
+        Host.Step();
+        Assert.Equal(["back"], calls);
+        Assert.True(popup.IsOpen);
+        Assert.Same(popup.GameObject, Events.Selected);
+        Events.KeyDown(Key.Enter);
+        Assert.False(popup.IsOpen);
+    }
+
+    [Fact]
     public void TheBareOverlayNeverReactsAndSurvivesSceneLoads()
     {
         var loader = LoaderView.Create(Host.World);

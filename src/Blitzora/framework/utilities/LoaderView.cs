@@ -5,10 +5,10 @@ using Kelvane.Navigation;
 namespace Kelvane.Utilities;
 
 /// <summary>
-/// The single waiting overlay: dims everything, shows an optional text and swallows taps and the back key.
+/// The single waiting overlay: dims everything, shows an optional text and swallows taps, keys and the back key.
 /// It can hide itself after a delay, and let a tap or the back key dismiss it after another.
 /// </summary>
-public sealed class LoaderView : Component
+public sealed class LoaderView : Component, ISelectHandler, IKeyboardHandler
 {
     /// <summary>Above every screen and popup.</summary>
     public const int OverlaySortingOrder = 30000;
@@ -27,6 +27,7 @@ public sealed class LoaderView : Component
     private float allowBackDelay;
     private SequenceHandle? autoHideTimer;
     private SequenceHandle? allowBackTimer;
+    private GameObject? previousSelection;
 
     public static LoaderView? Instance => instance != null && !instance.IsDestroyed ? instance : null;
 
@@ -158,6 +159,21 @@ public sealed class LoaderView : Component
         GameObject.SetActive(false);
     }
 
+    public void OnSelect()
+    {
+    }
+
+    public void OnDeselect()
+    {
+    }
+
+    /// <summary>Nothing below acts on a key while it waits; Escape goes on to the back handler.</summary>
+    public bool OnKeyDown(Key key, KeyModifiers modifiers) => key != Key.Escape;
+
+    public void OnTextInput(char character)
+    {
+    }
+
     internal static void ResetForTests()
     {
         if (instance != null && !instance.IsDestroyed)
@@ -183,6 +199,9 @@ public sealed class LoaderView : Component
     protected internal override void OnEnable()
     {
         Arm();
+        var events = GameObject.World.EventSystem;
+        previousSelection = events.Selected;
+        events.SetSelected(GameObject);
         for (var i = 0; i < dots.Count; i++)
         {
             var dot = dots[i];
@@ -194,6 +213,16 @@ public sealed class LoaderView : Component
     protected internal override void OnDisable()
     {
         CancelTimers();
+
+        // The keyboard goes back to what had it, if that is still there.
+        var events = GameObject.World.EventSystem;
+        if (events.Selected == GameObject || events.Selected == null)
+        {
+            var previous = previousSelection;
+            events.SetSelected(previous is { IsDestroyed: false, ActiveInHierarchy: true } ? previous : null);
+        }
+
+        previousSelection = null;
         foreach (var tween in dotTweens)
         {
             tween.Kill();
