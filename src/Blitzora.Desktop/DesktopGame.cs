@@ -61,8 +61,6 @@ public sealed class DesktopGame : Game
             world.SetPaused(!inForeground);
         };
         SdlClipboard.Install();
-        // Before the load hooks: the settings apply their stored volumes as they load.
-        Hurrah.SettingsManager.Audio ??= new EngineAudioVolumes();
         ApplicationLoad.Run(typeof(World).Assembly, typeof(DesktopGame).Assembly);
         if (!GameStartup.Run(world))
         {
