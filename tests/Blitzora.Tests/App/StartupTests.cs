@@ -323,3 +323,34 @@ internal sealed class FloatComparer(float tolerance) : IEqualityComparer<float>
 
     public int GetHashCode(float obj) => 0;
 }
+
+[Collection(EngineCollection.Name)]
+public sealed class StartupServerTests
+{
+    [Theory]
+    [InlineData("http://127.0.0.1:4100/", false)]
+    [InlineData("http://127.0.0.1:4200/", true)]
+    [InlineData("", true)]
+    public void AnswersCachedFromAnotherServerAreDropped(string lastServer, bool dropped)
+    {
+        using var host = new HeadlessHost(runApplicationLoad: false);
+        CacheManager.ResetForTests();
+        ApiRequest.ResetDefaultsForTests();
+        try
+        {
+            ApiRequest.CacheStore.Set(ApiManager.GlobalCacheNamespace, "/config", "{\"server.url\":\"http://127.0.0.1:4200\"}", 3600);
+            Prefs.SetString(AppManager.LastServerUrlKey, lastServer);
+
+            AppManager.UseServer(new Uri("http://127.0.0.1:4100/"));
+
+            Assert.Equal(!dropped, ApiRequest.CacheStore.TryGet(ApiManager.GlobalCacheNamespace, "/config", out _, out _));
+            Assert.Equal("http://127.0.0.1:4100/", Prefs.GetString(AppManager.LastServerUrlKey));
+            Assert.Equal("http://127.0.0.1:4100", ApiManager.BaseUrl);
+        }
+        finally
+        {
+            ApiManager.DefaultServerUrl = string.Empty;
+            CacheManager.ResetForTests();
+        }
+    }
+}
