@@ -1,4 +1,5 @@
 using Blitzora.Platform;
+using Blitzora.Tests.Account;
 using Hurrah;
 using Kelvane.Api;
 using Kelvane.Cache;
@@ -354,3 +355,37 @@ public sealed class StartupServerTests
         }
     }
 }
+
+[Collection(EngineCollection.Name)]
+public sealed class StartupInitializeTests
+{
+    [Fact]
+    public void InitializeRunsOnceAndHandlesTheLaunchLinkThenLaterLinks()
+    {
+        var before = LaunchOptions.Current;
+        using var host = new AccountTestHost();
+        AppManager.ResetStartupForTests();
+        try
+        {
+            LaunchOptions.Current = LaunchOptions.Parse(["blitzora://private?code=AB12"]);
+            var changes = new List<string>();
+            AppManager.OnDeeplinkChanged += changes.Add;
+
+            AppManager.Initialize();
+            AppManager.Initialize();
+            Assert.True(AppManager.IsInitialized);
+            Assert.Equal(["blitzora://private?code=AB12"], changes);
+            Assert.Equal("AB12", AppManager.LastDeepLinkParamsByName["code"]);
+
+            PlatformDeepLinks.Raise("blitzora://private?code=ZZ99");
+            Assert.Equal(2, changes.Count);
+            Assert.Equal("ZZ99", AppManager.LastDeepLinkParamsByName["code"]);
+        }
+        finally
+        {
+            LaunchOptions.Current = before;
+            AppManager.ResetStartupForTests();
+        }
+    }
+}
+
