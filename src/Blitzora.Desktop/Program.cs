@@ -74,6 +74,16 @@ catch (Exception e)
 }
 finally
 {
+    // Also after a crash: the settings changed during the run are kept.
+    try
+    {
+        Prefs.Save();
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Log.Error($"Program - Main() settings not saved : {e.Message}");
+    }
+
     if (serverStart != null)
     {
         try
