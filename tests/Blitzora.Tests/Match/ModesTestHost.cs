@@ -24,6 +24,7 @@ public sealed class ModesTestHost : IDisposable
         if (withPopups)
         {
             StandardPopups.Register();
+            ModePopups.Register();
         }
 
         Log.LineWritten += Capture;
