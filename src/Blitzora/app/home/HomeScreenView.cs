@@ -25,6 +25,7 @@ public class HomeScreenView : BaseScreenView
     public const string FriendsPopupName = ModePopups.InviteFriends;
     public const string CharacterCustomizationScreenName = "CharacterCustomization";
     public const string LeaderboardName = "Leaderboard";
+    public const float TitleMinCanvasWidth = 4300f;
 
     public static readonly string[] RefreshFilters =
         [UserManager.FilterUser, UserManager.FilterCredits, UserManager.FilterMissions, UserManager.FilterStats, UserManager.FilterNotifs];
@@ -43,6 +44,7 @@ public class HomeScreenView : BaseScreenView
     private LocalizeText playLabel = null!;
     private TweenBase? playPulse;
     private RectTransform playHolder = null!;
+    private GameObject title = null!;
     private bool subscribed;
     private bool queueStarted;
     private bool queueCompleted;
@@ -348,6 +350,13 @@ public class HomeScreenView : BaseScreenView
     {
         base.LateUpdate();
 
+        // On narrow windows the title would run into the counters; it is only decoration.
+        var wide = Display.CanvasWidth >= TitleMinCanvasWidth;
+        if (title.ActiveSelf != wide)
+        {
+            title.SetActive(wide);
+        }
+
         // With no popup open the screen itself takes the keyboard, so Enter plays.
         var events = GameObject.World.EventSystem;
         if (entered && PopupView.AllPopups.Count == 0 && events.Selected == null)
@@ -425,6 +434,7 @@ public class HomeScreenView : BaseScreenView
         HomeWidgets.DrawMenuIcon(AvatarResources.Region(menu.GameObject, "Icon", 0.27f, 0.27f, 0.73f, 0.73f).GameObject);
 
         var title = RectTransform.Create("Title", root);
+        view.title = title.GameObject;
         title.Place(new Vector2(0.5f, 0), new Vector2(1600, 260), new Vector2(0, 70), new Vector2(0.5f, 0));
         var shadow = RectTransform.Create("Shadow", title.GameObject);
         shadow.Stretch(0, 16, 0, -16);
