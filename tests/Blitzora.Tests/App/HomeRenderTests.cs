@@ -69,6 +69,13 @@ public sealed class HomeRenderTests
         var home = fixture.ArriveHome();
         home.PlayerAvatar!.Animated = false;
         DrawerMenuPopupView? drawer = null;
+        if (width == 2100)
+        {
+            // The keyboard's focus ring, on the missions button.
+            fixture.Events.KeyDown(Key.Tab);
+            fixture.Events.KeyDown(Key.Tab);
+        }
+
         if (menu)
         {
             drawer = fixture.OpenMenu(home);
