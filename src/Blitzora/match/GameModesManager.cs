@@ -53,7 +53,7 @@ public sealed record GameMode
 /// Keeps the list of playable modes fresh from the backend: fetched on the navigation tick once due, then
 /// again five minutes after each success, or at once after <see cref="ClearCache"/>.
 /// </summary>
-public sealed class GameModesManager
+public sealed class GameModesManager : IGameModeLookup
 {
     public static readonly TimeSpan RefreshInterval = TimeSpan.FromMinutes(5);
 
@@ -86,10 +86,21 @@ public sealed class GameModesManager
 
     public GameMode? GetGameMode(GameModeId id) => gameModeById.GetValueOrDefault(id);
 
-    /// <summary>Starts refreshing on the navigation manager's one-second tick, the first time on the next tick.</summary>
+    public bool TryGetGameMode(GameModeId id, out GameModeInfo? mode)
+    {
+        var found = GetGameMode(id);
+        mode = found == null ? null : new GameModeInfo(found.Id, found.Currency, found.Price, found.Host);
+        return found != null;
+    }
+
+    /// <summary>
+    /// Starts refreshing on the navigation manager's one-second tick, the first time on the next tick, and
+    /// becomes the list the match reads its entry price and server from.
+    /// </summary>
     public void Init()
     {
         NextRefreshDt = Now;
+        GameManager.GameModes = this;
         var navigation = NavigationManager.Instance;
         if (navigation == null)
         {
@@ -247,6 +258,11 @@ public sealed class GameModesManager
             {
                 instance.tickSource.OnTick -= instance.RefreshData;
             }
+        }
+
+        if (GameManager.GameModes == instance)
+        {
+            GameManager.GameModes = null;
         }
 
         instance = null;

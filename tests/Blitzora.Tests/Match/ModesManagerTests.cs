@@ -33,6 +33,11 @@ public sealed class ModesManagerTests(BackendFixture backend) : IClassFixture<Ba
         Assert.Equal(CreditCurrency.Token, host.Modes.GameModeById[GameModeId.Private].Currency);
         Assert.Contains("\"Price\":20", host.Modes.GameModeById[GameModeId.Chaos].ToString(), StringComparison.Ordinal);
 
+        // The match reads its price and server from this list.
+        Assert.True(GameManager.GameModes!.TryGetGameMode(GameModeId.Chaos, out var chaos));
+        Assert.Equal(new GameModeInfo(GameModeId.Chaos, CreditCurrency.Coin, 20, frenzy.Host), chaos);
+        Assert.False(GameManager.GameModes.TryGetGameMode(GameModeId.Global, out _));
+
         // Nothing more for five minutes of ticks.
         host.Host.Run(290, frame: 0.5f);
         Assert.Equal(1, Requests);
