@@ -6,6 +6,7 @@ using Hurrah;
 using Kelvane.Localization;
 using Kelvane.Navigation;
 using Kelvane.SocketIO;
+using Kelvane.Utilities;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Blitzora.Tests.Match;
@@ -202,11 +203,13 @@ public sealed class ModesPopupTests(BackendFixture backend) : IClassFixture<Back
 
         popup.TryToJoin(code);
         Assert.True(popup.IsChecking);
+        Assert.True(LoaderView.Instance!.IsShown);
         Assert.False(popup.CreateButton.Interactable);
         popup.TryToJoin("OTHER1");
         host.RunUntil(() => shown.Count > 0);
         host.Settle();
 
+        Assert.False(LoaderView.Instance.IsShown);
         var parameters = Assert.Single(shown);
         Assert.Equal(("3", false, code), (parameters[GameScreen.ModeIdParameter], parameters[GameScreen.IsCreatorParameter], parameters[GameScreen.GameCodeParameter]));
         Assert.Equal(1, host.Account.Requests.Count("/game/checkPrivateCode"));
@@ -221,6 +224,7 @@ public sealed class ModesPopupTests(BackendFixture backend) : IClassFixture<Back
         var popup = OpenJoinCreate();
         popup.TryToJoin("ABCDEF");
         popup.Close();
+        Assert.False(LoaderView.Instance!.IsShown);
         host.RunUntil(() => !popup.IsChecking);
         host.Settle();
 
