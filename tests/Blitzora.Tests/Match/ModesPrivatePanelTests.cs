@@ -58,6 +58,10 @@ public sealed class ModesPrivatePanelTests : IDisposable
 
         rig.Server("playerJoin", new PlayerJoin_SC { id = "p2", pseudo = "Friend", avatar = "10|", evol = 1 });
         Assert.True(startPanel.StartButton.Interactable);
+        var shot = UiSnapshot.RenderToPng(rig.Host.World, 1600, 900, Path.Combine(AppContext.BaseDirectory, "snapshots", "modes-host-panels-en.png"));
+        var content = codePanel.Content.WorldRect;
+        Assert.True(content.Y >= 0 && startPanel.Content.WorldRect.YMax <= Display.CanvasHeight, "both panels on screen");
+        Platform.UiRenderTests.AssertNear(PopupWidgets.PanelColor, shot.GetPixelAtCanvas(new System.Numerics.Vector2(content.X + 60, content.Center.Y)));
         rig.Server("playerLeft", new PlayerLeft_SC { id = "p2", pseudo = "Friend", avatar = "10|", evol = 1 });
         Assert.False(startPanel.StartButton.Interactable);
         rig.Server("playerJoin", new PlayerJoin_SC { id = "p3", pseudo = "Other", avatar = "12|", evol = 1 });
