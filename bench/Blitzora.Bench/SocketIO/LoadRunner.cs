@@ -109,6 +109,7 @@ public static class LoadRunner
             await Task.Delay(3000);
 
             var cpuBefore = CpuSeconds(process.Id);
+            var clientCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var clock = Stopwatch.StartNew();
             stats.Recording = true;
             await Task.Delay(TimeSpan.FromSeconds(seconds));
@@ -116,6 +117,8 @@ public static class LoadRunner
             var elapsed = clock.Elapsed.TotalSeconds;
             var cpu = (CpuSeconds(process.Id) - cpuBefore) / elapsed * 100;
             var (rss, peak) = Memory(process.Id);
+            // The clients share one process: when it nears its cores, latencies are the clients' as much as the server's.
+            Console.Error.WriteLine($"   client process CPU {(Process.GetCurrentProcess().TotalProcessorTime - clientCpuBefore).TotalSeconds / elapsed * 100:F0} %");
             Console.Error.WriteLine("   " + string.Join(", ", File.ReadLines($"/proc/{process.Id}/status")
                 .Where(l => l.StartsWith("RssAnon:", StringComparison.Ordinal) || l.StartsWith("RssFile:", StringComparison.Ordinal) || l.StartsWith("Threads:", StringComparison.Ordinal))
                 .Select(l => string.Join(' ', l.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries)))));

@@ -48,6 +48,52 @@ public sealed class HomeRenderTests
         }
     }
 
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(1, true)]
+    public void TheHomeScreenAndItsSideMenu(int languageId, bool menu)
+    {
+        using var fixture = new HomeFixture(languageId);
+        HomeAvatarTests.SetCredits(coins: 12450, tokens: 2, max: 3, waitSeconds: 754);
+        var profile = UserManager.Instance.Profile;
+        profile.Pseudo = "Zibbo";
+        profile.Evol = 6;
+        profile.Color = 200;
+        UserManager.Instance.XP.Level = 7;
+        UserManager.Instance.Missions.SetData([HomeFixture.Mission(1), HomeFixture.Mission(2)]);
+        var home = fixture.ArriveHome();
+        home.PlayerAvatar!.Animated = false;
+        DrawerMenuPopupView? drawer = null;
+        if (menu)
+        {
+            drawer = fixture.OpenMenu(home);
+        }
+
+        fixture.Run(0.5);
+        var language = languageId == 1 ? "fr" : "en";
+        var shot = UiSnapshot.RenderToPng(fixture.World, 1600, 900, Path.Combine(OutputDirectory, $"home-{(menu ? "menu" : "screen")}-{language}.png"));
+
+        var play = home.PlayButton.GameObject.RectTransform!.WorldRect;
+        var badge = home.MissionsButton.GameObject.FindChild("NewBadge")!.RectTransform!.WorldRect;
+        if (drawer == null)
+        {
+            Platform.UiRenderTests.AssertNear(PopupWidgets.PrimaryColor, shot.GetPixelAtCanvas(new Vector2(play.X + 120, play.Center.Y)), 0.08f);
+            Platform.UiRenderTests.AssertNear(HomeWidgets.BadgeColor, shot.GetPixelAtCanvas(new Vector2(badge.Center.X, badge.Y + 30)), 0.08f);
+            Assert.True(shot.CountPixels(0, 0, 1600, 900, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) > 2000, "white labels");
+        }
+        else
+        {
+            // The drawer covers the left; the home screen shows dimmed on the right.
+            var panel = drawer.GameObject.FindChild("Drawer")!.RectTransform!.WorldRect;
+            Assert.Equal(0, panel.X, 1);
+            Platform.UiRenderTests.AssertNear(Color.FromHex("#FBFAFF"), shot.GetPixelAtCanvas(new Vector2(panel.X + 40, panel.Y + 40)));
+            var right = shot.GetPixel(1590, 450);
+            Assert.True(right.B < HomeWidgets.Background.B, $"dimmed {right.ToHex()}");
+        }
+    }
+
     private sealed class AvatarFixture : PopupTestBase
     {
         public World World => Host.World;

@@ -157,7 +157,8 @@ public static class CreditCounterWidgets
     public static TokenCounter CreateTokenCounter(GameObject parent, out Button plus, float width = 640)
     {
         var pill = CreatePill(parent, "TokenCounter", width);
-        CreateIcon(pill, TokenColor, TokenRim, "\u2665");
+        var icon = CreateIcon(pill, TokenColor, TokenRim, string.Empty);
+        DrawHeart(AvatarResources.Region(icon, "Heart", 0.24f, 0.22f, 0.76f, 0.74f).GameObject);
         var value = CreateValue(pill, right: 190);
 
         var plusRect = RectTransform.Create("More", pill.GameObject);
@@ -204,7 +205,16 @@ public static class CreditCounterWidgets
         return rect;
     }
 
-    private static void CreateIcon(RectTransform pill, Color fill, Color rim, string glyph)
+    private static void DrawHeart(GameObject parent)
+    {
+        var lobe = Color.White;
+        AvatarResources.Shape(parent, "Left", 0.02f, 0.04f, 0.54f, 0.56f, ImageShape.Circle, lobe);
+        AvatarResources.Shape(parent, "Right", 0.46f, 0.04f, 0.98f, 0.56f, ImageShape.Circle, lobe);
+        var tip = AvatarResources.Shape(parent, "Tip", 0.19f, 0.2f, 0.81f, 0.82f, ImageShape.RoundedRect, lobe, 14);
+        tip.RectTransform.Rotation = 45;
+    }
+
+    private static GameObject CreateIcon(RectTransform pill, Color fill, Color rim, string glyph)
     {
         var rect = RectTransform.Create("Icon", pill.GameObject);
         rect.Place(new Vector2(0, 0.5f), new Vector2(230, 230), new Vector2(-30, 0), new Vector2(0, 0.5f));
@@ -214,8 +224,13 @@ public static class CreditCounterWidgets
         outer.RaycastTarget = false;
         AvatarResources.Shape(rect.GameObject, "Face", 0.08f, 0.06f, 0.92f, 0.86f, ImageShape.Circle, fill);
         AvatarResources.Shape(rect.GameObject, "Shine", 0.24f, 0.16f, 0.5f, 0.36f, ImageShape.Circle, Color.White.WithAlpha(0.45f));
-        var text = CreateLabel(rect.GameObject, "Glyph", glyph, 120, Color.White);
-        text.RectTransform.Stretch(0, 0, 0, 30);
+        if (glyph.Length > 0)
+        {
+            var text = CreateLabel(rect.GameObject, "Glyph", glyph, 120, Color.White);
+            text.RectTransform.Stretch(0, 0, 0, 30);
+        }
+
+        return rect.GameObject;
     }
 
     private static Text CreateValue(RectTransform pill, float right = 40)
