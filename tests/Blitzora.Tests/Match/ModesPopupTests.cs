@@ -253,7 +253,8 @@ public sealed class ModesPopupTests(BackendFixture backend) : IClassFixture<Back
     public void APendingInvitationOpensTheJoinFlowOnceLinksAreAllowed()
     {
         host.SignIn();
-        var checker = new GameObject(host.Host.World, "Checker").AddComponent<JoinPrivateGameDeeplinkChecker>();
+        var checker = JoinPrivateGameDeeplinkChecker.CreateOnLoad();
+        Assert.Same(checker, JoinPrivateGameDeeplinkChecker.CreateOnLoad());
         AppManager.OnDeepLinkActivated("blitzora://go/join/wxyz");
         host.Settle();
         Assert.Empty(PopupView.AllPopups);
@@ -275,7 +276,6 @@ public sealed class ModesPopupTests(BackendFixture backend) : IClassFixture<Back
         AppManager.OnDeepLinkActivated("blitzora://go/join/");
         host.Settle();
         Assert.Empty(PopupView.AllPopups);
-        Assert.NotNull(checker);
     }
 
     private GameModePopupView OpenModePopup()
