@@ -59,6 +59,23 @@ public class GameModePopupView : StandardPopupView
     /// <summary>Enter plays the main mode.</summary>
     protected internal override void Submit() => PlayFrenzy();
 
+    /// <summary>On a keyboard the cards' order numbers play them: 1, 2, 3.</summary>
+    protected internal override void OnTextTyped(char character)
+    {
+        switch (character)
+        {
+            case '1':
+                PlayFrenzy();
+                break;
+            case '2':
+                PlayChaos();
+                break;
+            case '3':
+                PlayPrivateGame();
+                break;
+        }
+    }
+
     private void Play(GameModeId modeId, int defaultPrice, CreditCurrency defaultCurrency, Action play)
     {
         if (IsClosing || IsHiding)

@@ -101,6 +101,22 @@ public sealed class ModesPopupTests(BackendFixture backend) : IClassFixture<Back
     }
 
     [Theory]
+    [InlineData("1", "1")]
+    [InlineData("2", "2")]
+    public void OnAKeyboardTheCardNumbersPlayTheirModes(string key, string modeId)
+    {
+        var shown = RegisterGameScreen();
+        (Credits.NbToken, Credits.NbCoin) = (5, 50);
+        var popup = OpenModePopup();
+
+        host.Events.TypeText(key);
+        host.Settle();
+
+        Assert.False(popup.IsOpen);
+        Assert.Equal(modeId, Assert.Single(shown)[GameScreen.ModeIdParameter]);
+    }
+
+    [Theory]
     [InlineData(GameModeId.Frenzy, "rules_frenzyMode", "mode.frenzy.help.title", "mode.frenzy.help.desc")]
     [InlineData(GameModeId.Chaos, "rules_chaosMode", "mode.chaos.help.title", "mode.chaos.help.desc")]
     [InlineData(GameModeId.Private, "rules_withFriendsMode", "mode.friends.help.title", "mode.friends.help.desc")]
