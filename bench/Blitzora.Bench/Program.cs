@@ -24,7 +24,12 @@ public static class BenchMain
                 return 0;
         }
 
-        BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
+        RunBenchmarks(args);
         return 0;
     }
+
+    // Kept out of Main so that the server processes of the load tests never load BenchmarkDotNet (its code
+    // would count in their memory).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void RunBenchmarks(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
 }

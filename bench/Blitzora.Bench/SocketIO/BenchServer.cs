@@ -66,7 +66,25 @@ public static class BenchServer
 
         await app.StartAsync();
         Console.WriteLine("LISTENING " + port);
+        if (Environment.GetEnvironmentVariable("BENCH_GC_STATS") == "1")
+        {
+            _ = ReportGcAsync();
+        }
         await Task.Delay(Timeout.Infinite);
+    }
+
+    /// <summary>Allocation rate and collections every 5 s on stderr, to see what the hot path allocates.</summary>
+    private static async Task ReportGcAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(5));
+        var bytes = GC.GetTotalAllocatedBytes();
+        while (await timer.WaitForNextTickAsync())
+        {
+            var now = GC.GetTotalAllocatedBytes();
+            var info = GC.GetGCMemoryInfo();
+            Console.Error.WriteLine($"   gc: {(now - bytes) / 5 / 1024} KB/s allocated, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, heap {info.HeapSizeBytes / 1024 / 1024} MB, committed {info.TotalCommittedBytes / 1024 / 1024} MB, server {System.Runtime.GCSettings.IsServerGC}, pause {info.PauseTimePercentage}%");
+            bytes = now;
+        }
     }
 
     private sealed class Room : IDisposable

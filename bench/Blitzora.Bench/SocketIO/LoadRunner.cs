@@ -9,7 +9,8 @@ namespace Blitzora.Bench.SocketIO;
 /// <summary>
 /// Side-by-side load test of our Socket.IO server and the npm socket.io server: N WebSocket clients, rooms of 16,
 /// one "updatePositions" per room every 100 ms. Each server runs in its own process, measured from /proc.
-/// Usage: socketio-load [--clients 1000,10000] [--seconds 10] [--servers dotnet,dotnet-inline,node]
+/// Usage: socketio-load [--clients 1000,10000] [--seconds 10] [--servers dotnet,dotnet-inline,node] [--server-env K=V,...]
+/// (--server-env sets environment variables of our server's process only, to try runtime settings.)
 /// "dotnet-inline" is our server with Kestrel's inline scheduling, which suits a host serving only Socket.IO.
 /// </summary>
 public static class LoadRunner
@@ -21,8 +22,13 @@ public static class LoadRunner
         var clientCounts = Option(args, "--clients", "1000,10000").Split(',').Select(int.Parse).ToArray();
         var seconds = int.Parse(Option(args, "--seconds", "10"), CultureInfo.InvariantCulture);
         var servers = Option(args, "--servers", "dotnet,dotnet-inline,node").Split(',');
+        serverEnvironment = Option(args, "--server-env", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
         var report = new StringBuilder();
-        report.AppendLine(CultureInfo.InvariantCulture, $"Socket.IO load: rooms of {BenchServer.RoomSize}, one broadcast per room every 100 ms, {seconds} s measured after a 3 s warm-up, {Environment.ProcessorCount} cores; our server runs with DOTNET_ThreadPool_UnfairSemaphoreSpinLimit=0.");
+        report.AppendLine(CultureInfo.InvariantCulture, $"Socket.IO load: rooms of {BenchServer.RoomSize}, one broadcast per room every 100 ms, {seconds} s measured after a 3 s warm-up, {Environment.ProcessorCount} cores; our server runs under the game server's runtime configuration.");
+        if (serverEnvironment.Length > 0)
+        {
+            report.AppendLine("Environment of our server: " + string.Join(' ', serverEnvironment));
+        }
         report.AppendLine();
         report.AppendLine("| clients | server | held | deliveries/s | p50 ms | p99 ms | CPU % | RSS MB | peak RSS MB |");
         report.AppendLine("|---|---|---|---|---|---|---|---|---|");
@@ -61,6 +67,8 @@ public static class LoadRunner
         Console.WriteLine(report);
         return 0;
     }
+
+    private static string[] serverEnvironment = [];
 
     private static string Ratio(double a, double b) => b <= 0 ? "n/a" : (a / b).ToString("F2", CultureInfo.InvariantCulture);
 
@@ -101,6 +109,7 @@ public static class LoadRunner
             await Task.Delay(3000);
 
             var cpuBefore = CpuSeconds(process.Id);
+            var clientCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var clock = Stopwatch.StartNew();
             stats.Recording = true;
             await Task.Delay(TimeSpan.FromSeconds(seconds));
@@ -108,6 +117,11 @@ public static class LoadRunner
             var elapsed = clock.Elapsed.TotalSeconds;
             var cpu = (CpuSeconds(process.Id) - cpuBefore) / elapsed * 100;
             var (rss, peak) = Memory(process.Id);
+            // The clients share one process: when it nears its cores, latencies are the clients' as much as the server's.
+            Console.Error.WriteLine($"   client process CPU {(Process.GetCurrentProcess().TotalProcessorTime - clientCpuBefore).TotalSeconds / elapsed * 100:F0} %");
+            Console.Error.WriteLine("   " + string.Join(", ", File.ReadLines($"/proc/{process.Id}/status")
+                .Where(l => l.StartsWith("RssAnon:", StringComparison.Ordinal) || l.StartsWith("RssFile:", StringComparison.Ordinal) || l.StartsWith("Threads:", StringComparison.Ordinal))
+                .Select(l => string.Join(' ', l.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries)))));
             var held = clients - stats.Closed;
             stop.Cancel();
             await Task.WhenAll(loops);
@@ -134,16 +148,20 @@ public static class LoadRunner
         }
         else
         {
+            // The bench server runs under the game server's runtime configuration (GC mode, thread-pool options),
+            // so the figures are those of the real host, not of the benchmark tool's.
             var self = Environment.ProcessPath!;
-            start = new ProcessStartInfo(self);
-            if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-            {
-                start.ArgumentList.Add(typeof(LoadRunner).Assembly.Location);
-            }
+            start = new ProcessStartInfo(Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : DotnetHost());
+            start.ArgumentList.Add("exec");
+            start.ArgumentList.Add("--runtimeconfig");
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Blitzora.Server.runtimeconfig.json"));
+            start.ArgumentList.Add(typeof(LoadRunner).Assembly.Location);
             start.ArgumentList.Add("socketio-server");
-            // Idle thread-pool workers spin before sleeping; with thousands of mostly idle sockets that spinning
-            // was a third of the server's CPU. The production host can set the same runtime option.
-            start.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
+            foreach (var pair in serverEnvironment)
+            {
+                var eq = pair.IndexOf('=');
+                start.Environment[pair[..eq]] = pair[(eq + 1)..];
+            }
             if (server == "dotnet-inline")
             {
                 start.Environment["BENCH_INLINE"] = "1";
@@ -153,6 +171,17 @@ public static class LoadRunner
         start.RedirectStandardOutput = true;
         start.UseShellExecute = false;
         return Process.Start(start)!;
+    }
+
+    private static string DotnetHost()
+    {
+        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk))
+        {
+            return fromSdk;
+        }
+        var root = Environment.GetEnvironmentVariable("DOTNET_ROOT");
+        return !string.IsNullOrEmpty(root) && File.Exists(Path.Combine(root, "dotnet")) ? Path.Combine(root, "dotnet") : "dotnet";
     }
 
     private static async Task WaitListeningAsync(Process process)

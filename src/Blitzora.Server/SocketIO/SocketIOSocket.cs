@@ -16,7 +16,10 @@ public sealed class SocketIOSocket
     private readonly Lock gate = new();
     private readonly HashSet<string> rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<SocketIOEvent, ValueTask>[]> handlers = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<long, TaskCompletionSource<JsonElement>> pendingAcks = new();
+    // Both dictionaries are made on first use, with few locks: most sockets never need them, and a default
+    // ConcurrentDictionary costs about a kilobyte (one lock per processor), which counts with thousands of sockets.
+    private ConcurrentDictionary<long, TaskCompletionSource<JsonElement>>? pendingAcks;
+    private ConcurrentDictionary<string, object?>? items;
     private Func<SocketIOEvent, ValueTask>[] anyHandlers = NoHandlers;
     private long nextAckId;
     private int state; // 0 connecting, 1 connected, 2 disconnected
@@ -39,7 +42,8 @@ public sealed class SocketIOSocket
     public JsonElement? Auth { get; }
 
     /// <summary>Free per-socket state for the application.</summary>
-    public ConcurrentDictionary<string, object?> Items { get; } = new(StringComparer.Ordinal);
+    public ConcurrentDictionary<string, object?> Items =>
+        items ?? LazyInitializer.EnsureInitialized(ref items, static () => new ConcurrentDictionary<string, object?>(2, 4, StringComparer.Ordinal));
 
     /// <summary>True between the CONNECT answer and the disconnection.</summary>
     public bool Connected => Volatile.Read(ref state) == 1;
@@ -142,7 +146,9 @@ public sealed class SocketIOSocket
     {
         var id = Interlocked.Increment(ref nextAckId) - 1;
         var completion = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
-        pendingAcks[id] = completion;
+        var pending = pendingAcks ?? LazyInitializer.EnsureInitialized(ref pendingAcks,
+            static () => new ConcurrentDictionary<long, TaskCompletionSource<JsonElement>>(2, 4));
+        pending[id] = completion;
         try
         {
             if (!SendMessage(SocketIOEncoder.Event(Namespace.Name, eventName, args, id, Namespace.Server.Options.JsonOptions)))
@@ -153,7 +159,7 @@ public sealed class SocketIOSocket
         }
         finally
         {
-            pendingAcks.TryRemove(id, out _);
+            pending.TryRemove(id, out _);
         }
     }
 
@@ -264,7 +270,7 @@ public sealed class SocketIOSocket
 
     internal void OnAck(long id, JsonElement args)
     {
-        if (pendingAcks.TryRemove(id, out var completion))
+        if (Volatile.Read(ref pendingAcks) is { } pending && pending.TryRemove(id, out var completion))
         {
             completion.TrySetResult(args);
         }
@@ -289,9 +295,13 @@ public sealed class SocketIOSocket
             Namespace.RemoveFromRoom(room, this);
         }
         Namespace.RemoveSocket(this);
-        foreach (var pending in pendingAcks.Values)
+        // An ack wait that starts after this point sees the state above and fails by itself.
+        if (Volatile.Read(ref pendingAcks) is { } waiting)
         {
-            pending.TrySetException(new InvalidOperationException("The socket disconnected: " + reason));
+            foreach (var pending in waiting.Values)
+            {
+                pending.TrySetException(new InvalidOperationException("The socket disconnected: " + reason));
+            }
         }
         if (previous == 1)
         {

@@ -26,6 +26,7 @@ public static partial class AppManager
     public const string EnvKey = "ENV";
     public const string LastVersionKey = "LastVersion";
     public const string ProdEnvironment = "prod";
+    public const string LastServerUrlKey = "LastServerUrl";
 
     private static bool isInitialized;
 
@@ -55,6 +56,34 @@ public static partial class AppManager
 
         Prefs.SetString(EnvKey, ProdEnvironment);
         Prefs.SetString(LastVersionKey, running);
+        Prefs.Save();
+    }
+
+    /// <summary>
+    /// Sends the REST routes to the game server. Answers cached from another server are dropped: the configuration
+    /// names the server it came from, and the embedded server listens on a new port each run. Records of the
+    /// player are dropped too when the server is on another machine.
+    /// </summary>
+    public static void UseServer(Uri address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        var url = address.AbsoluteUri;
+        ApiManager.DefaultServerUrl = url;
+        var last = Prefs.GetString(LastServerUrlKey);
+        if (last == url)
+        {
+            return;
+        }
+
+        Log.Info($"AppManager - UseServer() {url} instead of '{last}': cached answers dropped");
+        ApiManager.ClearGlobalCache();
+        ApiManager.ClearUserCache();
+        if (Uri.TryCreate(last, UriKind.Absolute, out var previous) && !string.Equals(previous.Host, address.Host, StringComparison.OrdinalIgnoreCase))
+        {
+            UserManager.Instance.ClearCache();
+        }
+
+        Prefs.SetString(LastServerUrlKey, url);
         Prefs.Save();
     }
 

@@ -326,17 +326,6 @@ public static partial class AppManager
             : [];
     }
 
-    /// <summary>A link given on the desktop's command line arrives as one handed over by the system would.</summary>
-    [OnApplicationLoad(100)]
-    public static void TakeLaunchDeepLink()
-    {
-        var link = LaunchOptions.Current.DeepLink;
-        if (!string.IsNullOrWhiteSpace(link))
-        {
-            OnDeepLinkActivated(link);
-        }
-    }
-
     public static void ConsumeDeeplink()
     {
         LastDeepLink = string.Empty;

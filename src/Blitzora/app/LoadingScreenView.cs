@@ -155,13 +155,14 @@ public class LoadingScreenView : BaseScreenView
         background.GameObject.AddComponent<Image>().Color = Background;
 
         // Two soft discs behind the title give the flat background some depth.
-        foreach (var (anchor, size) in new[] { (new Vector2(0.18f, 0.2f), 2200f), (new Vector2(0.86f, 0.92f), 2600f) })
+        foreach (var (anchor, size) in new[] { (new Vector2(0.06f, 0.1f), 1700f), (new Vector2(0.96f, 0.96f), 2100f), (new Vector2(0.84f, 0.16f), 360f) })
         {
             var disc = RectTransform.Create("Glow", root);
             disc.Place(anchor, new Vector2(size, size), Vector2.Zero);
+            disc.Pivot = new Vector2(0.5f, 0.5f);
             var image = disc.GameObject.AddComponent<Image>();
             image.Shape = ImageShape.Circle;
-            image.Color = Glow.WithAlpha(0.55f);
+            image.Color = Glow.WithAlpha(0.5f);
             image.RaycastTarget = false;
         }
 
@@ -362,7 +363,7 @@ public class LoadingScreenView : BaseScreenView
         waitingForServer = false;
         started = true;
         statusText.Color = Faint;
-        ApiManager.DefaultServerUrl = address.AbsoluteUri;
+        AppManager.UseServer(address);
         Log.Info("LoadingScreenView - TryStart() server " + address);
         OnLoadingProgress(0);
         loadingQueue?.StartLoading();

@@ -268,29 +268,6 @@ public sealed class AppManagerTests(BackendFixture backend) : IClassFixture<Back
         Assert.Equal(["blitzora://play/go/join/K7Q2?from=friend&x=a%20b", string.Empty], changes);
     }
 
-    [Theory]
-    [InlineData("blitzora://play/go/join/K7Q2")]
-    [InlineData("https://blitzora.example/go/join/K7Q2")]
-    public void ALinkOnTheCommandLineIsTheFirstDeepLink(string link)
-    {
-        var previous = LaunchOptions.Current;
-        try
-        {
-            LaunchOptions.Current = LaunchOptions.Parse([link]);
-            AppManager.TakeLaunchDeepLink();
-            Assert.Equal(link, AppManager.LastDeepLink);
-
-            AppManager.ConsumeDeeplink();
-            LaunchOptions.Current = LaunchOptions.Parse([]);
-            AppManager.TakeLaunchDeepLink();
-            Assert.Equal(string.Empty, AppManager.LastDeepLink);
-        }
-        finally
-        {
-            LaunchOptions.Current = previous;
-        }
-    }
-
     [Fact]
     public void ALinkThatIsNotAnAddressIsKeptWithoutParameters()
     {

@@ -138,11 +138,6 @@ public sealed class StartupTestHost : IDisposable
     public void Dispose()
     {
         Log.LineWritten -= OnLine;
-        if (Environment.GetEnvironmentVariable("STARTUP_DUMP") is { Length: > 0 } dump)
-        {
-            File.AppendAllLines(dump, ["=====", .. Lines]);
-        }
-
         Account.Dispose();
         ResetStatics();
     }

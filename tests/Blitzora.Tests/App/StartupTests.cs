@@ -1,4 +1,5 @@
 using Blitzora.Platform;
+using Blitzora.Tests.Account;
 using Hurrah;
 using Kelvane.Api;
 using Kelvane.Cache;
@@ -323,3 +324,68 @@ internal sealed class FloatComparer(float tolerance) : IEqualityComparer<float>
 
     public int GetHashCode(float obj) => 0;
 }
+
+[Collection(EngineCollection.Name)]
+public sealed class StartupServerTests
+{
+    [Theory]
+    [InlineData("http://127.0.0.1:4100/", false)]
+    [InlineData("http://127.0.0.1:4200/", true)]
+    [InlineData("", true)]
+    public void AnswersCachedFromAnotherServerAreDropped(string lastServer, bool dropped)
+    {
+        using var host = new HeadlessHost(runApplicationLoad: false);
+        CacheManager.ResetForTests();
+        ApiRequest.ResetDefaultsForTests();
+        try
+        {
+            ApiRequest.CacheStore.Set(ApiManager.GlobalCacheNamespace, "/config", "{\"server.url\":\"http://127.0.0.1:4200\"}", 3600);
+            Prefs.SetString(AppManager.LastServerUrlKey, lastServer);
+
+            AppManager.UseServer(new Uri("http://127.0.0.1:4100/"));
+
+            Assert.Equal(!dropped, ApiRequest.CacheStore.TryGet(ApiManager.GlobalCacheNamespace, "/config", out _, out _));
+            Assert.Equal("http://127.0.0.1:4100/", Prefs.GetString(AppManager.LastServerUrlKey));
+            Assert.Equal("http://127.0.0.1:4100", ApiManager.BaseUrl);
+        }
+        finally
+        {
+            ApiManager.DefaultServerUrl = string.Empty;
+            CacheManager.ResetForTests();
+        }
+    }
+}
+
+[Collection(EngineCollection.Name)]
+public sealed class StartupInitializeTests
+{
+    [Fact]
+    public void InitializeRunsOnceAndHandlesTheLaunchLinkThenLaterLinks()
+    {
+        var before = LaunchOptions.Current;
+        using var host = new AccountTestHost();
+        AppManager.ResetStartupForTests();
+        try
+        {
+            LaunchOptions.Current = LaunchOptions.Parse(["blitzora://private?code=AB12"]);
+            var changes = new List<string>();
+            AppManager.OnDeeplinkChanged += changes.Add;
+
+            AppManager.Initialize();
+            AppManager.Initialize();
+            Assert.True(AppManager.IsInitialized);
+            Assert.Equal(["blitzora://private?code=AB12"], changes);
+            Assert.Equal("AB12", AppManager.LastDeepLinkParamsByName["code"]);
+
+            PlatformDeepLinks.Raise("blitzora://private?code=ZZ99");
+            Assert.Equal(2, changes.Count);
+            Assert.Equal("ZZ99", AppManager.LastDeepLinkParamsByName["code"]);
+        }
+        finally
+        {
+            LaunchOptions.Current = before;
+            AppManager.ResetStartupForTests();
+        }
+    }
+}
+

@@ -271,9 +271,16 @@ internal sealed class EngineConnection
     // ---- WebSocket transport ----
 
     /// <summary>Runs a WebSocket that carries this session until either side closes it.</summary>
-    internal async Task RunWebSocketAsync(WebSocket ws)
+    internal async Task RunWebSocketAsync(WebSocket ws, HttpContext context)
     {
-        using var abortRegistration = abortCts.Token.Register(static s => ((WebSocket)s!).Abort(), ws);
+        // The writer passes no token to its sends (a cancellable token sends every frame down the WebSocket's slow
+        // path), so an abort cuts the HTTP connection as well: that also ends a write stalled by a peer not reading.
+        using var abortRegistration = abortCts.Token.Register(static s =>
+        {
+            var (socket, http) = ((WebSocket, HttpContext))s!;
+            socket.Abort();
+            http.Abort();
+        }, (ws, context));
         var writer = WriteLoopAsync(ws);
         try
         {
@@ -330,19 +337,20 @@ internal sealed class EngineConnection
     private async Task WriteLoopAsync(WebSocket ws)
     {
         var reader = queue.Reader;
-        var token = abortCts.Token;
         try
         {
-            while (await reader.WaitToReadAsync(token))
+            // No token here: Close completes the queue and an abort aborts the socket. A cancellable token would make
+            // each wait allocate and register, and each send take the WebSocket's locking slow path.
+            while (await reader.WaitToReadAsync())
             {
                 while (reader.TryRead(out var frame))
                 {
-                    await ws.SendAsync(frame.Data, frame.Binary ? WebSocketMessageType.Binary : WebSocketMessageType.Text, true, token);
+                    await ws.SendAsync(frame.Data, frame.Binary ? WebSocketMessageType.Binary : WebSocketMessageType.Text, true, CancellationToken.None);
                 }
             }
             if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
-                await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, token);
+                await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, abortCts.Token);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
@@ -425,7 +433,7 @@ internal sealed class EngineConnection
             ws.Abort();
             return;
         }
-        await RunWebSocketAsync(ws);
+        await RunWebSocketAsync(ws, context);
     }
 
     private static async Task<string?> ReceiveSmallTextAsync(WebSocket ws, byte[] buffer, CancellationToken token)

@@ -127,7 +127,7 @@ internal sealed class EngineServer
             ws.Abort();
             return;
         }
-        await connection.RunWebSocketAsync(ws);
+        await connection.RunWebSocketAsync(ws, context);
     }
 
     private async Task OpenPollingAsync(HttpContext context)
