@@ -194,6 +194,13 @@ public sealed class ManagerGameTests
         rig.Run(30);
         Assert.Single(rig.Fake.Attempts);
         Assert.Single(rig.Sent("join"));
+
+        // A connection that opens all the same is closed at once.
+        rig.Connector.Init(null);
+        rig.Fake.Accept();
+        rig.Step();
+        Assert.Single(rig.Sent("join"));
+        Assert.False(rig.Connector.IsConnected());
     }
 
     [Fact]
