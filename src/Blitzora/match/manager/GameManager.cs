@@ -3,9 +3,7 @@
 using System.Globalization;
 using Blitzora.Platform;
 using Blitzora.Platform.SocketIO;
-using Kelvane.Localization;
 using Kelvane.Navigation;
-using Kelvane.RemoteConfig;
 using Kelvane.SocketIO;
 using Kelvane.Tracker;
 using Kelvane.Utilities;
