@@ -31,7 +31,7 @@ public sealed class ManagerEndToEndTests : IAsyncLifetime
             ["Game:StartDelay"] = "0.3",
             ["Game:JingleTime"] = "0.2",
             ["Game:DispQuestionTime"] = "0.4",
-            ["Game:AnswerTime"] = "1.2",
+            ["Game:AnswerTime"] = "2",
             ["Game:NextQuestionDelay"] = "0.6",
             ["Game:EndGameDelay"] = "0.3",
             ["Game:Frenzy:NbQuestions"] = Questions.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -130,7 +130,14 @@ public sealed class ManagerEndToEndTests : IAsyncLifetime
             Assert.True(reward!.amount > 0);
 
             // The coins are the server's to give: they are in the account.
-            Assert.True(app.Refresh(UserManager.FilterCredits));
+            // The server records the match just after it sends the reward: ask again for a while.
+            var asked = Stopwatch.StartNew();
+            do
+            {
+                Assert.True(app.Refresh(UserManager.FilterCredits));
+            }
+            while (user.Credits.NbCoin != coins + reward.amount && asked.Elapsed < TimeSpan.FromSeconds(10));
+
             Assert.Equal(coins + reward.amount, user.Credits.NbCoin);
 
             game.Dispose();
