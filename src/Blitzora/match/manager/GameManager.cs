@@ -3,9 +3,7 @@
 using System.Globalization;
 using Blitzora.Platform;
 using Blitzora.Platform.SocketIO;
-using Kelvane.Localization;
 using Kelvane.Navigation;
-using Kelvane.RemoteConfig;
 using Kelvane.SocketIO;
 using Kelvane.Tracker;
 using Kelvane.Utilities;
@@ -110,6 +108,17 @@ public sealed partial class GameManager
     public QuestionManager? QuestionManager { get; private set; }
 
     public ChronoController? ChronoController { get; private set; }
+
+    /// <summary>Where the match stands, read from its flags; reconnecting is apart (<see cref="IsReconnecting"/>).</summary>
+    public MatchState State => (IsGameEnded, IsRewardGiven) switch
+    {
+        (true, true) => MatchState.Finished,
+        (true, false) => MatchState.Ended,
+        (false, true) => MatchState.Rewarded,
+        _ when IsGameStarted => MatchState.Playing,
+        _ when HasJoinGame => MatchState.Waiting,
+        _ => MatchState.Connecting,
+    };
 
     /// <summary>True once the connection was lost during this match; every later join is a rejoin.</summary>
     public bool IsReconnecting => isReconnecting;
