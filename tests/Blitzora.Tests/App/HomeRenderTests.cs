@@ -94,6 +94,34 @@ public sealed class HomeRenderTests
         }
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void TheLanguageChooser(int languageId)
+    {
+        using var fixture = new HomeFixture(languageId);
+        AppSettings.CountriesByLanguage = new Dictionary<string, string[]> { ["en"] = ["GB", "US"], ["fr"] = ["FR", "BE"] };
+        try
+        {
+            UserManager.Instance.Profile.LanguageCode = languageId == 1 ? "fr" : "en";
+            UserManager.Instance.Profile.CountryCode = languageId == 1 ? "BE" : "US";
+            fixture.ArriveHome().PlayerAvatar!.Animated = false;
+            var chooser = fixture.Manager.CreatePopup<LanguageCountryPopupView>("language_country")!;
+            chooser.Show();
+            fixture.Run(0.5);
+            var language = languageId == 1 ? "fr" : "en";
+            var shot = UiSnapshot.RenderToPng(fixture.World, 1600, 900, Path.Combine(OutputDirectory, $"home-language-{language}.png"));
+            var panel = chooser.Panel!.WorldRect;
+            Platform.UiRenderTests.AssertNear(PopupWidgets.PanelColor, shot.GetPixelAtCanvas(new Vector2(panel.X + 40, panel.Center.Y)));
+            var apply = chooser.ApplyButton.GameObject.RectTransform!.WorldRect;
+            Platform.UiRenderTests.AssertNear(PopupWidgets.PrimaryColor, shot.GetPixelAtCanvas(new Vector2(apply.X + 150, apply.Center.Y)), 0.08f);
+        }
+        finally
+        {
+            AppSettings.CountriesByLanguage = null;
+        }
+    }
+
     private sealed class AvatarFixture : PopupTestBase
     {
         public World World => Host.World;

@@ -309,7 +309,7 @@ public sealed class HomeScreenTests : IDisposable
             fixture.Events.Click(home.PlayButton.GameObject);
             Assert.Contains(warnings, w => w.Contains("no popup named GameMode", StringComparison.Ordinal));
             fixture.Events.Click(home.SponsorButton.GameObject);
-            Assert.Contains(warnings, w => w.Contains("no popup named Friends", StringComparison.Ordinal));
+            Assert.Contains(warnings, w => w.Contains("no popup named InviteFriends", StringComparison.Ordinal));
             fixture.Events.Click(home.PlayerButton.GameObject);
             Assert.Contains(warnings, w => w.Contains("no screen named CharacterCustomization", StringComparison.Ordinal));
             Assert.Empty(PopupView.AllPopups);

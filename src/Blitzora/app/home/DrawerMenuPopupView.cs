@@ -17,7 +17,7 @@ public class DrawerMenuPopupView : BasePopupView
     public const string PopupName = "DrawerMenu";
     public const string LanguageCountryPopupName = "LanguageCountry";
     public const string LanguageCountryIdentifier = "language_country";
-    public const string InviteFriendsPopupName = "InviteFriends";
+    public const string InviteFriendsPopupName = ModePopups.InviteFriends;
     public const string InviteFriendsIdentifier = "invite_friends";
     public const string ShowFacebookLoginKey = "SHOW_FACEBOOK_LOGIN_BUTTON";
     public const string DisplayBugReportKey = "DISPLAY_SEND_BUG_REPORT";

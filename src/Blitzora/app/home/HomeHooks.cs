@@ -31,7 +31,7 @@ public static class HomeHooks
     public static ITutorialTrigger? FirstMissionCompletedTutorial { get; set; }
 
     /// <summary>The rating prompt (forceDisplay, callback). Without one the callback runs at once.</summary>
-    public static Action<bool, Action>? DisplayAppRatePopup { get; set; }
+    public static Action<bool, Action>? DisplayAppRatePopup { get; set; } = DefaultRatePrompt;
 
     /// <summary>Whether the platform's game services (leaderboards, achievements) are signed in; never on the desktop.</summary>
     public static Func<bool> GameServicesInitialized { get; set; } = static () => false;
@@ -61,12 +61,14 @@ public static class HomeHooks
         RefreshUser = DefaultRefreshUser;
         ProgressMap = null;
         FirstMissionCompletedTutorial = null;
-        DisplayAppRatePopup = null;
+        DisplayAppRatePopup = DefaultRatePrompt;
         GameServicesInitialized = static () => false;
         ShowLeaderboard = null;
         ShowAchievements = null;
         OpenBugReport = null;
     }
+
+    private static void DefaultRatePrompt(bool forceDisplay, Action callback) => AppRatePopupHandler.DisplayAppRatePopup(forceDisplay, callback);
 
     private static void DefaultRefreshUser(IEnumerable<string> filters, Action<bool> callback) =>
         UserManager.Instance.RefreshUser(filters, callback);

@@ -22,7 +22,7 @@ public class HomeScreenView : BaseScreenView
     public const string GameModePopupName = "GameMode";
     public const string GameModePopupIdentifier = "game_mode";
     public const string DrawerMenuIdentifier = "drawer_menu";
-    public const string FriendsPopupName = "Friends";
+    public const string FriendsPopupName = ModePopups.InviteFriends;
     public const string CharacterCustomizationScreenName = "CharacterCustomization";
     public const string LeaderboardName = "Leaderboard";
 
@@ -105,6 +105,8 @@ public class HomeScreenView : BaseScreenView
     {
         NavigationRegistry.RegisterScreen(Descriptor, isHomeScreen: true);
         DrawerMenuPopupView.Register();
+        LanguageCountryPopupView.Register();
+        AppRatePopupHandler.Register();
     }
 
     /// <summary>Opens a popup by name; one that does not exist yet is logged instead.</summary>
@@ -165,7 +167,7 @@ public class HomeScreenView : BaseScreenView
     public void OnSponsorClicked()
     {
         TrackerManager.TrackEvent("home_click_sponsor");
-        OpenPopup(FriendsPopup, "friends");
+        OpenPopup(FriendsPopup, DrawerMenuPopupView.InviteFriendsIdentifier);
     }
 
     public void OnPlayerClicked()
