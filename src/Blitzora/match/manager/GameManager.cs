@@ -25,7 +25,7 @@ public sealed partial class GameManager
 
     public const string HomeScreenName = "Home";
     public const string GameScreenName = "Game";
-    public const string Platform = "Android";
+    public const string PlatformName = "Android";
 
     /// <summary>Numbers of played matches that produce a count event (and every multiple of 1000).</summary>
     public static readonly IReadOnlyList<int> GAME_COUNT_STEPS =
@@ -190,7 +190,7 @@ public sealed partial class GameManager
         };
     }
 
-    public static string GetPlatform() => Platform;
+    public static string GetPlatform() => PlatformName;
 
     /// <summary>Leaves the match screen for the home screen.</summary>
     public void ExitGame()
