@@ -431,6 +431,10 @@ public sealed class HomeScreenTests : IDisposable
         Assert.False(menu.LoginToGameCenterButton.GameObject.ActiveSelf);
         Assert.StartsWith("Version ", menu.VersionText, StringComparison.Ordinal);
         Assert.Equal(debug, menu.VersionText.Contains("UserID = <b>", StringComparison.Ordinal));
+
+        // In debug builds the version opens the player's back-office page.
+        fixture.Events.Click(menu.VersionButton.GameObject);
+        Assert.Equal(debug ? 1 : 0, fixture.Opened.Count(u => u.Contains("/admin/user/?userId=", StringComparison.Ordinal)));
     }
 
     private sealed class RecordingTutorial : ITutorialTrigger

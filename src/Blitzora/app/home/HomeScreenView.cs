@@ -126,6 +126,12 @@ public class HomeScreenView : BaseScreenView
 
     public void UpdateMissionsBadge()
     {
+        // A popup opened from here may close after this screen has gone.
+        if (IsDestroyed)
+        {
+            return;
+        }
+
         var count = UserManager.Instance.Missions.GetNumberOfNewMission();
         newMissionsCount.Content = count > 9 ? "9+" : count.ToString(CultureInfo.InvariantCulture);
         newMissionsBadge.SetActive(count > 0);
