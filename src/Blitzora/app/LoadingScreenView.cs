@@ -488,9 +488,5 @@ public class LoadingScreenView : BaseScreenView
         UserManager.Instance.RefreshUser(null, _ => done());
     }
 
-    private static void InitGameMode()
-    {
-        // The game-mode list is fetched when first used; marking it stale makes that fetch fresh for this run.
-        GameModeCatalog.MarkStale();
-    }
+    private static void InitGameMode() => GameModesManager.Instance.Init();
 }

@@ -59,6 +59,23 @@ public class GameModePopupView : StandardPopupView
     /// <summary>Enter plays the main mode.</summary>
     protected internal override void Submit() => PlayFrenzy();
 
+    /// <summary>On a keyboard the cards' order numbers play them: 1, 2, 3.</summary>
+    protected internal override void OnTextTyped(char character)
+    {
+        switch (character)
+        {
+            case '1':
+                PlayFrenzy();
+                break;
+            case '2':
+                PlayChaos();
+                break;
+            case '3':
+                PlayPrivateGame();
+                break;
+        }
+    }
+
     private void Play(GameModeId modeId, int defaultPrice, CreditCurrency defaultCurrency, Action play)
     {
         if (IsClosing || IsHiding)
@@ -164,46 +181,53 @@ public class GameModePopupView : StandardPopupView
             glyph.Content = name.Length > 0 ? char.ToUpper(name[0], CultureInfo.CurrentCulture).ToString() : "?";
 
             const float left = 60 + iconSize + 60;
-            const float playWidth = 560;
-            const float rulesSize = 170;
-            const float right = 60 + playWidth + 50 + rulesSize + 50;
+            const float playWidth = 460;
+            const float rulesSize = 150;
+            const float right = 50 + playWidth + 40 + rulesSize + 40;
             var nameText = Label(rect.GameObject, "Name", 100, PopupWidgets.TitleColor, true, TextAlignment.MiddleLeft);
             nameText.RectTransform.AnchorMin = Vector2.Zero;
             nameText.RectTransform.AnchorMax = new Vector2(1, 0);
             nameText.RectTransform.Pivot = Vector2.Zero;
             nameText.RectTransform.SizeDelta = new Vector2(-(left + right), 130);
-            nameText.RectTransform.AnchoredPosition = new Vector2(left, 60);
+            nameText.RectTransform.AnchoredPosition = new Vector2(left, 55);
             nameText.Content = name;
 
-            var descText = Label(rect.GameObject, "Description", 70, PopupWidgets.BodyColor, false, TextAlignment.UpperLeft);
+            var descText = Label(rect.GameObject, "Description", 68, PopupWidgets.BodyColor, false, TextAlignment.UpperLeft);
             descText.WordWrap = true;
+            descText.AutoSize = false;
             descText.RectTransform.AnchorMin = Vector2.Zero;
             descText.RectTransform.AnchorMax = new Vector2(1, 0);
             descText.RectTransform.Pivot = Vector2.Zero;
-            descText.RectTransform.SizeDelta = new Vector2(-(left + right), height - 210);
-            descText.RectTransform.AnchoredPosition = new Vector2(left, 195);
+            descText.RectTransform.SizeDelta = new Vector2(-(left + right), height - 200);
+            descText.RectTransform.AnchoredPosition = new Vector2(left, 190);
             descText.Content = ("mode." + modeKey + ".desc").Localize();
 
             var rulesRect = RectTransform.Create("Rules", rect.GameObject);
-            rulesRect.Place(new Vector2(1, 0.5f), new Vector2(rulesSize, rulesSize), new Vector2(-(60 + playWidth + 50), 0), new Vector2(1, 0.5f));
+            rulesRect.Place(new Vector2(1, 0.5f), new Vector2(rulesSize, rulesSize), new Vector2(-(50 + playWidth + 40), 0), new Vector2(1, 0.5f));
             var rulesImage = rulesRect.GameObject.AddComponent<Image>();
             rulesImage.Shape = ImageShape.Circle;
             rulesImage.Color = PopupWidgets.SecondaryColor;
             var rules = rulesRect.GameObject.AddComponent<Button>();
             rules.Colors = PopupWidgets.PrimaryColors;
-            var question = Label(rulesRect.GameObject, "Glyph", 110, PopupWidgets.AccentColor, true, TextAlignment.MiddleCenter);
+            var question = Label(rulesRect.GameObject, "Glyph", 100, PopupWidgets.AccentColor, true, TextAlignment.MiddleCenter);
             question.RectTransform.Stretch(0, 0, 0, 10);
             question.Content = "?";
 
+            // The play button carries the price; a free mode says "Play" instead.
             var playRect = RectTransform.Create("Play", rect.GameObject);
-            playRect.Place(new Vector2(1, 0.5f), new Vector2(playWidth, 230), new Vector2(-60, 0), new Vector2(1, 0.5f));
+            playRect.Place(new Vector2(1, 0.5f), new Vector2(playWidth, 230), new Vector2(-50, 0), new Vector2(1, 0.5f));
             var playImage = playRect.GameObject.AddComponent<Image>();
             playImage.Shape = ImageShape.RoundedRect;
             playImage.CornerRadius = 115;
             playImage.Color = Color.White;
             var play = playRect.GameObject.AddComponent<Button>();
             play.Colors = PopupWidgets.PrimaryColors;
-            var price = GameModePriceDisplayer.Create(playRect.GameObject, modeId, 150);
+            var freeLabel = Label(playRect.GameObject, "Free", 90, PopupWidgets.PrimaryColor, true, TextAlignment.MiddleCenter);
+            freeLabel.RectTransform.Stretch(30, 0, 30, 8);
+            freeLabel.Content = "ui.play".Localize();
+            var price = GameModePriceDisplayer.Create(playRect.GameObject, modeId, 140);
+            price.OnShownChanged = shown => freeLabel.GameObject.SetActive(!shown);
+            freeLabel.GameObject.SetActive(!price.GameObject.ActiveSelf);
             return new ModeCard(rect, nameText, descText, rules, play, price);
         }
 

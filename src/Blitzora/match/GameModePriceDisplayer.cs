@@ -32,11 +32,14 @@ public sealed class GameModePriceDisplayer : Component
 
     public Color PriceColor => priceText.Color;
 
+    /// <summary>Told whether the label shows (false for a free mode), so its holder can fill the room.</summary>
+    public Action<bool>? OnShownChanged { get; set; }
+
     /// <summary>A label of the given height; the mark on the left, the amount after it.</summary>
     public static GameModePriceDisplayer Create(GameObject parent, GameModeId mode, float height, Color? textColorOverride = null)
     {
         var rect = RectTransform.Create("Price", parent);
-        rect.Place(new Vector2(0.5f, 0.5f), new Vector2(height * 3.2f, height), Vector2.Zero);
+        rect.Place(new Vector2(0.5f, 0.5f), new Vector2(height * 2.4f, height), Vector2.Zero);
 
         var iconRect = RectTransform.Create("Icon", rect.GameObject);
         iconRect.Place(new Vector2(0, 0.5f), new Vector2(height, height), Vector2.Zero, new Vector2(0, 0.5f));
@@ -63,7 +66,7 @@ public sealed class GameModePriceDisplayer : Component
         displayer.iconGlyph.RaycastTarget = false;
 
         var textRect = RectTransform.Create("Amount", rect.GameObject);
-        textRect.Stretch(height * 1.2f, 0, 0, height * 0.06f);
+        textRect.Stretch(height * 1.18f, 0, 0, height * 0.06f);
         displayer.priceText = textRect.GameObject.AddComponent<Text>();
         displayer.priceText.FontSize = height * 0.8f;
         displayer.priceText.Bold = true;
@@ -81,13 +84,14 @@ public sealed class GameModePriceDisplayer : Component
     public void Refresh()
     {
         var mode = GameModesManager.Instance.GetGameMode(GameModeId);
-        if (mode?.Currency == CreditCurrency.FREE)
+        var shown = mode?.Currency != CreditCurrency.FREE;
+        GameObject.SetActive(shown);
+        OnShownChanged?.Invoke(shown);
+        if (!shown)
         {
-            GameObject.SetActive(false);
             return;
         }
 
-        GameObject.SetActive(true);
         var coin = mode?.Currency == CreditCurrency.Coin;
         ShownCurrency = coin ? CreditCurrency.Coin : CreditCurrency.Token;
         icon.Color = coin ? CoinColor : TokenColor;

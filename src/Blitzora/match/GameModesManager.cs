@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Blitzora.Platform;
 using Kelvane.Api;
+using Kelvane.Localization;
 using Kelvane.Navigation;
 
 namespace Hurrah;
@@ -65,8 +66,10 @@ public sealed class GameModesManager : IGameModeLookup
 
     private GameModesManager()
     {
-        // Language or country changes reach us through the catalogue hook the account code knows.
+        // Names come in the interface language; the user's language or country changes reach us through the
+        // catalogue hook the account code knows.
         GameModeCatalog.OnMarkedStale += ClearCache;
+        LocalizationManager.OnSystemLanguageChanged += OnInterfaceLanguageChanged;
     }
 
     public event Action? OnDataUpdated;
@@ -136,6 +139,8 @@ public sealed class GameModesManager : IGameModeLookup
 
     /// <summary>Makes the next tick refresh (the interface language or the user's country changed).</summary>
     public void ClearCache() => NextRefreshDt = Now;
+
+    private void OnInterfaceLanguageChanged(DeviceLanguage language) => ClearCache();
 
     private void HandleRefreshGameModes(IApiResponse response)
     {
@@ -254,6 +259,7 @@ public sealed class GameModesManager : IGameModeLookup
         if (instance != null)
         {
             GameModeCatalog.OnMarkedStale -= instance.ClearCache;
+            LocalizationManager.OnSystemLanguageChanged -= instance.OnInterfaceLanguageChanged;
             if (instance.tickSource != null)
             {
                 instance.tickSource.OnTick -= instance.RefreshData;

@@ -2,6 +2,7 @@ using Blitzora.Platform;
 using Kelvane.Api;
 using Kelvane.Localization;
 using Kelvane.Navigation;
+using Kelvane.Utilities;
 
 namespace Hurrah;
 
@@ -14,6 +15,9 @@ public class JoinCreateGamePopupView : StandardPopupView
     public const string EnterGameCodeIdentifier = "enter_game_code";
     public const int MinCodeLength = 4;
     public const int MaxCodeLength = 10;
+
+    /// <summary>Seconds before the waiting overlay lets the player give up on a code check.</summary>
+    public const float CancelDelay = 2f;
 
     private Button create = null!;
     private Button join = null!;
@@ -102,9 +106,13 @@ public class JoinCreateGamePopupView : StandardPopupView
         checking = true;
         SetButtonsInteractable(false);
         Log.Info("JoinCreateGamePopupView - TryToJoin() " + gameCode);
+
+        // After a moment the player may give up waiting with a tap or the back key.
+        LoaderView.Create(GameObject.World).Show("ui.loading".Localize(), 0, CancelDelay, CancelCheck, CancelCheck);
         ApiManager.CheckPrivateCode(gameCode, response =>
         {
             checking = false;
+            LoaderView.Instance?.Close();
 
             // Closing the popup while the code was checked is the player giving up on it.
             if (IsDestroyed || IsBeingDestroy || IsHiding || !IsOpen)
@@ -134,7 +142,21 @@ public class JoinCreateGamePopupView : StandardPopupView
     protected override void OnExit()
     {
         base.OnExit();
+        if (checking)
+        {
+            LoaderView.Instance?.Close();
+        }
+
         SetButtonsInteractable(true);
+    }
+
+    private void CancelCheck()
+    {
+        if (checking)
+        {
+            Log.Info("JoinCreateGamePopupView - CancelCheck() the player stopped waiting");
+            Close(PopupResult.No);
+        }
     }
 
     private void SetButtonsInteractable(bool interactable)

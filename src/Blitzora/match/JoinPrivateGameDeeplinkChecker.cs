@@ -10,6 +10,7 @@ namespace Hurrah;
 public sealed class JoinPrivateGameDeeplinkChecker : Component
 {
     public const string JoinPath = "/go/join/";
+    public const string ObjectName = "JoinPrivateGameDeeplinkChecker";
 
     /// <summary>
     /// The room code of an invitation link. Web links carry it in their path; the app's own
@@ -32,6 +33,27 @@ public sealed class JoinPrivateGameDeeplinkChecker : Component
 
         var end = link.IndexOfAny(['?', '#']);
         return TryReadPath(end < 0 ? link : link[..end], out gameCode);
+    }
+
+    /// <summary>One checker for the whole run, kept across scene loads; it waits for the home screen's permission.</summary>
+    [OnApplicationLoad(-680)]
+    public static JoinPrivateGameDeeplinkChecker? CreateOnLoad()
+    {
+        var world = World.Current;
+        if (world == null)
+        {
+            return null;
+        }
+
+        var existing = world.FindComponent<JoinPrivateGameDeeplinkChecker>(includeInactive: true);
+        if (existing != null)
+        {
+            return existing;
+        }
+
+        var go = new GameObject(world, ObjectName);
+        World.DontDestroyOnLoad(go);
+        return go.AddComponent<JoinPrivateGameDeeplinkChecker>();
     }
 
     /// <summary>Opens the join flow when a link is pending and joining from links is allowed.</summary>

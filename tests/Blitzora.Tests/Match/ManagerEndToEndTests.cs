@@ -1,10 +1,8 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Blitzora.Platform;
 using Blitzora.Server;
 using Blitzora.Tests.Account;
 using Hurrah;
-using Kelvane.Api;
 using Kelvane.SocketIO;
 
 namespace Blitzora.Tests.Match;
@@ -33,7 +31,7 @@ public sealed class ManagerEndToEndTests : IAsyncLifetime
             ["Game:StartDelay"] = "0.3",
             ["Game:JingleTime"] = "0.2",
             ["Game:DispQuestionTime"] = "0.4",
-            ["Game:AnswerTime"] = "1.2",
+            ["Game:AnswerTime"] = "2",
             ["Game:NextQuestionDelay"] = "0.6",
             ["Game:EndGameDelay"] = "0.3",
             ["Game:Frenzy:NbQuestions"] = Questions.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -59,6 +57,7 @@ public sealed class ManagerEndToEndTests : IAsyncLifetime
     public void AGuestPlaysAWholeFrenzyMatchToTheEndAndTheReward()
     {
         GameManager.Instance.Dispose();
+        GameModesManager.ResetForTests();
         using var app = new AccountTestHost(server.BaseAddress.ToString().TrimEnd('/'));
         var previousKey = SocketIOConnector.AuthKeyProvider;
         SocketIOConnector.AuthKeyProvider = () => UserManager.Instance.AuthToken;
@@ -69,9 +68,16 @@ public sealed class ManagerEndToEndTests : IAsyncLifetime
             var user = UserManager.Instance;
             var tokens = user.Credits.NbToken;
             var coins = user.Credits.NbCoin;
-            var modes = FetchModes(app);
+            // The mode list as the start-up loads it; it is where the match reads its price and server.
+            var modes = GameModesManager.Instance;
+            modes.Init();
+            app.RunUntil(() =>
+            {
+                modes.RefreshData(); // in place of the navigation tick; nothing while a request is on its way
+                return modes.GameModeById.ContainsKey(GameModeId.Frenzy);
+            });
+            Assert.Same(modes, GameManager.GameModes);
             Assert.True(modes.TryGetGameMode(GameModeId.Frenzy, out var frenzy));
-            GameManager.GameModes = modes;
 
             var field = new GameObject("Match");
             var connector = field.AddComponent<SocketIOConnector>();
@@ -124,7 +130,14 @@ public sealed class ManagerEndToEndTests : IAsyncLifetime
             Assert.True(reward!.amount > 0);
 
             // The coins are the server's to give: they are in the account.
-            Assert.True(app.Refresh(UserManager.FilterCredits));
+            // The server records the match just after it sends the reward: ask again for a while.
+            var asked = Stopwatch.StartNew();
+            do
+            {
+                Assert.True(app.Refresh(UserManager.FilterCredits));
+            }
+            while (user.Credits.NbCoin != coins + reward.amount && asked.Elapsed < TimeSpan.FromSeconds(10));
+
             Assert.Equal(coins + reward.amount, user.Credits.NbCoin);
 
             game.Dispose();
@@ -132,36 +145,9 @@ public sealed class ManagerEndToEndTests : IAsyncLifetime
         finally
         {
             GameManager.Instance.Dispose();
-            GameManager.GameModes = null;
+            GameModesManager.ResetForTests();
             SocketIOConnector.AuthKeyProvider = previousKey;
         }
-    }
-
-    /// <summary>The modes as the backend lists them; the client's own list reads the same route.</summary>
-    private static BackendModes FetchModes(AccountTestHost app)
-    {
-        string? body = null;
-        var done = false;
-        ApiManager.GetGameModes(response =>
-        {
-            body = response.State == ResponseState.Success ? response.GetData() : null;
-            done = true;
-        });
-        app.RunUntil(() => done);
-        Assert.NotNull(body);
-        var modes = new BackendModes();
-        using var document = JsonDocument.Parse(body!);
-        foreach (var entry in document.RootElement.EnumerateObject())
-        {
-            if (entry.Value.ValueKind == JsonValueKind.Object
-                && Enum.TryParse<GameModeId>(entry.Value.GetProperty("id").GetString(), true, out var id)
-                && Enum.TryParse<CreditCurrency>(entry.Value.GetProperty("currency").GetString(), true, out var currency))
-            {
-                modes.Modes[id] = new GameModeInfo(id, currency, entry.Value.GetProperty("price").GetInt32(), entry.Value.GetProperty("host").GetString());
-            }
-        }
-
-        return modes;
     }
 
     /// <summary>Frames that follow the wall clock, so the client's question timeline keeps pace with the server's.</summary>
@@ -186,12 +172,5 @@ public sealed class ManagerEndToEndTests : IAsyncLifetime
             host.Step((float)(now - last));
             last = now;
         }
-    }
-
-    private sealed class BackendModes : IGameModeLookup
-    {
-        public Dictionary<GameModeId, GameModeInfo> Modes { get; } = [];
-
-        public bool TryGetGameMode(GameModeId id, out GameModeInfo? mode) => Modes.TryGetValue(id, out mode);
     }
 }

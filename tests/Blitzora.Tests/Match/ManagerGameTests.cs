@@ -47,6 +47,7 @@ public sealed class ManagerGameTests
     public void JoiningFillsTheRoomAndTheMatchState()
     {
         using var rig = new MatchRig(GameModeId.Private, gameCode: "").Connect();
+        Assert.Equal(MatchState.Connecting, rig.Game.State);
         var arrived = new List<string>();
         var present = new List<string>();
         JoinGame_SC? joined = null;
@@ -65,7 +66,7 @@ public sealed class ManagerGameTests
         rig.Server("playerLeft", new PlayerLeft_SC { id = "bob" });
 
         Assert.NotNull(joined);
-        Assert.True(rig.Game.HasJoinGame);
+        Assert.Equal(MatchState.Waiting, rig.Game.State);
         Assert.Equal(("g7", "QWER", 8), (rig.Game.GameId, rig.Game.GameCode, rig.Game.GameConfig!.MAX_PLAYERS));
         Assert.Equal(["bob"], present);
         Assert.Equal([MatchRig.Me, "ann"], arrived);
@@ -153,11 +154,14 @@ public sealed class ManagerGameTests
         rig.Game.OnGameWon.AddListener(p => winner = p);
         rig.Game.OnRewardReceived.AddListener(r => reward = r);
 
+        Assert.Equal(MatchState.Playing, rig.Game.State);
         rig.Server(rewardFirst ? "reward" : "endGame", rewardFirst ? new Reward_SC { amount = 30 } : new EndGame_SC { winnerUserId = MatchRig.Me });
         Assert.True(rig.Connector.IsConnected());
+        Assert.Equal(rewardFirst ? MatchState.Rewarded : MatchState.Ended, rig.Game.State);
         rig.Server(rewardFirst ? "endGame" : "reward", rewardFirst ? new EndGame_SC { winnerUserId = MatchRig.Me } : new Reward_SC { amount = 30 });
 
         Assert.False(rig.Connector.IsConnected());
+        Assert.Equal(MatchState.Finished, rig.Game.State);
         Assert.Equal((MatchRig.Me, 30), (winner?.Id, reward?.amount));
         Assert.True(rig.Game.IsGameEnded && rig.Game.IsGameOver && rig.Game.IsRewardGiven);
         Assert.Single(rig.Tracker.Named("win_game"));
@@ -190,6 +194,13 @@ public sealed class ManagerGameTests
         rig.Run(30);
         Assert.Single(rig.Fake.Attempts);
         Assert.Single(rig.Sent("join"));
+
+        // A connection that opens all the same is closed at once.
+        rig.Connector.Init(null);
+        rig.Fake.Accept();
+        rig.Step();
+        Assert.Single(rig.Sent("join"));
+        Assert.False(rig.Connector.IsConnected());
     }
 
     [Fact]
@@ -417,6 +428,16 @@ public sealed class ManagerGameTests
         Assert.Equal("ZX9", parameters["gameCode"]);
         Assert.True(rig.Loader.IsShown);
         Assert.Equal(Kelvane.Localization.LocalizationExtension.Localize("ui.reconnecting"), rig.Loader.Text);
+        Assert.Equal(0.01f, Audio.GlobalVolume);
+
+        // Back on the loader abandons the match, once it has been up a second.
+        rig.Loader.BackHandler!.Back();
+        Assert.Single(rig.Screens.Shown);
+        rig.Run(1.1);
+        rig.Loader.BackHandler!.Back();
+        Assert.Equal(GameManager.HomeScreenName, rig.Screens.Shown[^1].Name);
+        Assert.False(rig.Loader.IsShown);
+        Assert.Equal(1f, Audio.GlobalVolume);
     }
 
     [Theory]

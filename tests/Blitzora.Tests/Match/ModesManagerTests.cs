@@ -52,6 +52,9 @@ public sealed class ModesManagerTests(BackendFixture backend) : IClassFixture<Ba
         GameModeCatalog.MarkStale();
         host.Host.Run(1.1, frame: 0.25f);
         host.RunUntil(() => Requests == 4 && !host.Modes.IsRefreshing);
+        Kelvane.Localization.LocalizationManager.Instance.SetCurrentLanguage(1);
+        host.Host.Run(1.1, frame: 0.25f);
+        host.RunUntil(() => Requests == 5 && !host.Modes.IsRefreshing);
         Assert.Equal(3, host.Modes.GameModeById.Count);
     }
 

@@ -16,6 +16,7 @@ public sealed class ModesPopupRenderTests(BackendFixture backend) : IClassFixtur
     [Theory]
     [InlineData("gamemode", 2)]
     [InlineData("gamemode", 1)]
+    [InlineData("gamemode-free", 1)]
     [InlineData("joincreate", 2)]
     [InlineData("joincreate", 1)]
     [InlineData("gamecode", 2)]
@@ -28,12 +29,23 @@ public sealed class ModesPopupRenderTests(BackendFixture backend) : IClassFixtur
         bg.Stretch();
         bg.GameObject.AddComponent<Image>().Color = ScreenColor;
         host.SignIn();
+        if (kind == "gamemode-free")
+        {
+            host.Account.CannedAnswers["/game/modes"] = """
+                {"success":true,
+                 "1":{"id":"1","status":"open","name":"Frenzy","currency":"Token","price":2,"host":"http://a/"},
+                 "2":{"id":"2","status":"open","name":"Chaos","currency":"Coin","price":150,"host":"http://a/"},
+                 "3":{"id":"3","status":"open","name":"Private","currency":"FREE","price":0,"host":"http://a/"}}
+                """;
+        }
+
         host.LoadModes();
 
         StandardPopupView popup;
         switch (kind)
         {
             case "gamemode":
+            case "gamemode-free":
                 popup = (GameModePopupView)host.Navigation.CreatePopup(ModePopups.GameMode, "game_mode")!;
                 popup.Show();
                 break;
@@ -68,6 +80,11 @@ public sealed class ModesPopupRenderTests(BackendFixture backend) : IClassFixtur
             // Each price is drawn in its currency's colour inside its card.
             foreach (var (mode, colour) in new[] { (GameModeId.Frenzy, GameModePriceDisplayer.TokenColor), (GameModeId.Chaos, GameModePriceDisplayer.CoinColor), (GameModeId.Private, GameModePriceDisplayer.TokenColor) })
             {
+                if (!modes.Cards[mode].Price.GameObject.ActiveSelf)
+                {
+                    continue;
+                }
+
                 var card = modes.Cards[mode];
                 Assert.True(card.Rect.WorldRect.YMax <= panel.YMax && card.Rect.WorldRect.Y >= panel.Y, $"{mode} card inside the panel");
                 var icon = card.Price.GameObject.FindChild("Icon")!.RectTransform!.WorldRect;

@@ -6,6 +6,7 @@ using Hurrah;
 using Kelvane.Localization;
 using Kelvane.Navigation;
 using Kelvane.SocketIO;
+using Kelvane.Utilities;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Blitzora.Tests.Match;
@@ -97,6 +98,22 @@ public sealed class ModesPopupTests(BackendFixture backend) : IClassFixture<Back
         host.Settle();
         Assert.False(popup.IsOpen);
         Assert.Contains(host.Warnings, w => w.StartsWith("GameScreen - Show() no screen named Game", StringComparison.Ordinal) && w.Contains("modeId=1", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("1", "1")]
+    [InlineData("2", "2")]
+    public void OnAKeyboardTheCardNumbersPlayTheirModes(string key, string modeId)
+    {
+        var shown = RegisterGameScreen();
+        (Credits.NbToken, Credits.NbCoin) = (5, 50);
+        var popup = OpenModePopup();
+
+        host.Events.TypeText(key);
+        host.Settle();
+
+        Assert.False(popup.IsOpen);
+        Assert.Equal(modeId, Assert.Single(shown)[GameScreen.ModeIdParameter]);
     }
 
     [Theory]
@@ -202,11 +219,13 @@ public sealed class ModesPopupTests(BackendFixture backend) : IClassFixture<Back
 
         popup.TryToJoin(code);
         Assert.True(popup.IsChecking);
+        Assert.True(LoaderView.Instance!.IsShown);
         Assert.False(popup.CreateButton.Interactable);
         popup.TryToJoin("OTHER1");
         host.RunUntil(() => shown.Count > 0);
         host.Settle();
 
+        Assert.False(LoaderView.Instance.IsShown);
         var parameters = Assert.Single(shown);
         Assert.Equal(("3", false, code), (parameters[GameScreen.ModeIdParameter], parameters[GameScreen.IsCreatorParameter], parameters[GameScreen.GameCodeParameter]));
         Assert.Equal(1, host.Account.Requests.Count("/game/checkPrivateCode"));
@@ -221,6 +240,7 @@ public sealed class ModesPopupTests(BackendFixture backend) : IClassFixture<Back
         var popup = OpenJoinCreate();
         popup.TryToJoin("ABCDEF");
         popup.Close();
+        Assert.False(LoaderView.Instance!.IsShown);
         host.RunUntil(() => !popup.IsChecking);
         host.Settle();
 
@@ -249,7 +269,8 @@ public sealed class ModesPopupTests(BackendFixture backend) : IClassFixture<Back
     public void APendingInvitationOpensTheJoinFlowOnceLinksAreAllowed()
     {
         host.SignIn();
-        var checker = new GameObject(host.Host.World, "Checker").AddComponent<JoinPrivateGameDeeplinkChecker>();
+        var checker = JoinPrivateGameDeeplinkChecker.CreateOnLoad();
+        Assert.Same(checker, JoinPrivateGameDeeplinkChecker.CreateOnLoad());
         AppManager.OnDeepLinkActivated("blitzora://go/join/wxyz");
         host.Settle();
         Assert.Empty(PopupView.AllPopups);
@@ -271,7 +292,6 @@ public sealed class ModesPopupTests(BackendFixture backend) : IClassFixture<Back
         AppManager.OnDeepLinkActivated("blitzora://go/join/");
         host.Settle();
         Assert.Empty(PopupView.AllPopups);
-        Assert.NotNull(checker);
     }
 
     private GameModePopupView OpenModePopup()

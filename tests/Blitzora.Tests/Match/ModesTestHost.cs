@@ -77,6 +77,7 @@ public sealed class ModesTestHost : IDisposable
         BackButtonHandler.ResetForTests();
         NavigationManager.ResetForTests();
         PopupSounds.Unsubscribe();
+        Kelvane.Utilities.LoaderView.ResetForTests();
         AppManager.ResetForTests();
         LocalizationManager.SetInstance(null);
     }

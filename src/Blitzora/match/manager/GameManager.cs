@@ -3,9 +3,7 @@
 using System.Globalization;
 using Blitzora.Platform;
 using Blitzora.Platform.SocketIO;
-using Kelvane.Localization;
 using Kelvane.Navigation;
-using Kelvane.RemoteConfig;
 using Kelvane.SocketIO;
 using Kelvane.Tracker;
 using Kelvane.Utilities;
@@ -27,7 +25,7 @@ public sealed partial class GameManager
 
     public const string HomeScreenName = "Home";
     public const string GameScreenName = "Game";
-    public const string Platform = "Android";
+    public const string PlatformName = "Android";
 
     /// <summary>Numbers of played matches that produce a count event (and every multiple of 1000).</summary>
     public static readonly IReadOnlyList<int> GAME_COUNT_STEPS =
@@ -111,6 +109,17 @@ public sealed partial class GameManager
 
     public ChronoController? ChronoController { get; private set; }
 
+    /// <summary>Where the match stands, read from its flags; reconnecting is apart (<see cref="IsReconnecting"/>).</summary>
+    public MatchState State => (IsGameEnded, IsRewardGiven) switch
+    {
+        (true, true) => MatchState.Finished,
+        (true, false) => MatchState.Ended,
+        (false, true) => MatchState.Rewarded,
+        _ when IsGameStarted => MatchState.Playing,
+        _ when HasJoinGame => MatchState.Waiting,
+        _ => MatchState.Connecting,
+    };
+
     /// <summary>True once the connection was lost during this match; every later join is a rejoin.</summary>
     public bool IsReconnecting => isReconnecting;
 
@@ -181,7 +190,7 @@ public sealed partial class GameManager
         };
     }
 
-    public static string GetPlatform() => Platform;
+    public static string GetPlatform() => PlatformName;
 
     /// <summary>Leaves the match screen for the home screen.</summary>
     public void ExitGame()

@@ -126,6 +126,27 @@ public class SubscriberList<T1, T2, T3>
     }
 }
 
+/// <summary>The stages of a match on the client.</summary>
+public enum MatchState
+{
+    /// <summary>From the set-up to "joinGame".</summary>
+    Connecting = 0,
+
+    /// <summary>In the room, before the start.</summary>
+    Waiting = 1,
+
+    Playing = 2,
+
+    /// <summary>"endGame" or a fatal error came, the reward not yet.</summary>
+    Ended = 3,
+
+    /// <summary>The reward came before the end.</summary>
+    Rewarded = 4,
+
+    /// <summary>Both the end and the reward came; the client closes the connection.</summary>
+    Finished = 5,
+}
+
 /// <summary>What the match needs of one entry of the game-mode list: what it costs and where its server is.</summary>
 public sealed record GameModeInfo(GameModeId Id, CreditCurrency Currency, int Price, string? Host);
 
