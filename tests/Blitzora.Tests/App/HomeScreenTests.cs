@@ -363,6 +363,23 @@ public sealed class HomeScreenTests : IDisposable
     }
 
     [Fact]
+    public void PlayAndFriendsOpenTheModesPopups()
+    {
+        ModePopups.Register();
+        var home = fixture.ArriveHome();
+        fixture.Events.Click(home.PlayButton.GameObject);
+        fixture.Settle();
+        var modes = Assert.IsType<GameModePopupView>(Assert.Single(PopupView.AllPopups));
+        Assert.Equal("game_mode", modes.Identifier);
+        modes.Close();
+        fixture.Settle();
+        fixture.Events.Click(home.SponsorButton.GameObject);
+        fixture.Settle();
+        var invite = Assert.IsType<InviteFriendsPopupView>(Assert.Single(PopupView.AllPopups));
+        Assert.Equal("invite_friends", invite.Identifier);
+    }
+
+    [Fact]
     public void TheBackKeyOpensTheSideMenuWhichSlidesOutOnTheNextOne()
     {
         fixture.ArriveHome();
