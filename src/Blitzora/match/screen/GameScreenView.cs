@@ -1,0 +1,417 @@
+using System.Globalization;
+using System.Numerics;
+using Blitzora.Platform;
+using Blitzora.Platform.SocketIO;
+using Kelvane.Localization;
+using Kelvane.Navigation;
+using Kelvane.SocketIO;
+using Kelvane.Tracker;
+using Kelvane.Utilities;
+
+namespace Hurrah;
+
+/// <summary>
+/// The match screen: reads its parameters, sets the match manager up on the mode's server and hosts the
+/// strip, the question, the answers, the field of avatars and the slots of the leaderboard, emote bar and end panel.
+/// </summary>
+public class GameScreenView : BaseScreenView
+{
+    public const string ScreenName = GameScreen.ScreenName;
+    public const string LeaveConfirmIdentifier = "click_leave_game";
+    public const string LeaveConfirmText = "game.messages.quit.game";
+    public const string DisableAdsKey = "debug_disable_ads";
+
+    private static DateTime lastAdDt = DateTime.MinValue;
+    private readonly List<Component> behavioursToEnableAfterInitializingGameManager = [];
+    private bool isConfigHasBeenInitialized;
+    private bool managerInitialized;
+
+    public static GameScreenView? Instance { get; private set; }
+
+    /// <summary>A fresh instance for every match: the set-up runs once per instance.</summary>
+    public static ScreenData Descriptor { get; } = new()
+    {
+        Name = ScreenName,
+        Template = ViewTemplate.Create<GameScreenView>("GameScreen", Build),
+        Recyclable = false,
+    };
+
+    public GameModeId SelectedGameMode { get; private set; } = GameModeId.Frenzy;
+
+    public bool Rejoin { get; private set; }
+
+    public string GameCode { get; private set; } = string.Empty;
+
+    public string AdStatus { get; private set; } = string.Empty;
+
+    public SocketIOConnector SocketIoConnector { get; private set; } = null!;
+
+    public QuestionManager QuestionManager { get; private set; } = null!;
+
+    public ChronoController ChronoController { get; private set; } = null!;
+
+    public GameplayScreen GameplayScreen { get; private set; } = null!;
+
+    public AnswersControllerUI Answers { get; private set; } = null!;
+
+    public QuestionLabelUI QuestionLabel { get; private set; } = null!;
+
+    public PlayersPanelUI Field { get; private set; } = null!;
+
+    public PlayerPositionHandler Positions { get; private set; } = null!;
+
+    public TimeDisplayer Countdown { get; private set; } = null!;
+
+    public SpecialQuestionPopup SpecialPopup { get; private set; } = null!;
+
+    public WonPointsUI WonPoints { get; private set; } = null!;
+
+    public PlayerBlindMask BlindMask { get; private set; } = null!;
+
+    public Button LeaveButton { get; private set; } = null!;
+
+    /// <summary>The match leaderboard's slot, shown between questions.</summary>
+    public GameObject LeaderboardSlot { get; private set; } = null!;
+
+    public GameObject EndPanelSlot { get; private set; } = null!;
+
+    public GameObject EmoteBarSlot { get; private set; } = null!;
+
+    /// <summary>The client the screens' connectors open; null for the real Socket.IO client.</summary>
+    public static ISocketIOClientFactory? ConnectorClientFactory { get; set; }
+
+    public IReadOnlyList<Component> DeferredBehaviours => behavioursToEnableAfterInitializingGameManager;
+
+    /// <summary>Registered when the application loads, so the mode and private-room popups find the screen.</summary>
+    [OnApplicationLoad(320)]
+    public static void Register() => NavigationRegistry.RegisterScreen(Descriptor);
+
+    internal static void ResetInstanceForTests()
+    {
+        Instance = null;
+        ConnectorClientFactory = null;
+        lastAdDt = DateTime.MinValue;
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        Rejoin = GetScreenParameter(GameScreen.RejoinParameter, false);
+        GameCode = GetScreenParameter(GameScreen.GameCodeParameter, string.Empty) ?? string.Empty;
+        SelectedGameMode = GameModeId.Frenzy;
+        if (Parameters != null && Parameters.ContainsKey(GameScreen.ModeIdParameter))
+        {
+            SelectedGameMode = (GameModeId)GetScreenParameter(GameScreen.ModeIdParameter, (int)GameModeId.Frenzy);
+            GameplayScreen.SetBackground(SelectedGameMode == GameModeId.Chaos ? GameplayScreen.ChaosBackground : GameplayScreen.NormalBackground);
+        }
+        else
+        {
+            Log.Warning("GameplayScreenView - InitGameConfig : parameters don't contain modeId");
+        }
+
+        if (!UserManager.Instance.Profile.DisplayAds || Rejoin)
+        {
+            InitGameConfig();
+        }
+        else
+        {
+            DisplayStartGameAd();
+        }
+    }
+
+    public override void GoBack() => ClickLeave();
+
+    /// <summary>Asks before leaving: the entry is not refunded.</summary>
+    public void ClickLeave()
+    {
+        if (NavigationManager.Instance?.CreatePopup(StandardPopups.YesNo, LeaveConfirmIdentifier) is not YesNoPopupView popup)
+        {
+            Log.Warning("GameScreenView - ClickLeave() no yes/no popup, leaving at once");
+            LeaveGame();
+            return;
+        }
+
+        popup.SetContent(LeaveConfirmText.Localize());
+        popup.OnResult += result =>
+        {
+            if (result == PopupResult.Yes)
+            {
+                LeaveGame();
+            }
+        };
+        popup.Show();
+    }
+
+    public void Exit()
+    {
+        SocketIoConnector.Disconnect();
+        NavigationManager.Instance?.ShowScreen(GameManager.HomeScreenName);
+    }
+
+    /// <summary>Picks an answer as a tap would: a locked button only plays the click effect.</summary>
+    public void PressAnswer(int answerId)
+    {
+        var answer = Answers.GetAnswerForIndex(answerId - 1);
+        if (answer == null || !answer.IsShown)
+        {
+            return;
+        }
+
+        if (answer.Interactable)
+        {
+            Answers.SelectAnswer(answerId);
+        }
+        else
+        {
+            Answers.ClickAnswer(answer.GameObject.RectTransform!.WorldRect.Center);
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        Instance = this;
+        foreach (var behaviour in behavioursToEnableAfterInitializingGameManager)
+        {
+            behaviour.Enabled = false;
+        }
+    }
+
+    protected override void OnExit()
+    {
+        base.OnExit();
+        DisposeManager();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        DisposeManager();
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+
+        base.OnDestroy();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        base.LateUpdate();
+
+        // With no popup open the screen takes the keyboard, so the answer keys reach it.
+        var events = GameObject.World.EventSystem;
+        if (GameObject.ActiveInHierarchy && PopupView.AllPopups.Count == 0 && events.Selected == null)
+        {
+            events.SetSelected(GameObject);
+        }
+    }
+
+    private void LeaveGame()
+    {
+        if (GameManager.HasInstance)
+        {
+            GameManager.Instance.LeaveGame();
+        }
+
+        Exit();
+    }
+
+    private void DisplayStartGameAd()
+    {
+        var seconds = lastAdDt == DateTime.MinValue ? double.MaxValue : (Time.UtcNow - lastAdDt).TotalSeconds;
+        var status = UserManager.Instance.Stats.GetNbGames(GameModeId.Global) == 0 ? "N"
+            : !InterstitialReady() ? "U"
+            : seconds < AppSettings.StartGameAdCooldown ? "C"
+            : Prefs.GetInt(DisableAdsKey, 0) == 1 ? "D"
+            : string.Empty;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "GameScreenView - DisplayStartGameAd() isAdsDisabled={0} adStatus={1}", status.Length > 0, status));
+        AdStatus = status.Length > 0 ? status : "Y";
+        TrackerManager.TrackEvent("start_game_no_ad", new Dictionary<string, object?>
+        {
+            ["duration"] = seconds == double.MaxValue ? -1 : seconds,
+            ["adStatus"] = AdStatus,
+        });
+
+        // The desktop build has no interstitial network: the match starts straight away.
+        InitGameConfig();
+    }
+
+    private static bool InterstitialReady() => false;
+
+    /// <summary>Once per screen: the match manager on the mode's server, then the deferred components, then the connection.</summary>
+    private void InitGameConfig()
+    {
+        if (isConfigHasBeenInitialized)
+        {
+            return;
+        }
+
+        isConfigHasBeenInitialized = true;
+        LoaderView.Instance?.Hide();
+        GameModeInfo? mode = null;
+        if (GameManager.GameModes?.TryGetGameMode(SelectedGameMode, out mode) != true || mode == null)
+        {
+            Log.Warning("GameplayScreenView - InitGameConfig : selectedGameMode unknown " + SelectedGameMode);
+            AppManager.DisplayErrorPopup("gameModeUnknown", Exit, true);
+            return;
+        }
+
+        switch (SelectedGameMode)
+        {
+            case GameModeId.Frenzy:
+                AppManager.TrackFirstGameFrenzy();
+                break;
+            case GameModeId.Private:
+                AppManager.TrackFirstGamePrivate();
+                break;
+            case GameModeId.Chaos:
+                AppManager.TrackFirstGameChaos();
+                break;
+        }
+
+        GameManager.Instance.Init(QuestionManager, ChronoController, SocketIoConnector, SelectedGameMode, Rejoin, GameCode);
+        managerInitialized = true;
+        Positions.PlayersPostionFrenzyUIs = GameScreenLayout.FieldLayout(Display.CanvasWidth, chaos: false);
+        Positions.PlayersPostionChaosUIs = GameScreenLayout.FieldLayout(Display.CanvasWidth, chaos: true);
+        Answers.Setup(SelectedGameMode, GameScreenLayout.ClickEffect(GameObject));
+        foreach (var behaviour in behavioursToEnableAfterInitializingGameManager)
+        {
+            behaviour.Enabled = true;
+        }
+
+        SocketIoConnector.Uri = mode.Host ?? string.Empty;
+        SocketIoConnector.Init(null);
+    }
+
+    private void DisposeManager()
+    {
+        if (!managerInitialized)
+        {
+            return;
+        }
+
+        managerInitialized = false;
+        foreach (var behaviour in behavioursToEnableAfterInitializingGameManager)
+        {
+            if (!behaviour.IsDestroyed)
+            {
+                behaviour.Enabled = false;
+            }
+        }
+
+        if (!SocketIoConnector.IsDestroyed)
+        {
+            SocketIoConnector.Disconnect();
+        }
+
+        GameManager.Instance.Dispose();
+    }
+
+    internal static void Build(GameObject root, GameScreenView view)
+    {
+        // The navigation sends the back key to the screen's GoBack.
+        root.AddComponent<BackButtonHandler>();
+        root.AddComponent<GameKeyboard>();
+
+        var match = RectTransform.Create("Match", root).GameObject;
+        view.SocketIoConnector = match.AddComponent<SocketIOConnector>();
+        view.SocketIoConnector.AutoConnect = true;
+        if (ConnectorClientFactory != null)
+        {
+            view.SocketIoConnector.ClientFactory = ConnectorClientFactory;
+        }
+
+        view.ChronoController = match.AddComponent<ChronoController>();
+        view.QuestionManager = match.AddComponent<QuestionManager>();
+
+        GameScreenLayout.Build(root, view);
+        view.QuestionManager.Enabled = false;
+        view.behavioursToEnableAfterInitializingGameManager.AddRange(
+        [
+            view.QuestionManager, view.GameplayScreen, view.Positions, view.Field, view.Answers, view.QuestionLabel, view.Countdown,
+        ]);
+    }
+
+    internal void SetParts(GameLayoutParts parts)
+    {
+        GameplayScreen = parts.Strip;
+        Answers = parts.Answers;
+        QuestionLabel = parts.Question;
+        Field = parts.Field;
+        Positions = parts.Positions;
+        Countdown = parts.Countdown;
+        SpecialPopup = parts.Special;
+        WonPoints = parts.WonPoints;
+        BlindMask = parts.BlindMask;
+        LeaveButton = parts.Leave;
+        LeaderboardSlot = parts.Leaderboard;
+        EndPanelSlot = parts.EndPanel;
+        EmoteBarSlot = parts.EmoteBar;
+    }
+}
+
+/// <summary>The game screen's keys: 1 to 4 answer, the arrows move a focus ring over the answers, Enter picks the focused one.</summary>
+public sealed class GameKeyboard : Component, ISelectHandler, IKeyboardHandler
+{
+    public int Focused { get; private set; } = -1;
+
+    public void OnSelect()
+    {
+    }
+
+    public void OnDeselect()
+    {
+    }
+
+    public bool OnKeyDown(Key key, KeyModifiers modifiers)
+    {
+        var view = GetComponent<GameScreenView>();
+        if (view == null || PopupView.AllPopups.Count > 0)
+        {
+            return false;
+        }
+
+        switch (key)
+        {
+            case Key.Left:
+            case Key.Up:
+                MoveFocus(view, -1);
+                return true;
+            case Key.Right:
+            case Key.Down:
+            case Key.Tab:
+                MoveFocus(view, 1);
+                return true;
+            case Key.Enter when Focused >= 0:
+                view.PressAnswer(Focused + 1);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    public void OnTextInput(char character)
+    {
+        var view = GetComponent<GameScreenView>();
+        if (view != null && PopupView.AllPopups.Count == 0 && character is >= '1' and <= '4')
+        {
+            SetFocus(view, character - '1');
+            view.PressAnswer(character - '0');
+        }
+    }
+
+    private void MoveFocus(GameScreenView view, int step)
+    {
+        var count = view.Answers.AnswerUIs.Count;
+        SetFocus(view, Focused < 0 ? (step > 0 ? 0 : count - 1) : (Focused + step + count) % count);
+    }
+
+    private void SetFocus(GameScreenView view, int index)
+    {
+        Focused = index;
+        for (var i = 0; i < view.Answers.AnswerUIs.Count; i++)
+        {
+            view.Answers.AnswerUIs[i].SetFocused(i == index);
+        }
+    }
+}

@@ -1,0 +1,393 @@
+using System.Globalization;
+using Blitzora.Platform;
+using Kelvane.Localization;
+
+namespace Hurrah;
+
+/// <summary>The strip over the field: the room's status, the answer gauge, the backgrounds and the match sounds.</summary>
+public sealed class GameplayScreen : Component
+{
+    public const string TimerSound = "misk_timer";
+
+    public static readonly Color NormalBackground = Color.FromHex("#3C8CDC");
+    public static readonly Color ChaosBackground = Color.FromHex("#7A3CC8");
+    public static readonly Color PrivateBackground = Color.FromHex("#2FA38C");
+    public static readonly Color FrenzyBackground = Color.FromHex("#E8574A");
+
+    private GameManager? manager;
+    private PlayersManager? players;
+    private ChronoController? chrono;
+    private SoundHandle? timer;
+    private SequenceHandle? announce;
+    private bool rewardShown;
+
+    public Image BackgroundImage { get; set; } = null!;
+
+    public LocalizeText StatusText { get; set; } = null!;
+
+    public Image QuestionSlider { get; set; } = null!;
+
+    /// <summary>The emote bar's slot; shown while players may send emotes.</summary>
+    public GameObject? Emotes { get; set; }
+
+    public QuestionManager? QuestionManager { get; set; }
+
+    public ChronoController? ChronoController { get; set; }
+
+    public SpecialQuestionPopup? JingleQuestionPopup { get; set; }
+
+    /// <summary>The end-of-match panel's slot.</summary>
+    public GameObject? GameEndUI { get; set; }
+
+    /// <summary>Called with the reward when the end panel should show it (the end panel attaches here).</summary>
+    public Action<Reward_SC>? ShowReward { get; set; }
+
+    public bool EndGameReceived { get; private set; }
+
+    public float ChronoDuration { get; private set; }
+
+    public Reward_SC? PendingReward { get; private set; }
+
+    public bool IsGaugeShown => QuestionSlider.GameObject.Parent!.ActiveSelf;
+
+    public void SetBackground(Color color) => BackgroundImage.Color = color;
+
+    protected internal override void OnEnable()
+    {
+        manager = GameManager.Instance;
+        players = manager.PlayersManager;
+        chrono = ChronoController;
+        manager.OnGameJoin.AddListener(HandleGameJoin);
+        manager.OnGameEnd.AddListener(HandleGameEnd);
+        manager.OnRewardReceived.AddListener(HandleReward);
+        manager.OnGameStart.AddListener(RefreshWaitingText);
+        if (players != null)
+        {
+            players.OnNewPlayer.AddListener(HandlePlayerChange);
+            players.OnInRoomPlayerCreated.AddListener(HandlePlayerChange);
+            players.OnPlayerRemoved.AddListener(HandlePlayerChange);
+        }
+
+        QuestionManager?.OnNewQuestionReceived.AddListener(HandleNewQuestion);
+        if (chrono != null)
+        {
+            chrono.OnChronoStart.AddListener(HandleChronoStart);
+            chrono.OnTick.AddListener(HandleTick);
+            chrono.OnChronoStop.AddListener(HandleChronoStop);
+        }
+
+        RefreshWaitingText();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (manager != null)
+        {
+            manager.OnGameJoin.RemoveListener(HandleGameJoin);
+            manager.OnGameEnd.RemoveListener(HandleGameEnd);
+            manager.OnRewardReceived.RemoveListener(HandleReward);
+            manager.OnGameStart.RemoveListener(RefreshWaitingText);
+        }
+
+        if (players != null)
+        {
+            players.OnNewPlayer.RemoveListener(HandlePlayerChange);
+            players.OnInRoomPlayerCreated.RemoveListener(HandlePlayerChange);
+            players.OnPlayerRemoved.RemoveListener(HandlePlayerChange);
+        }
+
+        QuestionManager?.OnNewQuestionReceived.RemoveListener(HandleNewQuestion);
+        if (chrono != null)
+        {
+            chrono.OnChronoStart.RemoveListener(HandleChronoStart);
+            chrono.OnTick.RemoveListener(HandleTick);
+            chrono.OnChronoStop.RemoveListener(HandleChronoStop);
+        }
+
+        manager = null;
+        players = null;
+        chrono = null;
+        StopTimer();
+    }
+
+    private void HandlePlayerChange(Player player) => RefreshWaitingText();
+
+    /// <summary>Until the start: who is missing, whether the host can start, or that the match is about to start.</summary>
+    private void RefreshWaitingText()
+    {
+        var game = manager;
+        if (game == null)
+        {
+            return;
+        }
+
+        if (game.IsGameStarted)
+        {
+            StatusText.SetKey("game.messages.starting_game");
+            return;
+        }
+
+        if (!game.HasJoinGame || game.GameConfig == null)
+        {
+            StatusText.SetKey("ui.loading");
+            return;
+        }
+
+        var count = players?.Count ?? 0;
+        var config = game.GameConfig;
+        if (count < config.MIN_PLAYERS)
+        {
+            var missing = config.MIN_PLAYERS - count;
+            SetStatus(missing == 1 ? "game.messages.missing_players" : "game.messages.missing_players.plural", missing);
+        }
+        else if (game.GameMode == GameModeId.Private)
+        {
+            var free = config.MAX_PLAYERS - count;
+            SetStatus(free < 2 ? "game.private.messages.readyToStart" : "game.private.messages.readyToStart.plural", free);
+        }
+        else
+        {
+            StatusText.SetKey("game.messages.starting_game");
+        }
+    }
+
+    private void SetStatus(string key, params object[] parameters)
+    {
+        StatusText.SetKey(key);
+        StatusText.SetParameters(parameters.Select(p => Convert.ToString(p, CultureInfo.InvariantCulture)).ToList());
+    }
+
+    private void ClearStatus()
+    {
+        StatusText.SetKey(string.Empty);
+        StatusText.SetParameters((List<LocalizeParameter>?)null);
+    }
+
+    private void HandleGameJoin(JoinGame_SC record)
+    {
+        Emotes?.SetActive(true);
+        var mode = manager?.GameMode ?? GameModeId.Frenzy;
+        SetBackground(mode switch
+        {
+            GameModeId.Frenzy => NormalBackground,
+            GameModeId.Chaos => ChaosBackground,
+            _ => PrivateBackground,
+        });
+        RefreshWaitingText();
+    }
+
+    private void HandleNewQuestion(Question question, float passedTime)
+    {
+        var mode = manager?.GameMode ?? GameModeId.Frenzy;
+        SetBackground(question.Special == Question.SPECIAL_FRENZY ? FrenzyBackground : mode == GameModeId.Chaos ? ChaosBackground : NormalBackground);
+        announce?.Cancel();
+        if (question.HasQuestionAnswerTimeBegun(passedTime))
+        {
+            ClearStatus();
+            return;
+        }
+
+        var total = manager?.GameConfig?.NB_QUESTIONS ?? question.MaxQuestions;
+        SetStatus("game.messages.question_announce", question.QuestOrder ?? string.Empty, total);
+        announce = GameObject.World.Sequences.After(Math.Max(question.StartDelay - passedTime, 0f), () =>
+        {
+            if (!string.IsNullOrEmpty(question.Special))
+            {
+                JingleQuestionPopup?.Show(question);
+            }
+
+            ClearStatus();
+        }, owner: this);
+    }
+
+    private void HandleChronoStart(ChronoStatus status, float total, float elapsed)
+    {
+        if (status != ChronoStatus.Question)
+        {
+            return;
+        }
+
+        ChronoDuration = total;
+        QuestionSlider.GameObject.Parent!.SetActive(true);
+        QuestionSlider.FillAmount = total > 0 ? (total - elapsed) / total : 0f;
+        StopTimer();
+        timer = Audio.Play(TimerSound, 1f, loop: true);
+        Emotes?.SetActive(false);
+    }
+
+    private void HandleTick(ChronoStatus status, float left)
+    {
+        if (status == ChronoStatus.Question && ChronoDuration > 0)
+        {
+            QuestionSlider.FillAmount = Math.Clamp(left / ChronoDuration, 0f, 1f);
+        }
+    }
+
+    private void HandleChronoStop(ChronoStatus status)
+    {
+        if (status == ChronoStatus.GameStart)
+        {
+            Audio.Play("misk_bell_start_03");
+        }
+        else if (status == ChronoStatus.Question)
+        {
+            QuestionSlider.GameObject.Parent!.SetActive(false);
+            QuestionSlider.FillAmount = 1f;
+            StopTimer();
+            Audio.Play("misk_bell");
+            if (!rewardShown && !EndGameReceived)
+            {
+                Emotes?.SetActive(true);
+            }
+        }
+    }
+
+    private void HandleGameEnd()
+    {
+        Emotes?.SetActive(false);
+        EndGameReceived = true;
+    }
+
+    private void HandleReward(Reward_SC reward)
+    {
+        PendingReward = reward;
+        rewardShown = true;
+        Emotes?.SetActive(false);
+        var mode = manager?.GameMode ?? GameModeId.Frenzy;
+        if (mode == GameModeId.Chaos)
+        {
+            GameObject.World.Sequences.After(EndGameReceived ? 2.5f : 9.5f, () => RevealReward(reward), owner: this);
+        }
+        else
+        {
+            RevealReward(reward);
+        }
+    }
+
+    private void RevealReward(Reward_SC reward)
+    {
+        GameEndUI?.SetActive(true);
+        ShowReward?.Invoke(reward);
+    }
+
+    private void StopTimer()
+    {
+        timer?.Stop();
+        timer = null;
+        Audio.Stop(TimerSound);
+    }
+}
+
+/// <summary>The countdown before the match starts, in whole seconds.</summary>
+public sealed class TimeDisplayer : Component
+{
+    private ChronoController? subscribed;
+
+    public ChronoController? ChronoController { get; set; }
+
+    public LocalizeText TimerText { get; set; } = null!;
+
+    public bool IsShown => GameObject.ActiveSelf && TimerText.GameObject.ActiveSelf;
+
+    public int ShownSeconds { get; private set; }
+
+    protected internal override void OnEnable()
+    {
+        subscribed = ChronoController;
+        if (subscribed == null)
+        {
+            return;
+        }
+
+        subscribed.OnChronoStart.AddListener(HandleStart);
+        subscribed.OnTick.AddListener(HandleTick);
+        subscribed.OnChronoStop.AddListener(HandleStop);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (subscribed == null)
+        {
+            return;
+        }
+
+        subscribed.OnChronoStart.RemoveListener(HandleStart);
+        subscribed.OnTick.RemoveListener(HandleTick);
+        subscribed.OnChronoStop.RemoveListener(HandleStop);
+        subscribed = null;
+    }
+
+    private void HandleStart(ChronoStatus status, float total, float elapsed)
+    {
+        if (status != ChronoStatus.GameStart)
+        {
+            return;
+        }
+
+        TimerText.GameObject.SetActive(true);
+        Display(total);
+    }
+
+    private void HandleTick(ChronoStatus status, float left)
+    {
+        if (status == ChronoStatus.GameStart)
+        {
+            Display(left);
+        }
+    }
+
+    private void HandleStop(ChronoStatus status)
+    {
+        if (status == ChronoStatus.GameStart)
+        {
+            TimerText.GameObject.SetActive(false);
+        }
+    }
+
+    private void Display(float seconds)
+    {
+        ShownSeconds = (int)Math.Ceiling(seconds);
+        TimerText.SetKey("game.countdown");
+        TimerText.SetParameters([ShownSeconds.ToString(CultureInfo.InvariantCulture)]);
+    }
+}
+
+/// <summary>Announces a special question: its title and rule, for the time the question is shown.</summary>
+public sealed class SpecialQuestionPopup : Component
+{
+    private static readonly string[] Kinds =
+        [Question.SPECIAL_FRENZY, Question.SPECIAL_GLUE, Question.SPECIAL_BLIND, Question.SPECIAL_BOMB, Question.SPECIAL_GHOST, Question.SPECIAL_BAD];
+
+    private SequenceHandle? hide;
+
+    public LocalizeText Title { get; set; } = null!;
+
+    public LocalizeText FrenzyDetailsText { get; set; } = null!;
+
+    public string? CurrentActiveContainer { get; private set; }
+
+    public void Show(Question question)
+    {
+        ArgumentNullException.ThrowIfNull(question);
+        var kind = question.Special ?? string.Empty;
+        Log.Info("question.Special " + kind);
+        if (!Kinds.Contains(kind))
+        {
+            Log.Info("SpecialQuestionPopup - PopulateView : unknown special : " + kind);
+            kind = Question.SPECIAL_GLUE;
+        }
+
+        CurrentActiveContainer = kind;
+        Title.SetKey("game.special." + kind + ".title");
+        FrenzyDetailsText.SetKey("game.special." + kind + ".desc");
+        FrenzyDetailsText.SetParameters(question.SpecialParams.Count == 1 ? [question.SpecialParams[0]] : (IReadOnlyList<string?>)[]);
+        GameObject.SetActive(true);
+        var shownFor = question.DispQuestionAndAnswersTime - (kind == Question.SPECIAL_GHOST ? 2f : 0f);
+        hide?.Cancel();
+        hide = GameObject.World.Sequences.After(Math.Max(shownFor, 0f), () =>
+        {
+            GameObject.SetActive(false);
+            CurrentActiveContainer = null;
+        }, owner: this);
+    }
+}
