@@ -101,7 +101,7 @@ internal static class GameScreenLayout
         var leaveLabel = Label(leaveRect.GameObject, "Label", new Vector2(0.5f, 0.5f), new Vector2(440, 140), Vector2.Zero, 64, Color.White);
         leaveLabel.AddComponent<LocalizeText>().SetKey("ui.leave");
 
-        var hint = Label(root, "KeysHint", new Vector2(1f, 0f), new Vector2(900, 120), new Vector2(-60, 60), 48, Color.White.WithAlpha(0.8f));
+        var hint = Label(root, "KeysHint", new Vector2(1f, 0f), new Vector2(1500, 120), new Vector2(-60, 60), 48, Color.White.WithAlpha(0.8f));
         hint.GetComponent<Text>()!.Alignment = TextAlignment.MiddleRight;
         hint.AddComponent<LocalizeText>().SetKey("game.keys.hint");
 
