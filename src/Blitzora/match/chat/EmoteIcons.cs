@@ -35,10 +35,13 @@ internal static class EmoteIcons
 
     public static void Happy(GameObject button)
     {
-        var face = Face(button, Color.FromHex("#FFD23F")).GameObject;
+        var skin = Color.FromHex("#FFD23F");
+        var face = Face(button, skin).GameObject;
         Eyes(face, 0.4f);
-        Part(face, "Mouth", new Vector2(0.5f, 0.68f), new Vector2(100, 46), Ink);
-        Part(face, "Tongue", new Vector2(0.5f, 0.72f), new Vector2(50, 20), Color.FromHex("#F0607A"));
+
+        // A crescent: the face's own colour covers the top of a dark ellipse.
+        Part(face, "Mouth", new Vector2(0.5f, 0.64f), new Vector2(116, 76), Ink, ImageShape.Circle);
+        Part(face, "MouthCover", new Vector2(0.5f, 0.57f), new Vector2(136, 60), skin, ImageShape.Circle);
     }
 
     public static void Angry(GameObject button)

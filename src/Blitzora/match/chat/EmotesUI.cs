@@ -133,7 +133,7 @@ public sealed class EmotesUI : Component
         bar.TextContainerGO = panel.GameObject;
 
         var info = RectTransform.Create("InfoText", root.GameObject);
-        info.Place(new Vector2(0.5f, 1), new Vector2(width + 400, 200), bar.InfoShownPosition, new Vector2(0.5f, 1));
+        info.Place(new Vector2(0.5f, 1), new Vector2(width + 600, 200), Vector2.Zero, new Vector2(0.5f, 1));
         var infoBg = info.GameObject.AddComponent<Image>();
         infoBg.Shape = ImageShape.RoundedRect;
         infoBg.CornerRadius = 100;
@@ -141,6 +141,7 @@ public sealed class EmotesUI : Component
         infoBg.RaycastTarget = false;
         bar.InfoText = PopupWidgets.CreateText(info.GameObject, "Text", 80, Color.White, bold: true, inset: 60);
         bar.InfoText.RectTransform.Stretch(60, 0, 60, 0);
+        bar.InfoText.WordWrap = false;
         bar.InfoText.AutoSize = true;
         bar.InfoText.MinFontSize = 50;
         info.GameObject.SetActive(false);
@@ -149,7 +150,8 @@ public sealed class EmotesUI : Component
         return bar;
     }
 
-    private Vector2 InfoShownPosition => new(0, -(ButtonSize + (2 * ButtonSpacing) + 60));
+    // Above the bar, or above the message panel while it is open.
+    private Vector2 InfoShownPosition => new(0, -(ButtonSize + (2 * ButtonSpacing) + 60 + (TextContainerGO.ActiveSelf ? TextContainerGO.RectTransform!.SizeDelta.Y + 40 : 0)));
 
     private Vector2 InfoHiddenPosition => new(0, -(ButtonSize / 2));
 

@@ -80,7 +80,11 @@ public sealed class PlayerMessageDisplayer : Component
         pop?.Kill();
         MessageKey = messageKey;
         MessageText.Content = messageKey.Localize();
+
+        // Measured at the full size: auto-size would otherwise report the width it shrank to in the last bubble.
+        MessageText.AutoSize = false;
         var width = Math.Clamp(MessageText.PreferredWidth + (2 * TextPadding), Height * 1.4f, MaxWidth);
+        MessageText.AutoSize = true;
         MessageContainer.SizeDelta = new Vector2(width, MessageContainer.SizeDelta.Y);
         MessageContainer.GameObject.SetActive(true);
         MessageContainer.Scale = new Vector2(0.6f, 0.6f);
