@@ -49,13 +49,16 @@ public sealed class HomeRenderTests
     }
 
     [Theory]
-    [InlineData(2, false)]
-    [InlineData(1, false)]
-    [InlineData(2, true)]
-    [InlineData(1, true)]
-    public void TheHomeScreenAndItsSideMenu(int languageId, bool menu)
+    [InlineData(2, false, 1600)]
+    [InlineData(1, false, 1600)]
+    [InlineData(2, true, 1600)]
+    [InlineData(1, true, 1600)]
+    [InlineData(1, false, 1200)]
+    [InlineData(2, false, 2100)]
+    public void TheHomeScreenAndItsSideMenu(int languageId, bool menu, int width)
     {
         using var fixture = new HomeFixture(languageId);
+        Display.SetScreenSize(width, 900);
         HomeAvatarTests.SetCredits(coins: 12450, tokens: 2, max: 3, waitSeconds: 754);
         var profile = UserManager.Instance.Profile;
         profile.Pseudo = "Zibbo";
@@ -66,6 +69,13 @@ public sealed class HomeRenderTests
         var home = fixture.ArriveHome();
         home.PlayerAvatar!.Animated = false;
         DrawerMenuPopupView? drawer = null;
+        if (width == 2100)
+        {
+            // The keyboard's focus ring, on the missions button.
+            fixture.Events.KeyDown(Key.Tab);
+            fixture.Events.KeyDown(Key.Tab);
+        }
+
         if (menu)
         {
             drawer = fixture.OpenMenu(home);
@@ -73,7 +83,8 @@ public sealed class HomeRenderTests
 
         fixture.Run(0.5);
         var language = languageId == 1 ? "fr" : "en";
-        var shot = UiSnapshot.RenderToPng(fixture.World, 1600, 900, Path.Combine(OutputDirectory, $"home-{(menu ? "menu" : "screen")}-{language}.png"));
+        var suffix = width == 1600 ? string.Empty : "-" + width.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var shot = UiSnapshot.RenderToPng(fixture.World, width, 900, Path.Combine(OutputDirectory, $"home-{(menu ? "menu" : "screen")}-{language}{suffix}.png"));
 
         var play = home.PlayButton.GameObject.RectTransform!.WorldRect;
         var badge = home.MissionsButton.GameObject.FindChild("NewBadge")!.RectTransform!.WorldRect;
@@ -81,7 +92,13 @@ public sealed class HomeRenderTests
         {
             Platform.UiRenderTests.AssertNear(PopupWidgets.PrimaryColor, shot.GetPixelAtCanvas(new Vector2(play.X + 120, play.Center.Y)), 0.08f);
             Platform.UiRenderTests.AssertNear(HomeWidgets.BadgeColor, shot.GetPixelAtCanvas(new Vector2(badge.Center.X, badge.Y + 30)), 0.08f);
-            Assert.True(shot.CountPixels(0, 0, 1600, 900, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) > 2000, "white labels");
+            Assert.True(shot.CountPixels(0, 0, width, 900, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) > 2000, "white labels");
+
+            // Nothing of the top bar runs off the window, whatever its shape.
+            foreach (var rect in new[] { home.Tokens.GameObject.RectTransform!.WorldRect, home.OptionsButton.GameObject.RectTransform!.WorldRect, home.LeaderboardButton.GameObject.RectTransform!.WorldRect })
+            {
+                Assert.True(rect.X >= 0 && rect.X + rect.Width <= Display.CanvasWidth, $"{rect} in {Display.CanvasWidth}");
+            }
         }
         else
         {
@@ -89,7 +106,7 @@ public sealed class HomeRenderTests
             var panel = drawer.GameObject.FindChild("Drawer")!.RectTransform!.WorldRect;
             Assert.Equal(0, panel.X, 1);
             Platform.UiRenderTests.AssertNear(Color.FromHex("#FBFAFF"), shot.GetPixelAtCanvas(new Vector2(panel.X + 40, panel.Y + 40)));
-            var right = shot.GetPixel(1590, 450);
+            var right = shot.GetPixel(width - 10, 450);
             Assert.True(right.B < HomeWidgets.Background.B, $"dimmed {right.ToHex()}");
         }
     }

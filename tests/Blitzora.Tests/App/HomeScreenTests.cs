@@ -335,6 +335,51 @@ public sealed class HomeScreenTests : IDisposable
     }
 
     [Fact]
+    public void TabMovesTheFocusRingAndEnterPressesTheFocusedButton()
+    {
+        var home = fixture.ArriveHome();
+        Assert.Null(home.FocusedButton);
+        fixture.Events.KeyDown(Key.Tab);
+        Assert.Same(home.PlayButton, home.FocusedButton);
+        fixture.Events.KeyDown(Key.Right);
+        Assert.Same(home.MissionsButton, home.FocusedButton);
+        fixture.Events.KeyDown(Key.Enter);
+        fixture.Settle();
+        Assert.IsType<MissionsPopupView>(Assert.Single(PopupView.AllPopups));
+
+        // With a popup open the keys are the popup's.
+        fixture.Events.KeyDown(Key.Tab);
+        Assert.Same(home.MissionsButton, home.FocusedButton);
+        fixture.Events.KeyDown(Key.Escape);
+        fixture.Settle();
+        Assert.Empty(PopupView.AllPopups);
+        fixture.Events.KeyDown(Key.Tab, KeyModifiers.Shift);
+        fixture.Events.KeyDown(Key.Tab, KeyModifiers.Shift);
+        Assert.Same(home.PlayerButton, home.FocusedButton);
+        fixture.Step();
+        var ring = home.GameObject.FindChild("FocusRing")!;
+        Assert.True(ring.ActiveSelf);
+        Assert.True(ring.RectTransform!.WorldRect.Contains(home.PlayerButton.GameObject.RectTransform!.WorldRect.Center));
+    }
+
+    [Fact]
+    public void PlayAndFriendsOpenTheModesPopups()
+    {
+        ModePopups.Register();
+        var home = fixture.ArriveHome();
+        fixture.Events.Click(home.PlayButton.GameObject);
+        fixture.Settle();
+        var modes = Assert.IsType<GameModePopupView>(Assert.Single(PopupView.AllPopups));
+        Assert.Equal("game_mode", modes.Identifier);
+        modes.Close();
+        fixture.Settle();
+        fixture.Events.Click(home.SponsorButton.GameObject);
+        fixture.Settle();
+        var invite = Assert.IsType<InviteFriendsPopupView>(Assert.Single(PopupView.AllPopups));
+        Assert.Equal("invite_friends", invite.Identifier);
+    }
+
+    [Fact]
     public void TheBackKeyOpensTheSideMenuWhichSlidesOutOnTheNextOne()
     {
         fixture.ArriveHome();

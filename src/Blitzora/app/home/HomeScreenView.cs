@@ -25,6 +25,7 @@ public class HomeScreenView : BaseScreenView
     public const string FriendsPopupName = ModePopups.InviteFriends;
     public const string CharacterCustomizationScreenName = "CharacterCustomization";
     public const string LeaderboardName = "Leaderboard";
+    public const float TitleMinCanvasWidth = 4300f;
 
     public static readonly string[] RefreshFilters =
         [UserManager.FilterUser, UserManager.FilterCredits, UserManager.FilterMissions, UserManager.FilterStats, UserManager.FilterNotifs];
@@ -43,6 +44,9 @@ public class HomeScreenView : BaseScreenView
     private LocalizeText playLabel = null!;
     private TweenBase? playPulse;
     private RectTransform playHolder = null!;
+    private GameObject title = null!;
+    private RectTransform focusRing = null!;
+    private int focused = -1;
     private bool subscribed;
     private bool queueStarted;
     private bool queueCompleted;
@@ -96,6 +100,11 @@ public class HomeScreenView : BaseScreenView
     public Button AchievementsButton { get; private set; } = null!;
 
     public CoinCounter Coins { get; private set; } = null!;
+
+    /// <summary>The button the keyboard's focus ring is on, or null.</summary>
+    public Button? FocusedButton => focused >= 0 ? FocusOrder[focused] : null;
+
+    private Button[] FocusOrder => [PlayButton, MissionsButton, SponsorButton, OptionsButton, GetLivesButton, LeaderboardButton, AchievementsButton, PlayerButton];
 
     public TokenCounter Tokens { get; private set; } = null!;
 
@@ -212,6 +221,27 @@ public class HomeScreenView : BaseScreenView
         UserManager.Instance.AssociateToGoogle();
     }
 
+    /// <summary>Enter: the focused button, else play.</summary>
+    public void PressFocused()
+    {
+        var button = FocusedButton;
+        if (button == null)
+        {
+            OnPlayClicked();
+            return;
+        }
+
+        button.OnClick.Invoke();
+    }
+
+    /// <summary>Moves the focus ring to the next (or previous) button.</summary>
+    public void MoveFocus(int step)
+    {
+        var count = FocusOrder.Length;
+        focused = focused < 0 ? (step > 0 ? 0 : count - 1) : (((focused + step) % count) + count) % count;
+        PlaceFocusRing();
+    }
+
     /// <summary>On the desktop the back key opens the side menu rather than quitting from the home screen.</summary>
     public override void GoBack()
     {
@@ -266,6 +296,22 @@ public class HomeScreenView : BaseScreenView
         BuildTopBar(root, view);
         BuildSideButtons(root, view);
         BuildPlayButton(root, view);
+
+        // A white frame of four bars, drawn over everything, around the button the keyboard is on.
+        view.focusRing = RectTransform.Create("FocusRing", root);
+        view.focusRing.AnchorMin = view.focusRing.AnchorMax = view.focusRing.Pivot = Vector2.Zero;
+        foreach (var (x0, y0, x1, y1) in new[] { (0f, 0f, 1f, 0f), (0f, 1f, 1f, 1f), (0f, 0f, 0f, 1f), (1f, 0f, 1f, 1f) })
+        {
+            var bar = AvatarResources.Region(view.focusRing.GameObject, "Bar", x0, y0, x1, y1);
+            bar.SizeDelta = new Vector2(16, 16);
+            var image = bar.GameObject.AddComponent<Image>();
+            image.Shape = ImageShape.RoundedRect;
+            image.CornerRadius = 8;
+            image.Color = Color.White.WithAlpha(0.92f);
+            image.RaycastTarget = false;
+        }
+
+        view.focusRing.GameObject.SetActive(false);
     }
 
     protected override void OnCreated()
@@ -348,6 +394,18 @@ public class HomeScreenView : BaseScreenView
     {
         base.LateUpdate();
 
+        // On narrow windows the title would run into the counters; it is only decoration.
+        var wide = Display.CanvasWidth >= TitleMinCanvasWidth;
+        if (title.ActiveSelf != wide)
+        {
+            title.SetActive(wide);
+        }
+
+        if (focused >= 0)
+        {
+            PlaceFocusRing();
+        }
+
         // With no popup open the screen itself takes the keyboard, so Enter plays.
         var events = GameObject.World.EventSystem;
         if (entered && PopupView.AllPopups.Count == 0 && events.Selected == null)
@@ -425,6 +483,7 @@ public class HomeScreenView : BaseScreenView
         HomeWidgets.DrawMenuIcon(AvatarResources.Region(menu.GameObject, "Icon", 0.27f, 0.27f, 0.73f, 0.73f).GameObject);
 
         var title = RectTransform.Create("Title", root);
+        view.title = title.GameObject;
         title.Place(new Vector2(0.5f, 0), new Vector2(1600, 260), new Vector2(0, 70), new Vector2(0.5f, 0));
         var shadow = RectTransform.Create("Shadow", title.GameObject);
         shadow.Stretch(0, 16, 0, -16);
@@ -504,6 +563,22 @@ public class HomeScreenView : BaseScreenView
         view.playLabel = labelRect.GameObject.AddComponent<LocalizeText>();
         view.playLabel.ToUpper = true;
         view.playLabel.SetKey("ui.home.play");
+    }
+
+    private void PlaceFocusRing()
+    {
+        var button = FocusedButton;
+        focusRing.GameObject.SetActive(button != null);
+        if (button == null)
+        {
+            return;
+        }
+
+        var rect = button.GameObject.RectTransform!.WorldRect;
+        const float margin = 26;
+        focusRing.AnchoredPosition = new Vector2(rect.X - margin, rect.Y - margin);
+        focusRing.SizeDelta = new Vector2(rect.Width + (2 * margin), rect.Height + (2 * margin));
+        focusRing.GameObject.SetAsLastSibling();
     }
 
     private void OnUserRefreshed()
@@ -606,7 +681,10 @@ public class HomeScreenView : BaseScreenView
     }
 }
 
-/// <summary>The home screen's keys while it has the keyboard: Enter plays.</summary>
+/// <summary>
+/// The home screen's keys while it has the keyboard: Tab and the arrows move a focus ring over the buttons,
+/// Enter presses the focused one (play when none is focused).
+/// </summary>
 public sealed class HomeKeyboard : Component, ISelectHandler, IKeyboardHandler
 {
     public void OnSelect()
@@ -619,13 +697,30 @@ public sealed class HomeKeyboard : Component, ISelectHandler, IKeyboardHandler
 
     public bool OnKeyDown(Key key, KeyModifiers modifiers)
     {
-        if (key != Key.Enter || PopupView.AllPopups.Count > 0)
+        var view = GetComponent<HomeScreenView>();
+        if (view == null || PopupView.AllPopups.Count > 0)
         {
             return false;
         }
 
-        GetComponent<HomeScreenView>()?.OnPlayClicked();
-        return true;
+        switch (key)
+        {
+            case Key.Enter:
+                view.PressFocused();
+                return true;
+            case Key.Tab when (modifiers & KeyModifiers.Shift) != 0:
+            case Key.Left:
+            case Key.Up:
+                view.MoveFocus(-1);
+                return true;
+            case Key.Tab:
+            case Key.Right:
+            case Key.Down:
+                view.MoveFocus(1);
+                return true;
+            default:
+                return false;
+        }
     }
 
     public void OnTextInput(char character)
