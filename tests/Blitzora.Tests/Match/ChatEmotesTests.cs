@@ -245,6 +245,22 @@ public sealed class ChatEmotesTests
         Assert.Equal(2, rig.SentChat.Count);
     }
 
+    [Fact]
+    public void TheAlternativeListSendsItsTextsAsTheyStandAndHides()
+    {
+        using var rig = new ChatRig();
+        var list = MessageSenderUI.Create(rig.Bar.GameObject, ["chat.ready", "gg"]);
+        rig.Step();
+        list.DisplayAvailableMessages();
+        rig.Step();
+
+        Assert.Equal(["chat.ready", "gg"], list.Buttons.Select(b => b.Label.Content));
+        rig.Click(list.Buttons[0].Button);
+
+        Assert.Equal(["chat.ready"], rig.SentChat);
+        Assert.False(list.IsDisplayed);
+    }
+
     private static Button Button(EmotesUI bar, string name) => name switch
     {
         "HappyEmote" => bar.HappyEmoteButton,
