@@ -127,6 +127,23 @@ public sealed class ChatEmotesTests
     }
 
     [Theory]
+    [InlineData(20f, 900f)]
+    [InlineData(4840f, 900f)]
+    [InlineData(2400f, 10f)]
+    public void ABubbleOverAnAvatarAtTheEdgeStaysOnTheLayer(float x, float y)
+    {
+        using var rig = new ChatRig();
+        rig.Avatars.Rects["bob"].AnchoredPosition = new System.Numerics.Vector2(x, y);
+        rig.Match.Server("onMessage", new Message_SC { sender = "bob", message = "chat.waiting" });
+        rig.Step();
+
+        var bubble = rig.Bubbles.GetBubble("bob")!.MessageContainer.WorldRect;
+        var layer = rig.Bubbles.GameObject.RectTransform!.WorldRect;
+        Assert.True(bubble.X >= layer.X - 1 && bubble.XMax <= layer.XMax + 1, $"bubble {bubble} in {layer}");
+        Assert.True(bubble.Y >= layer.Y - 1, $"bubble {bubble} in {layer}");
+    }
+
+    [Theory]
     [InlineData("bob", "not.a.key")]
     [InlineData("bob", "Free text!")]
     [InlineData("ghost", "chat.hello")]
