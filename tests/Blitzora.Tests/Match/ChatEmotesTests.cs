@@ -246,6 +246,9 @@ public sealed class ChatEmotesTests
         rig.Events.KeyDown(Key.Enter);
         Assert.True(rig.Bar.IsPanelOpen);
         rig.Events.KeyDown(Key.Down);
+        Assert.Same(rig.Bar.EmoteUIs[0].Button, rig.Bar.Focused);
+        rig.Events.KeyDown(Key.Up);
+        Assert.Same(rig.Bar.EmoteUIs[0].Button, rig.Bar.Focused);
         rig.Events.KeyDown(Key.Down);
         Assert.Same(rig.Bar.EmoteUIs[1].Button, rig.Bar.Focused);
         rig.Events.KeyDown(Key.Enter);

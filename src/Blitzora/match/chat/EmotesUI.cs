@@ -263,12 +263,16 @@ public sealed class EmotesUI : Component
             case Key.Tab:
                 MoveFocus(back ? -1 : 1);
                 return true;
-            case Key.Right:
             case Key.Down when IsPanelOpen:
+                MoveFocusInPanel(1);
+                return true;
+            case Key.Up when IsPanelOpen:
+                MoveFocusInPanel(-1);
+                return true;
+            case Key.Right:
                 MoveFocus(1);
                 return true;
             case Key.Left:
-            case Key.Up when IsPanelOpen:
                 MoveFocus(-1);
                 return true;
             case Key.Enter when Focused != null:
@@ -384,6 +388,18 @@ public sealed class EmotesUI : Component
         var count = IsPanelOpen ? 5 + EmoteUIs.Count : 5;
         var next = focusIndex < 0 ? (step > 0 ? 0 : count - 1) : ((focusIndex + step) % count + count) % count;
         SetFocus(next);
+    }
+
+    // Up and down stay on the messages: from the bar they enter the panel at its first or last row.
+    private void MoveFocusInPanel(int step)
+    {
+        if (EmoteUIs.Count == 0)
+        {
+            return;
+        }
+
+        var row = focusIndex >= 5 ? focusIndex - 5 : (step > 0 ? -1 : EmoteUIs.Count);
+        SetFocus(5 + Math.Clamp(row + step, 0, EmoteUIs.Count - 1));
     }
 
     private void SetFocus(int index)
