@@ -45,8 +45,6 @@ public sealed class DesktopGame : Game
     {
         base.Initialize();
         Window.ClientSizeChanged += (_, _) => Resize();
-        Activated += (_, _) => world?.SetFocus(true);
-        Deactivated += (_, _) => world?.SetFocus(false);
         Exiting += (_, _) => Shutdown();
 
         var pp = GraphicsDevice.PresentationParameters;
@@ -54,6 +52,14 @@ public sealed class DesktopGame : Game
         world = new World(new SystemClock());
         renderer = new MonoGameRenderer(GraphicsDevice);
         input = new MonoGameInput(Window);
+
+        // A desktop game keeps running while another window has the keyboard, so only leaving the screen
+        // (minimised or hidden) counts as going to the background; keyboard focus alone changes nothing.
+        input.ForegroundChanged += inForeground =>
+        {
+            world.SetFocus(inForeground);
+            world.SetPaused(!inForeground);
+        };
         SdlClipboard.Install();
         ApplicationLoad.Run(typeof(World).Assembly, typeof(DesktopGame).Assembly);
         if (!GameStartup.Run(world))

@@ -27,6 +27,22 @@ using var fileLog = new RotatingFileLogSink(Path.Combine(DataPaths.PersistentDat
 Log.AddSink(fileLog);
 Prefs.Store = FileSettingsStore.OpenDefault();
 
+// Operators point an installation at a remote server with the "ServerUrl" setting; --server still wins.
+if (options.ServerUrl == null && Prefs.GetString("ServerUrl") is { Length: > 0 } configuredServer)
+{
+    var withServer = LaunchOptions.Parse([.. args, "--server", configuredServer]);
+    if (withServer.IsValid)
+    {
+        options = withServer;
+        LaunchOptions.Current = options;
+        Log.Info($"Program - Main() server from the ServerUrl setting: {options.ServerUrl}");
+    }
+    else
+    {
+        Log.Warning($"Program - Main() ignoring the ServerUrl setting \"{configuredServer}\": {string.Join(" ", withServer.Errors)}");
+    }
+}
+
 if (options.ScreenshotPath != null)
 {
     NativeEnvironment.UseOffscreenVideoIfNeeded();
@@ -39,6 +55,11 @@ else if (NativeEnvironment.HasNoDisplay)
 
 Log.Info($"Program - Main() Blitzora {typeof(LaunchOptions).Assembly.GetName().Version} data in {DataPaths.PersistentDataPath}");
 var serverStart = options.ServerUrl == null ? BlitzoraServer.StartEmbeddedAsync(Path.Combine(DataPaths.PersistentDataPath, "server")) : null;
+serverStart?.ContinueWith(
+    t => Hurrah.LoadingScreenView.ReportServerFailure(t.Exception?.GetBaseException().Message ?? "?"),
+    CancellationToken.None,
+    TaskContinuationOptions.OnlyOnFaulted,
+    TaskScheduler.Default);
 var exitCode = 0;
 try
 {
@@ -53,6 +74,16 @@ catch (Exception e)
 }
 finally
 {
+    // Also after a crash: the settings changed during the run are kept.
+    try
+    {
+        Prefs.Save();
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Log.Error($"Program - Main() settings not saved : {e.Message}");
+    }
+
     if (serverStart != null)
     {
         try

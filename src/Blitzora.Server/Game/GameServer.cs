@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Blitzora.Server.Domain;
 using Blitzora.Server.Store;
 
 namespace Blitzora.Server.Game;
@@ -11,6 +12,7 @@ public sealed class GameServer : IPrivateRoomDirectory
 {
     public const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
     public const int CodeLength = 6;
+    public const string DefaultPseudo = "Player";
 
     private readonly GameContext ctx;
     private readonly Dictionary<string, Connection> connections = new(StringComparer.Ordinal);
@@ -508,8 +510,12 @@ public sealed class GameServer : IPrivateRoomDirectory
         var player = new GamePlayer
         {
             Id = conn.UserId,
-            Pseudo = string.IsNullOrWhiteSpace(identity.Pseudo) ? Truncate(pd?.Pseudo, 24) : identity.Pseudo,
-            Avatar = string.IsNullOrWhiteSpace(identity.Avatar) ? Truncate(pd?.Avatar, 64) : identity.Avatar,
+            // An account without a saved pseudonym may show the client's, but only under the rules a saved one follows:
+            // every other player sees it.
+            Pseudo = !string.IsNullOrWhiteSpace(identity.Pseudo) ? identity.Pseudo
+                : Validation.IsValidPseudo(pd?.Pseudo) ? pd!.Pseudo! : DefaultPseudo,
+            Avatar = !string.IsNullOrWhiteSpace(identity.Avatar) ? identity.Avatar
+                : Validation.TryParseAvatar(pd?.Avatar, out _, out _) ? pd!.Avatar! : "0|",
             Evol = Math.Clamp(identity.Evol, 1, 12),
             Version = Truncate(pd?.Version, 32),
             Platform = Truncate(pd?.Platform, 32),

@@ -1,6 +1,53 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Hurrah;
+
+/// <summary>
+/// Reads a text field that a backend may also send as a number or a boolean (ids, counters); any other value reads
+/// as none instead of making the whole user record unreadable.
+/// </summary>
+public sealed class LenientTextConverter : JsonConverter<string?>
+{
+    public override bool HandleNull => true;
+
+    public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.String:
+                return reader.GetString();
+            case JsonTokenType.Number:
+                using (var number = JsonDocument.ParseValue(ref reader))
+                {
+                    return number.RootElement.GetRawText();
+                }
+
+            case JsonTokenType.True:
+                return "true";
+            case JsonTokenType.False:
+                return "false";
+            case JsonTokenType.StartObject:
+            case JsonTokenType.StartArray:
+                reader.Skip();
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options)
+    {
+        if (value == null)
+        {
+            writer.WriteNullValue();
+        }
+        else
+        {
+            writer.WriteStringValue(value);
+        }
+    }
+}
 
 public static partial class ApiData
 {
@@ -24,9 +71,11 @@ public static partial class ApiData
 
         public sealed class ProfileData
         {
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("pseudo")]
             public string? Pseudo { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("avatar")]
             public string? Avatar { get; set; }
 
@@ -42,9 +91,11 @@ public static partial class ApiData
             [JsonPropertyName("rating")]
             public float Rating { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("language")]
             public string? Language { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("country")]
             public string? Country { get; set; }
 
@@ -54,12 +105,15 @@ public static partial class ApiData
             [JsonPropertyName("features")]
             public FeaturesData? Features { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("fuid")]
             public string? Fuid { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("gpid")]
             public string? Gpid { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("gcid")]
             public string? Gcid { get; set; }
         }
@@ -112,45 +166,59 @@ public static partial class ApiData
         /// <summary>Counters come as decimal strings; they are parsed leniently by <see cref="UserStats"/>.</summary>
         public sealed class StatsGameData
         {
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("modeId")]
             public string? ModeId { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("nbGamesJoined")]
             public string? NbGamesJoined { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("nbGamesWon")]
             public string? NbGamesWon { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("totalPoints")]
             public string? TotalPoints { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("winningStreak")]
             public string? WinningStreak { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("maxWinningStreak")]
             public string? MaxWinningStreak { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("defeatedOpponents")]
             public string? DefeatedOpponents { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("defeatedOpponentsWP")]
             public string? DefeatedOpponentsWP { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("defeatedOpponentsMP")]
             public string? DefeatedOpponentsMP { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("nbFirst")]
             public string? NbFirst { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("nbLast")]
             public string? NbLast { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("nbQuestion")]
             public string? NbQuestion { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("nbCorrectAnswer")]
             public string? NbCorrectAnswer { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("correctRate100")]
             public string? CorrectRate100 { get; set; }
         }
@@ -163,12 +231,15 @@ public static partial class ApiData
             [JsonPropertyName("progress")]
             public float Progress { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("title")]
             public string? Title { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("desc")]
             public string? Desc { get; set; }
 
+            [JsonConverter(typeof(LenientTextConverter))]
             [JsonPropertyName("activity")]
             public string? Activity { get; set; }
 

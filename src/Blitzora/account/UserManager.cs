@@ -259,6 +259,7 @@ public sealed class UserManager : IUserSession
         {
             UserId = login.UserId;
             AuthToken = login.AuthKey;
+            Log.AddSecret(AuthToken);
             ConsentManager.Instance.RefreshToken(AuthToken);
             TrackerManager.TrackUserId(UserId);
         }

@@ -21,6 +21,10 @@ public sealed class ApiManager : IApiMiddleware
     public const int MaxAuthRetries = 3;
 
     private static ApiManager? instance;
+
+    // Login requests: a rejected login is the sign-in's own failure. Signing in again from it would start a
+    // second sign-in while the first still waits for this answer.
+    private static readonly ConditionalWeakTable<IApiRequest, object> signInRequests = [];
     private readonly ConditionalWeakTable<IApiRequest, StrongBox<int>> resends = [];
     private int authRetryLeft = MaxAuthRetries;
 
@@ -124,6 +128,7 @@ public sealed class ApiManager : IApiMiddleware
     {
         ArgumentNullException.ThrowIfNull(socialApi);
         var request = CreatePhpPostRequest("/user/login", callback);
+        signInRequests.AddOrUpdate(request, signInRequests);
         AddSocialParameters(request, socialApi);
         request.AddParameter("deviceData", JsonSerializer.Serialize(GetDeviceData(), ApiJson.Options));
         request.AddParameter("identifiers", Identifiers());
@@ -281,7 +286,7 @@ public sealed class ApiManager : IApiMiddleware
 
     public void CheckResponse(IApiRequest request, IApiResponse response)
     {
-        if (response.State == ResponseState.AuthFailed)
+        if (response.State == ResponseState.AuthFailed && !signInRequests.TryGetValue(request, out _))
         {
             var before = authRetryLeft;
             authRetryLeft--;

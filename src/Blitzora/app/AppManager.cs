@@ -11,7 +11,7 @@ using Kelvane.Utilities.Misc.ClassExtention;
 namespace Hurrah;
 
 /// <summary>Application-wide services: error popup, configuration, web pages, deep links, first-run tracking.</summary>
-public static class AppManager
+public static partial class AppManager
 {
     public const string androidReadyForSaleVersionKey = "androidReadyForSaleVersion";
     public const string iOSReadyForSaleVersionKey = "iOSReadyForSaleVersion";
@@ -200,12 +200,28 @@ public static class AppManager
 
         var user = UserManager.Instance;
         var language = LocalizationManager.Instance.GetCurrentLanguage();
+
+        // The auth key is the player's password for the backend: only the backend's own pages receive it.
+        var token = IsOwnServer(url) ? user.AuthToken ?? string.Empty : string.Empty;
         return url
-            .Replace("$TOKEN", user.AuthToken ?? string.Empty, StringComparison.Ordinal)
+            .Replace("$TOKEN", token, StringComparison.Ordinal)
             .Replace("$USERID", user.UserId ?? string.Empty, StringComparison.Ordinal)
             .Replace("$LANGID", (language?.LanguageId ?? 2).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("$LANG", language?.LanguageCode ?? "en", StringComparison.Ordinal)
             .Replace("$APPID", "1", StringComparison.Ordinal);
+    }
+
+    /// <summary>True when the address is on the game's server (same scheme, host and port).</summary>
+    public static bool IsOwnServer(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var target) || !Uri.TryCreate(AppSettings.EffectiveServerUrl, UriKind.Absolute, out var server))
+        {
+            return false;
+        }
+
+        return string.Equals(target.Scheme, server.Scheme, StringComparison.OrdinalIgnoreCase)
+            && string.Equals(target.Host, server.Host, StringComparison.OrdinalIgnoreCase)
+            && target.Port == server.Port;
     }
 
     public static bool IsAppReadyForSale()

@@ -16,6 +16,7 @@ public sealed class LaunchOptions
           --help              show this help and exit
 
         A blitzora:// address or an invitation link opens that page of the game after start-up.
+        Without --server, a "ServerUrl" entry in settings.json of the data directory names the server to use.
         """;
 
     public const int DefaultScreenshotFrames = 30;

@@ -21,6 +21,7 @@ public static class Log
     private static readonly List<ILogSink> sinks = [];
     private static readonly Lock sinksLock = new();
     private static ILogSink[] sinkSnapshot = [];
+    private static string[] secrets = [];
 
     /// <summary>Lines below this level are dropped.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
@@ -43,6 +44,7 @@ public static class Log
             return;
         }
 
+        message = Mask(message);
         var line = Format(level, message);
         recent.Enqueue(line);
         while (recent.Count > RecentCapacity && recent.TryDequeue(out _))
@@ -62,6 +64,48 @@ public static class Log
         }
 
         LineWritten?.Invoke(level, message);
+    }
+
+    /// <summary>
+    /// Registers a value that must never reach a log line (an auth key, say): wherever it appears, lines carry
+    /// "***" instead, so addresses and payloads built from it can be logged as they are.
+    /// </summary>
+    public static void AddSecret(string? secret)
+    {
+        // Short values would mask ordinary words.
+        if (string.IsNullOrEmpty(secret) || secret.Length < 8)
+        {
+            return;
+        }
+
+        lock (sinksLock)
+        {
+            if (!secrets.Contains(secret, StringComparer.Ordinal))
+            {
+                secrets = [.. secrets, secret, Uri.EscapeDataString(secret)];
+            }
+        }
+    }
+
+    internal static void ClearSecrets()
+    {
+        lock (sinksLock)
+        {
+            secrets = [];
+        }
+    }
+
+    internal static string Mask(string message)
+    {
+        foreach (var secret in Volatile.Read(ref secrets))
+        {
+            if (message.Contains(secret, StringComparison.Ordinal))
+            {
+                message = message.Replace(secret, "***", StringComparison.Ordinal);
+            }
+        }
+
+        return message;
     }
 
     /// <summary>The most recent lines, oldest first; kept with error reports as the crash log.</summary>

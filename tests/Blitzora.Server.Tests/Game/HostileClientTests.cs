@@ -54,6 +54,25 @@ public class HostileClientTests
         Assert.Null(h.Server.RoomOf("u1"));
     }
 
+    [Theory]
+    [InlineData("Zoé42", "Zoé42")]
+    [InlineData("Admin\u202Egnp", "Player")]
+    [InlineData("two\nlines", "Player")]
+    [InlineData("abcdefghijklmnopqrstuvwx", "Player")]
+    [InlineData("", "Player")]
+    public void AnAccountWithoutPseudonymShowsTheClientsOnlyWhenItFollowsThePseudonymRules(string sent, string shown)
+    {
+        var h = new MatchHarness();
+        h.Store.AddUser("u1");
+        h.Store.WithoutPseudo.Add("u1");
+        var watcher = h.Join("u2", "1");
+        var conn = h.Connect("u1");
+        h.Send(conn, "join", MatchHarness.JoinJson("u1", "1").Replace("\"pseudo\":\"P-u1\"", "\"pseudo\":" + System.Text.Json.JsonSerializer.Serialize(sent), StringComparison.Ordinal));
+        Assert.Single(h.Events(conn, "joinGame"));
+        var join = h.Events(watcher, "playerJoin").Select(e => e.Data).Single(d => d.GetProperty("id").GetString() == "u1");
+        Assert.Equal(shown, join.GetProperty("pseudo").GetString());
+    }
+
     [Fact]
     public void AnOversizedEventIsDroppedAndTheConnectionStaysUsable()
     {

@@ -30,6 +30,8 @@ public sealed class FakeStore : IMatchStore
     public Dictionary<string, string> Keys { get; } = [];
     public Dictionary<string, (int Tokens, int Coins)> Wallets { get; } = [];
     public Dictionary<string, string> Languages { get; } = [];
+    /// <summary>Accounts that have not chosen a pseudonym yet.</summary>
+    public HashSet<string> WithoutPseudo { get; } = [];
     public List<(string User, string Mode, string Match)> Charges { get; } = [];
     public List<PlayerMatchResult> Results { get; } = [];
     public int FrenzyPrice { get; set; } = 1;
@@ -58,7 +60,7 @@ public sealed class FakeStore : IMatchStore
         lock (gate)
         {
             return Task.FromResult(Wallets.ContainsKey(userId)
-                ? new PlayerIdentity(userId, "P-" + userId, "120|hat", 3, Languages[userId])
+                ? new PlayerIdentity(userId, WithoutPseudo.Contains(userId) ? "" : "P-" + userId, "120|hat", 3, Languages[userId])
                 : null);
         }
     }

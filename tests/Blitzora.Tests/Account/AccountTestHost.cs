@@ -52,6 +52,8 @@ public sealed class BackendFixture : IAsyncLifetime
 /// <summary>The real HTTP client, remembering the path and form of every request it starts.</summary>
 public sealed class CountingHttpClient(IHttpClient inner) : IHttpClient
 {
+    public IHttpClient Inner => inner;
+
     private readonly ConcurrentQueue<(string Path, Dictionary<string, string> Form)> sent = new();
 
     public IReadOnlyList<string> Paths => [.. sent.Select(s => s.Path)];
@@ -76,6 +78,50 @@ public sealed class CountingHttpClient(IHttpClient inner) : IHttpClient
 
         sent.Enqueue((request.Uri.AbsolutePath, form));
         return inner.Start(request);
+    }
+}
+
+/// <summary>Answers the listed paths with a fixed body (what a faulty backend might send); the rest goes on.</summary>
+public sealed class CannedHttpClient(IHttpClient inner) : IHttpClient
+{
+    public Dictionary<string, string> Bodies { get; } = [];
+
+    public IHttpTransfer Start(HttpTransferRequest request)
+    {
+        if (!Bodies.TryGetValue(request.Uri.AbsolutePath, out var body))
+        {
+            return inner.Start(request);
+        }
+
+        var transfer = new Transfer(System.Text.Encoding.UTF8.GetBytes(body));
+        request.Connected?.Invoke(transfer);
+        request.Completed?.Invoke(transfer);
+        return transfer;
+    }
+
+    private sealed class Transfer(byte[] data) : IHttpTransfer
+    {
+        public bool IsDone => true;
+
+        public HttpTransferResult Result => HttpTransferResult.Success;
+
+        public float DownloadProgress => 1f;
+
+        public int StatusCode => 200;
+
+        public string? Error => null;
+
+        public byte[]? Data => data;
+
+        public string? Text => System.Text.Encoding.UTF8.GetString(data);
+
+        public bool IsDisposed { get; private set; }
+
+        public void Abort()
+        {
+        }
+
+        public void Dispose() => IsDisposed = true;
     }
 }
 
@@ -211,7 +257,10 @@ public sealed class AccountTestHost : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public CountingHttpClient Requests { get; } = new(new SystemHttpClient());
+    public CountingHttpClient Requests { get; } = new(new CannedHttpClient(new SystemHttpClient()));
+
+    /// <summary>Fixed answers by path, in place of the backend's.</summary>
+    public Dictionary<string, string> CannedAnswers => ((CannedHttpClient)Requests.Inner).Bodies;
 
     public RecordingTracker Tracker { get; } = new();
 

@@ -208,6 +208,22 @@ public sealed class SignInTests(BackendFixture backend) : IClassFixture<BackendF
     }
 
     [Fact]
+    public void TwoRejectedRequestsShareOneSignInAndBothComplete()
+    {
+        host.Remote.Values["FORCE_GOOGLE_AUTH"] = "false";
+        _ = UserManager.Instance; // installs itself as the pipeline's session
+        var states = new List<Kelvane.Api.ResponseState>();
+
+        Hurrah.ApiManager.RefreshUser([UserManager.FilterCredits], r => states.Add(r.State));
+        Hurrah.ApiManager.RefreshUser([UserManager.FilterUser], r => states.Add(r.State));
+        host.RunUntil(() => states.Count == 2);
+
+        Assert.Equal([Kelvane.Api.ResponseState.Success, Kelvane.Api.ResponseState.Success], states);
+        Assert.Equal(1, host.Requests.Count("/user/login"));
+        Assert.Equal(4, host.Requests.Count("/user/me"));
+    }
+
+    [Fact]
     public void ABackendThatCannotBeReachedLeavesThePlayerSignedOut()
     {
         Hurrah.ApiManager.DefaultServerUrl = "http://127.0.0.1:9";

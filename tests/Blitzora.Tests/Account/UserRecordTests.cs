@@ -149,6 +149,52 @@ public sealed class UserRecordTests(BackendFixture backend) : IClassFixture<Back
         Assert.Equal(coins, User.Credits.NbCoin);
     }
 
+    [Fact]
+    public void NumbersWhereTextsAreExpectedAreReadAsTexts()
+    {
+        host.SignIn();
+        host.CannedAnswers["/user/me"] = """
+            {"success":true,
+             "user":{"pseudo":123,"avatar":"5|cap","level":"3","maxEvol":2,"fuid":987654321,"gpid":{"x":1},"language":"en","country":"US"},
+             "stats":{"game":{"frenzy":{"nbGamesJoined":7,"nbGamesWon":"2","correctRate100":12.5}},"user":{"nbSponsor":1}},
+             "missions":[null,{"missionId":4,"modeId":1,"activity":"play","total":3,"target":3,"percent":0.25,"title":77}]}
+            """;
+
+        Assert.True(host.Refresh());
+
+        var profile = User.Profile;
+        Assert.Equal(("123", 5, "cap", "987654321", null), (profile.Pseudo, profile.Color, profile.Item, profile.Fuid, profile.Gpid));
+        Assert.Equal(3, User.XP.Level);
+        Assert.Equal((7, 2), (User.Stats.GetNbGames(GameModeId.Frenzy), User.Stats.GetNbGamesWon(GameModeId.Frenzy)));
+        Assert.Equal(12.5f, User.Stats.StatsByGameMode[GameModeId.Frenzy].correctRate100);
+        Assert.Equal([4], User.Missions.Currents.Select(m => m.id));
+        Assert.Equal("77", Assert.Single(host.Tracker.Named("mission_started"))!["label"]);
+    }
+
+    [Theory]
+    [InlineData("{\"success\":true,\"user\":\"oops\",\"credits\":{\"coins\":9}}")]
+    [InlineData("{\"success\":true,\"credits\":{\"coins\":\"many\"}}")]
+    [InlineData("<html>maintenance</html>")]
+    [InlineData("[1,2]")]
+    public void AnUnreadableUserRecordFailsTheRefreshAndKeepsTheRecords(string body)
+    {
+        host.SignIn();
+        Assert.True(host.Refresh());
+        var coins = User.Credits.NbCoin;
+        var pseudo = User.Profile.Pseudo;
+        host.CannedAnswers["/user/me"] = body;
+
+        Assert.False(host.Refresh(UserManager.FilterCredits));
+
+        Assert.False(User.IsRefreshing);
+        Assert.Equal((coins, pseudo), (User.Credits.NbCoin, User.Profile.Pseudo));
+        Assert.True(User.Credits.IsCacheValid());
+
+        // The next answer is read as usual.
+        host.CannedAnswers.Remove("/user/me");
+        Assert.True(host.Refresh(UserManager.FilterCredits));
+    }
+
     [Theory]
     [InlineData(7, 4, new[] { 6, 7, 8 })]
     [InlineData(5, 5, new int[0])]

@@ -57,6 +57,35 @@ public sealed class GuestSession : IUserSession
     }
 }
 
+/// <summary>One sign-in at a time: a caller arriving while one runs waits for its outcome.</summary>
+public sealed class JoiningSession(GuestSession inner) : IUserSession
+{
+    private readonly List<Action<bool>> waiting = [];
+
+    public string? AuthToken => inner.AuthToken;
+
+    public void Logout(Action? callback) => inner.Logout(callback);
+
+    public void Login(Action<bool> callback)
+    {
+        waiting.Add(callback);
+        if (waiting.Count > 1)
+        {
+            return;
+        }
+
+        inner.Login(ok =>
+        {
+            var all = waiting.ToArray();
+            waiting.Clear();
+            foreach (var action in all)
+            {
+                action(ok);
+            }
+        });
+    }
+}
+
 /// <summary>A stand-in backend: guest login hands out numbered keys; "/user/me" wants the latest one.</summary>
 public sealed class FakeBackend
 {
@@ -233,6 +262,25 @@ public sealed class ApiManagerTests : IAsyncLifetime
         Assert.Equal(ResponseState.AuthFailed, result.State);
         Assert.Equal(3, session.Logins);
         Assert.Equal(4, server.Received.Count(r => r.Path == "/user/me"));
+    }
+
+    [Fact]
+    public void ARejectedSignInFailsInsteadOfWaitingForItself()
+    {
+        // The user manager runs one sign-in at a time and lets later callers join it: a re-sign-in started by
+        // the rejected login itself would join the attempt it just cancelled and never finish.
+        var joining = new JoiningSession(session);
+        ApiManager.Session = joining;
+        backend.Override = r => r.Path == "/user/login" ? new Reply(403, "{\"success\":false,\"error\":\"BANNED\"}") : null;
+        var outcomes = new List<bool>();
+
+        joining.Login(outcomes.Add);
+        host.RunUntil(() => outcomes.Count > 0);
+        host.Run(1.5);
+
+        Assert.Equal([false], outcomes);
+        Assert.Single(server.Received, r => r.Path == "/user/login");
+        Assert.Equal(ApiManager.MaxAuthRetries, ApiManager.Instance!.AuthRetryLeft);
     }
 
     [Fact]

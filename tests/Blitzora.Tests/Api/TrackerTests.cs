@@ -280,6 +280,20 @@ public sealed class TrackerTests : IDisposable
     }
 
     [Fact]
+    public void WebPageMessagesReachTheTrackersOnceStarted()
+    {
+        WebviewManager.ResetForTests();
+        WebviewEventTracker.StartTracking();
+        WebviewEventTracker.StartTracking();
+
+        Assert.True(WebviewManager.DeliverMessage("blitzora://event?_name=page_event&step=2"));
+
+        Assert.Equal(["init", "event:page_event"], host.Tracker.Log);
+        Assert.Equal("2", host.Tracker.Events.Single().Parameters!["step"]);
+        WebviewManager.ResetForTests();
+    }
+
+    [Fact]
     public void EventTrackersTurnNotificationsIntoReports()
     {
         NavigationEventTracker.HandleScreenShown("Home");

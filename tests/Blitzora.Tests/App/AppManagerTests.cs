@@ -110,14 +110,14 @@ public sealed class AppManagerTests(BackendFixture backend) : IClassFixture<Back
     }
 
     [Fact]
-    public void UrlPlaceholdersCarryTheSignedInUser()
+    public void UrlPlaceholdersCarryTheSignedInUserButTheKeyOnlyToTheGameServer()
     {
         host.SignIn();
         var user = UserManager.Instance;
+        var server = AppSettings.EffectiveServerUrl.TrimEnd('/');
 
-        var url = AppManager.InsertUrlParams("https://x.example/$USERID?k=$TOKEN");
-
-        Assert.Equal($"https://x.example/{user.UserId}?k={user.AuthToken}", url);
+        Assert.Equal($"{server}/{user.UserId}?k={user.AuthToken}", AppManager.InsertUrlParams(server + "/$USERID?k=$TOKEN"));
+        Assert.Equal($"https://x.example/{user.UserId}?k=", AppManager.InsertUrlParams("https://x.example/$USERID?k=$TOKEN"));
     }
 
     [Theory]

@@ -34,7 +34,7 @@ public sealed class ConsentHandlerTests : PopupTestBase
         Assert.Equal(1, Prefs.GetInt(ConsentManager.CONSENT_GIVEN_KEY));
         Assert.False(ConsentManager.Instance.ShouldAskConsent());
         Assert.Equal(ConsentStatus.Granted, ConsentManager.Instance.GetConsentStatus(ConsentID.Analytics));
-        var cache = CacheManager.GetCache(ConsentManager.CACHE_NAMESPACE, false);
+        var cache = CacheManager.GetCache(ConsentManager.CACHE_NAMESPACE, true);
         cache.Flush();
         Assert.True(cache.WaitForWrite(TimeSpan.FromSeconds(10)));
 

@@ -92,7 +92,8 @@ public sealed class StandardPopupRenderTests
                 "error" => Open<ErrorPopupView>("connection_failed", p =>
                 {
                     p.SetContent("errors.connection_failed".Localize());
-                    p.SetCode("3F9A21C7");
+                    // The code the game itself would show for this error.
+                    p.SetCode(Kelvane.Tracker.TrackerManager.GetErrorCode("connection_failed"));
                 }),
                 "input" => OpenInput(),
                 "yesno" => Open<YesNoPopupView>("click_leave_game", p => p.SetContent("game.messages.quit.game".Localize())),

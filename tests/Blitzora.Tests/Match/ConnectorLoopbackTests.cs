@@ -191,6 +191,8 @@ public class ConnectorLoopbackTests
         Assert.Equal(rig.Connector.Manager!.Attempts - 1, failures);
         Assert.All(rig.Notes.SkipLast(1), n => Assert.Equal("failed:unauthorized", n.What));
         Assert.Equal("connect", rig.Notes[^1].What);
+        // The peer reports over its own pipe, which may lag behind what the client already saw.
+        Assert.True(rig.Pump(() => server.Count("connect") == 1), "peer recorded the connection");
         Assert.Equal(failures, server.Count("refused"));
         Assert.Equal("{\"authKey\":\"key-late\"}", server.Records.Single(r => r.Type == "connect").Auth!.Value.GetRawText());
 
@@ -322,6 +324,7 @@ public class ConnectorLoopbackTests
         using var rig = new LoopbackRig(server.Uri);
         rig.Connector.Init(new Dictionary<string, string> { ["room"] = "a b&c=d%", ["ü"] = "1" });
         Assert.True(rig.Pump(rig.Connector.IsConnected), "connected");
+        Assert.True(rig.Pump(() => server.Count("connect") == 1), "peer recorded the connection");
 
         var query = server.Records.Single(r => r.Type == "connect").Query!.Value;
         Assert.Equal("a b&c=d%", query.GetProperty("room").GetString());

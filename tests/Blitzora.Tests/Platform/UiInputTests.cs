@@ -49,6 +49,26 @@ public class UiInputTests : IDisposable
         Assert.True(host.World.Ui.IndexOf(popup.GameObject.GetComponentInChildren<Image>()!) > host.World.Ui.IndexOf(a.GetComponent<Image>()!));
     }
 
+    [Fact]
+    public void NestedCanvasWithOverrideSortingIsItsOwnLayer()
+    {
+        var screen = Canvas.Create("Screen");
+        var popup = Canvas.Create("Popup", Canvas.PopupSortingOrder);
+        var (_, clicks) = AddButton(popup.GameObject, "Popup", Vector2.Zero);
+        var tooltipRoot = RectTransform.Create("Tooltip", screen.GameObject);
+        tooltipRoot.Stretch();
+        var tooltip = tooltipRoot.GameObject.AddComponent<Canvas>();
+        tooltip.OverrideSorting = true;
+        tooltip.SortingOrder = 200;
+        AddButton(tooltipRoot.GameObject, "Tooltip", Vector2.Zero, clicks);
+        host.Step();
+
+        host.World.EventSystem.Click(Center);
+        tooltip.OverrideSorting = false;
+        host.World.EventSystem.Click(Center);
+        Assert.Equal(["Tooltip", "Popup"], clicks);
+    }
+
     [Theory]
     [InlineData("blocksRaycasts off", "Back")]
     [InlineData("alpha zero", "Back")]

@@ -150,17 +150,33 @@ public class UiLayoutTests : IDisposable
         Assert.Equal(30 + 400 + 10 + 400 + 10 + 400 + 30, bar.WorldRect.Width, 1);
     }
 
+    [Fact]
+    public void GroupOpacityMultipliesDownTheSubtree()
+    {
+        var canvas = Canvas.Create("Screen");
+        var outer = RectTransform.Create("Outer", canvas.GameObject);
+        outer.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var inner = RectTransform.Create("Inner", outer.GameObject);
+        inner.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var image = inner.GameObject.AddComponent<Image>();
+        image.Color = new Color(1, 0, 0, 0.8f);
+        var recorder = new RecordingRenderer();
+        host.World.Ui.Build();
+        host.World.Ui.Draw(recorder);
+        Assert.Equal(0.2f, recorder.Colors.Single().A, 4);
+    }
+
     private sealed class RecordingRenderer : IRenderer
     {
         public List<string> Texts { get; } = [];
+
+        public List<Color> Colors { get; } = [];
 
         public void SetClip(Rect? clip)
         {
         }
 
-        public void DrawQuad(Sprite? sprite, in Quad quad, Color color)
-        {
-        }
+        public void DrawQuad(Sprite? sprite, in Quad quad, Color color) => Colors.Add(color);
 
         public void DrawText(UiFont font, float size, string text, int start, int length, Vector2 position, Color color) => Texts.Add(text.Substring(start, length));
     }

@@ -52,6 +52,12 @@ public class UiRenderTests
         var shot = UiSnapshot.RenderToPng(host.World, 1600, 900, path);
         Assert.True(File.Exists(path));
 
+        // The PNG reads back as a sprite with the same pixels; bytes that are no picture give none.
+        var back = Sprite.Load(path)!;
+        Assert.Equal((1600, 900), (back.Width, back.Height));
+        AssertNear(shot.GetPixel(800, 450), back.GetPixel(800, 450));
+        Assert.Null(Sprite.Decode([1, 2, 3, 4, 5], "junk"));
+
         // Background outside the panel, light panel, red left half of the bar and panel colour on its right half.
         AssertNear(UiSnapshot.DefaultBackground, shot.GetPixel(20, 20));
         AssertNear(panelImage.Color, shot.GetPixelAtCanvas(new Vector2(Display.CanvasWidthFor(1600, 900) / 2 - 1400, 1365)));

@@ -76,7 +76,8 @@ public sealed class ConsentManager
 
     public bool IsWebviewOpen => webviewOpen;
 
-    private static CacheManager Cache => CacheManager.GetCache(CACHE_NAMESPACE, false);
+    // Enciphered like the other namespaces that hold the player's own data.
+    private static CacheManager Cache => CacheManager.GetCache(CACHE_NAMESPACE, true);
 
     private bool LocalMode => string.IsNullOrEmpty(ServerBaseUrl);
 

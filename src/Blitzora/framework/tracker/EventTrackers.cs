@@ -3,6 +3,7 @@ using Blitzora.Platform;
 using Kelvane.Consent;
 using Kelvane.Navigation;
 using Kelvane.RemoteConfig;
+using Kelvane.Utilities;
 
 namespace Kelvane.Tracker;
 
@@ -114,6 +115,14 @@ public static class WebviewEventTracker
     public const string EventMessage = "event";
     public const string NameArgument = "_name";
 
+    /// <summary>Listens to the game's web pages; safe to call again (after a reset of the web view's listeners too).</summary>
+    [OnApplicationLoad(50)]
+    public static void StartTracking()
+    {
+        WebviewManager.OnMessageReceived -= HandleWebviewMessage;
+        WebviewManager.OnMessageReceived += HandleWebviewMessage;
+    }
+
     public static void HandleMessage(string? name, IReadOnlyDictionary<string, string>? arguments)
     {
         if (name != EventMessage || arguments == null || !arguments.TryGetValue(NameArgument, out var eventName) || string.IsNullOrEmpty(eventName))
@@ -132,6 +141,8 @@ public static class WebviewEventTracker
 
         TrackerManager.TrackEvent(eventName, parameters);
     }
+
+    private static void HandleWebviewMessage(string name, Dictionary<string, string> parameters) => HandleMessage(name, parameters);
 }
 
 /// <summary>Messages of the consent web page, by the same rule as other web pages.</summary>

@@ -18,6 +18,9 @@ public sealed class HeadlessHost : IDisposable
         DataPaths.Override(DataDirectory);
         Prefs.Store = settings ?? new MemorySettingsStore();
 
+        // Every test starts on the default 1600x900 window, whatever an earlier one left.
+        Display.SetScreenSize(1600, 900);
+
         // Tests never make noise, whatever the machine has.
         Audio.Reset(new SilentAudioBackend());
         Clock = new ManualClock();

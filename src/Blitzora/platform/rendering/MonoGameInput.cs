@@ -12,9 +12,12 @@ public sealed class MonoGameInput
     private MouseState previous;
     private bool first = true;
 
+    private readonly bool buttonEvents;
+
     public MonoGameInput(GameWindow window)
     {
         this.window = window;
+        buttonEvents = SdlEventWatch.TryInstall();
 
         // Typed text arrives composed (dead keys, IME), so accents come through as the user typed them.
         window.TextInput += (_, e) =>
@@ -36,9 +39,17 @@ public sealed class MonoGameInput
         };
     }
 
+    /// <summary>The window left the screen (minimised, hidden: false) or came back (true).</summary>
+    public event Action<bool>? ForegroundChanged;
+
     /// <summary>Dispatches what happened since the last frame; call before the world's step.</summary>
     public void Update(EventSystem events, bool windowActive)
     {
+        while (SdlEventWatch.TryDequeueForeground(out var inForeground))
+        {
+            ForegroundChanged?.Invoke(inForeground);
+        }
+
         while (pending.Count > 0)
         {
             pending.Dequeue()(events);
@@ -57,8 +68,38 @@ public sealed class MonoGameInput
             events.PointerMove(position);
         }
 
-        Edge(events, previous.LeftButton, mouse.LeftButton, position, PointerButton.Left, windowActive);
-        Edge(events, previous.RightButton, mouse.RightButton, position, PointerButton.Right, windowActive);
+        if (buttonEvents)
+        {
+            while (SdlEventWatch.TryDequeue(out var e))
+            {
+                var button = e.Button switch
+                {
+                    1 => PointerButton.Left,
+                    2 => PointerButton.Middle,
+                    3 => PointerButton.Right,
+                    _ => (PointerButton?)null,
+                };
+                if (button == null)
+                {
+                    continue;
+                }
+
+                var at = Display.ScreenToCanvas(new Vector2(e.X, e.Y));
+                if (e.Down)
+                {
+                    events.PointerDown(at, button.Value);
+                }
+                else
+                {
+                    events.PointerUp(at, button.Value);
+                }
+            }
+        }
+        else
+        {
+            Edge(events, previous.LeftButton, mouse.LeftButton, position, PointerButton.Left, windowActive);
+            Edge(events, previous.RightButton, mouse.RightButton, position, PointerButton.Right, windowActive);
+        }
         var wheel = mouse.ScrollWheelValue - previous.ScrollWheelValue;
         if (wheel != 0 && windowActive)
         {

@@ -165,8 +165,11 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
         // Rasterise at the on-screen pixel size, then scale the glyphs back into canvas units.
         var pixelSize = UiFont.Quantize(size * pixelScale);
         var k = size / pixelSize;
-        var dsf = font.GetFont(pixelSize);
-        dsf.DrawText(this, new StringSegment(text, start, length), new XnaVector2(position.X, position.Y), Premultiply(color), 0f, XnaVector2.Zero, new XnaVector2(k, k), 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
+        lock (font.Sync)
+        {
+            var dsf = font.GetFont(pixelSize);
+            dsf.DrawText(this, new StringSegment(text, start, length), new XnaVector2(position.X, position.Y), Premultiply(color), 0f, XnaVector2.Zero, new XnaVector2(k, k), 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
+        }
     }
 
     void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight, ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight) =>

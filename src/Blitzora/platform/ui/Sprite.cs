@@ -98,6 +98,21 @@ public sealed class Sprite
         }
     }
 
+    /// <summary>Reads a picture file (built-in resources under the content folder); null with a log line when unreadable.</summary>
+    public static Sprite? Load(string path)
+    {
+        var full = Path.IsPathRooted(path) ? path : Path.Combine(AppContext.BaseDirectory, "content", path);
+        try
+        {
+            return Decode(File.ReadAllBytes(full), Path.GetFileNameWithoutExtension(full));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Sprite - Load() {full} : {e.Message}");
+            return null;
+        }
+    }
+
     public Color GetPixel(int x, int y)
     {
         var i = ((y * Width) + x) * 4;

@@ -73,6 +73,9 @@ public sealed class UiFont
         }
     }
 
+    /// <summary>Held around every use of the font system: layout and drawing may run on different threads.</summary>
+    internal Lock Sync => sync;
+
     internal DynamicSpriteFont GetFont(int pixelSize) => System.GetFont(pixelSize);
 
     internal static int Quantize(float size) => Math.Max(1, (int)MathF.Round(size));

@@ -49,7 +49,7 @@ public sealed class ConsentManagerTests : IDisposable
         Assert.Equal(1, item.Updates);
         Assert.Equal(ConsentStatus.Granted, manager.GetConsentStatus(ConsentID.Analytics));
         Assert.False(manager.ShouldAskConsent());
-        var cache = CacheManager.GetCache(ConsentManager.CACHE_NAMESPACE, false);
+        var cache = CacheManager.GetCache(ConsentManager.CACHE_NAMESPACE, true);
         Assert.Equal(-1, cache.GetDataExpiration(ConsentManager.CONSENT_DATA_KEY));
         cache.Flush();
         Assert.True(cache.WaitForWrite(TimeSpan.FromSeconds(10)));
@@ -63,6 +63,22 @@ public sealed class ConsentManagerTests : IDisposable
         Assert.Equal(1, later.Updates);
         Assert.False(ConsentManager.Instance.ShouldAskConsent());
         Assert.Equal(ConsentStatus.Granted, ConsentManager.Instance.GetConsentStatus(ConsentID.Cgu));
+    }
+
+    [Fact]
+    public void TheConsentFileIsEnciphered()
+    {
+        var manager = ConsentManager.Instance;
+        manager.InitLocal(null);
+        manager.GrantAllConsents(null);
+        var cache = CacheManager.GetCache(ConsentManager.CACHE_NAMESPACE, true);
+        Assert.True(cache.UseCryptography);
+        cache.Flush();
+        Assert.True(cache.WaitForWrite(TimeSpan.FromSeconds(10)));
+
+        var text = Encoding.UTF8.GetString(File.ReadAllBytes(cache.CacheFileName));
+        Assert.DoesNotContain(ConsentManager.CONSENT_DATA_KEY, text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Cgu", text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -85,14 +101,14 @@ public sealed class ConsentManagerTests : IDisposable
     [Fact]
     public void ACorruptCachedEntryIsClearedAndRebuilt()
     {
-        CacheManager.GetCache(ConsentManager.CACHE_NAMESPACE, false).SetData(ConsentManager.CONSENT_DATA_KEY, "{not json", CacheLifeTime.Infinite);
+        CacheManager.GetCache(ConsentManager.CACHE_NAMESPACE, true).SetData(ConsentManager.CONSENT_DATA_KEY, "{not json", CacheLifeTime.Infinite);
         var errors = new List<string?>();
 
         ConsentManager.Instance.InitLocal(errors.Add);
 
         Assert.Equal([null], errors);
         Assert.True(ConsentManager.Instance.ShouldAskConsent());
-        Assert.Null(CacheManager.GetCache(ConsentManager.CACHE_NAMESPACE, false).GetData(ConsentManager.CONSENT_DATA_KEY));
+        Assert.Null(CacheManager.GetCache(ConsentManager.CACHE_NAMESPACE, true).GetData(ConsentManager.CONSENT_DATA_KEY));
         Assert.Contains(Log.RecentLines(), l => l.Contains("Cannot deserialize consent data from cache", StringComparison.Ordinal));
     }
 
@@ -209,7 +225,7 @@ public sealed class ConsentManagerTests : IDisposable
         if (expected == null)
         {
             Assert.Equal(ConsentStatus.Granted, ConsentManager.Instance.GetConsentStatus(ConsentID.Cgu));
-            Assert.Equal(604800, CacheManager.GetCache(ConsentManager.CACHE_NAMESPACE, false).GetDataExpiration(ConsentManager.CONSENT_DATA_KEY), 0);
+            Assert.Equal(604800, CacheManager.GetCache(ConsentManager.CACHE_NAMESPACE, true).GetDataExpiration(ConsentManager.CONSENT_DATA_KEY), 0);
         }
     }
 

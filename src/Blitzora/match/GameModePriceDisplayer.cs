@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Numerics;
+using Blitzora.Platform;
+
+namespace Hurrah;
+
+/// <summary>
+/// The entry price of one mode: a coin or token mark and the amount in the currency's colour. A free mode
+/// hides it; a mode the list doesn't have yet shows one token, what the mode popup would ask for.
+/// </summary>
+public sealed class GameModePriceDisplayer : Component
+{
+    public const int DefaultPrice = 1;
+
+    public static readonly Color CoinColor = Color.FromHex("#F5B524");
+    public static readonly Color CoinTextColor = Color.FromHex("#B87A00");
+    public static readonly Color TokenColor = Color.FromHex("#E0457B");
+    public static readonly Color TokenTextColor = Color.FromHex("#B8205A");
+
+    private Image icon = null!;
+    private Image iconInner = null!;
+    private Text iconGlyph = null!;
+    private Text priceText = null!;
+    private Color? textColorOverride;
+
+    public GameModeId GameModeId { get; set; } = GameModeId.Frenzy;
+
+    /// <summary>The currency shown (Token while the mode is unknown).</summary>
+    public CreditCurrency ShownCurrency { get; private set; } = CreditCurrency.Token;
+
+    public string PriceText => priceText.Content;
+
+    public Color PriceColor => priceText.Color;
+
+    /// <summary>Told whether the label shows (false for a free mode), so its holder can fill the room.</summary>
+    public Action<bool>? OnShownChanged { get; set; }
+
+    /// <summary>A label of the given height; the mark on the left, the amount after it.</summary>
+    public static GameModePriceDisplayer Create(GameObject parent, GameModeId mode, float height, Color? textColorOverride = null)
+    {
+        var rect = RectTransform.Create("Price", parent);
+        rect.Place(new Vector2(0.5f, 0.5f), new Vector2(height * 2.4f, height), Vector2.Zero);
+
+        var iconRect = RectTransform.Create("Icon", rect.GameObject);
+        iconRect.Place(new Vector2(0, 0.5f), new Vector2(height, height), Vector2.Zero, new Vector2(0, 0.5f));
+        var displayer = rect.GameObject.AddComponent<GameModePriceDisplayer>();
+        displayer.GameModeId = mode;
+        displayer.icon = iconRect.GameObject.AddComponent<Image>();
+        displayer.icon.Shape = ImageShape.Circle;
+        displayer.icon.RaycastTarget = false;
+
+        var inner = RectTransform.Create("Inner", iconRect.GameObject);
+        inner.Stretch(height * 0.14f, height * 0.14f, height * 0.14f, height * 0.14f);
+        displayer.iconInner = inner.GameObject.AddComponent<Image>();
+        displayer.iconInner.Shape = ImageShape.Circle;
+        displayer.iconInner.RaycastTarget = false;
+
+        var glyphRect = RectTransform.Create("Glyph", iconRect.GameObject);
+        glyphRect.Stretch(0, 0, 0, height * 0.06f);
+        displayer.iconGlyph = glyphRect.GameObject.AddComponent<Text>();
+        displayer.iconGlyph.FontSize = height * 0.62f;
+        displayer.iconGlyph.Bold = true;
+        displayer.iconGlyph.Color = Color.White;
+        displayer.iconGlyph.Alignment = TextAlignment.MiddleCenter;
+        displayer.iconGlyph.WordWrap = false;
+        displayer.iconGlyph.RaycastTarget = false;
+
+        var textRect = RectTransform.Create("Amount", rect.GameObject);
+        textRect.Stretch(height * 1.18f, 0, 0, height * 0.06f);
+        displayer.priceText = textRect.GameObject.AddComponent<Text>();
+        displayer.priceText.FontSize = height * 0.8f;
+        displayer.priceText.Bold = true;
+        displayer.priceText.Alignment = TextAlignment.MiddleLeft;
+        displayer.priceText.WordWrap = false;
+        displayer.priceText.AutoSize = true;
+        displayer.priceText.MinFontSize = height * 0.4f;
+        displayer.priceText.RaycastTarget = false;
+        displayer.textColorOverride = textColorOverride;
+        displayer.Refresh();
+        return displayer;
+    }
+
+    /// <summary>Reads the mode list now; the label only does it by itself when it starts.</summary>
+    public void Refresh()
+    {
+        var mode = GameModesManager.Instance.GetGameMode(GameModeId);
+        var shown = mode?.Currency != CreditCurrency.FREE;
+        GameObject.SetActive(shown);
+        OnShownChanged?.Invoke(shown);
+        if (!shown)
+        {
+            return;
+        }
+
+        var coin = mode?.Currency == CreditCurrency.Coin;
+        ShownCurrency = coin ? CreditCurrency.Coin : CreditCurrency.Token;
+        icon.Color = coin ? CoinColor : TokenColor;
+        iconInner.Color = Color.Lerp(coin ? CoinColor : TokenColor, Color.White, 0.25f);
+        iconGlyph.Content = coin ? "\u00A2" : "\u2022";
+        priceText.Color = textColorOverride ?? (coin ? CoinTextColor : TokenTextColor);
+        priceText.Content = (mode?.Price ?? DefaultPrice).ToString(CultureInfo.CurrentCulture);
+    }
+
+    protected internal override void Start() => Refresh();
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+using Blitzora.Platform;
+using Kelvane.Navigation;
+
+namespace Hurrah;
+
+/// <summary>The way into a match: the match screen's descriptor name and the parameters it reads.</summary>
+public static class GameScreen
+{
+    public const string ScreenName = "Game";
+    public const string ModeIdParameter = "modeId";
+    public const string RejoinParameter = "rejoin";
+    public const string GameCodeParameter = "gameCode";
+    public const string IsCreatorParameter = "isCreator";
+
+    /// <summary>The match screen's descriptor, looked up when used since the screen registers itself.</summary>
+    public static ScreenData? GameScreenData => NavigationRegistry.FindScreen(ScreenName);
+
+    /// <summary>The mode as the screen and the game server read it: its number as decimal text.</summary>
+    public static string ModeParameter(GameModeId mode) => ((int)mode).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Shows the match screen for a public mode.</summary>
+    public static void Show(GameModeId mode) =>
+        Show(new Dictionary<string, object?> { [ModeIdParameter] = ModeParameter(mode) });
+
+    /// <summary>Shows the match screen for a private room: a new one (no code) or the room with the code.</summary>
+    public static void ShowPrivate(bool isCreator, string? gameCode)
+    {
+        var parameters = new Dictionary<string, object?>
+        {
+            [ModeIdParameter] = ModeParameter(GameModeId.Private),
+            [IsCreatorParameter] = isCreator,
+        };
+        if (!string.IsNullOrEmpty(gameCode))
+        {
+            parameters[GameCodeParameter] = gameCode;
+        }
+
+        Show(parameters);
+    }
+
+    private static void Show(Dictionary<string, object?> parameters)
+    {
+        var navigation = NavigationManager.Instance;
+        var description = string.Join(", ", parameters.Select(p => p.Key + "=" + p.Value));
+        if (navigation == null)
+        {
+            Log.Warning("GameScreen - Show() no navigation manager, can't show the match (" + description + ")");
+            return;
+        }
+
+        var screen = GameScreenData;
+        if (screen == null)
+        {
+            Log.Warning("GameScreen - Show() no screen named " + ScreenName + " is registered (" + description + ")");
+            return;
+        }
+
+        Log.Info("GameScreen - Show() " + description);
+        navigation.ShowScreen(screen, parameters);
+    }
+}

@@ -1,0 +1,223 @@
+using Blitzora.Platform;
+using Kelvane.SocketIO;
+
+namespace Hurrah;
+
+/// <summary>
+/// Turns each question of the match into its timeline (answers, question text, answer window, results,
+/// leaderboard) and keeps the players' distribution over the answers. Every step accepts the time already
+/// elapsed, so a resumed question skips what is past.
+/// </summary>
+public sealed class QuestionManager : Component
+{
+    /// <summary>Seconds between the answers and the question text.</summary>
+    public const float QuestionTextDelay = 4f;
+
+    /// <summary>Seconds over which the question text is revealed.</summary>
+    public const float QuestionTextRevealTime = 2f;
+
+    public const float ResultsDelay = 1f;
+
+    public const float LeaderboardDelay = 7f;
+
+    private static QuestionManager? instance;
+
+    public readonly SubscriberList<Question, float> OnNewQuestionReceived = new();
+    public readonly SubscriberList<Question, bool> OnShowAnswers = new();
+    public readonly SubscriberList<Question, float> OnShowQuestion = new();
+    public readonly Kelvane.SocketIO.SubscriberList OnUnlockAnswers = new();
+    public readonly Kelvane.SocketIO.SubscriberList OnLockAnswers = new();
+    public readonly SubscriberList<string[][], bool> OnPlayersAnswerUpdate = new();
+    public readonly SubscriberList<string, int> OnSinglePlayerAnswerUpdate = new();
+    public readonly SubscriberList<EndQuestion_SC> OnQuestionResults = new();
+    public readonly Kelvane.SocketIO.SubscriberList OnHideQuestion = new();
+    public readonly Kelvane.SocketIO.SubscriberList OnHideAnswers = new();
+
+    private GameManager? subscribedManager;
+
+    public static QuestionManager? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+
+    public Question? CurrentQuestion { get; private set; }
+
+    /// <summary>Entry 0 the players on no answer, entry k those on answer k; absent before the first distribution.</summary>
+    public string[][]? CurrentPlayerAnswers { get; private set; }
+
+    /// <summary>The ranking shown after each question.</summary>
+    public IMatchLeaderboard? Leaderboard { get; set; }
+
+    public ChronoController? ChronoController { get; set; }
+
+    /// <summary>Makes the question current and starts its timeline, unless it already is the current one.</summary>
+    public void SetQuestion(Question question, float passedTime)
+    {
+        ArgumentNullException.ThrowIfNull(question);
+        if (ReferenceEquals(question, CurrentQuestion))
+        {
+            return;
+        }
+
+        CurrentQuestion = question;
+        CurrentPlayerAnswers = null;
+        StartQuestion(question, passedTime);
+    }
+
+    /// <summary>Sends the local choice and moves the local avatar before the server confirms it.</summary>
+    public void SelectAnswer(int answerNumber, int jumps)
+    {
+        GameManager.Instance.SelectAnswer(answerNumber, ChronoController?.GetTimeFromStartChrono() ?? 0f, jumps);
+        OnSinglePlayerAnswerUpdate.Invoke(UserManager.Instance.UserId ?? string.Empty, answerNumber);
+    }
+
+    /// <summary>The 0-based answer the player stands on; -1 on no answer, when absent or before any distribution.</summary>
+    public int GetPlayerAnswerIndex(string? playerId)
+    {
+        var answers = CurrentPlayerAnswers;
+        if (answers == null || playerId == null)
+        {
+            return -1;
+        }
+
+        for (var i = 0; i < answers.Length; i++)
+        {
+            if (answers[i] != null && Array.IndexOf(answers[i], playerId) >= 0)
+            {
+                return i - 1;
+            }
+        }
+
+        return -1;
+    }
+
+    public bool IsSpecialQuestion() => !string.IsNullOrEmpty(CurrentQuestion?.Special);
+
+    public void Release()
+    {
+        CurrentQuestion = null;
+        CurrentPlayerAnswers = null;
+    }
+
+    public void HandlePlayersAnswersUpdate(string[][] positions)
+    {
+        CurrentPlayerAnswers = positions;
+        OnPlayersAnswerUpdate.Invoke(positions, false);
+    }
+
+    public void HandleQuestionTimeout()
+    {
+        OnLockAnswers.Invoke();
+        ChronoController?.StopChrono();
+    }
+
+    /// <summary>Locks, shows the final distribution, then the results after 1 s and the leaderboard 7 s later.</summary>
+    public void EndQuestion(EndQuestion_SC record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        OnLockAnswers.Invoke();
+        var positions = record.positions ?? [];
+        CurrentPlayerAnswers = positions;
+        OnPlayersAnswerUpdate.Invoke(positions, true);
+        After(ResultsDelay, () =>
+        {
+            OnQuestionResults.Invoke(record);
+            After(LeaderboardDelay, () =>
+            {
+                OnHideQuestion.Invoke();
+                OnHideAnswers.Invoke();
+                Leaderboard?.Show();
+            });
+        });
+    }
+
+    protected internal override void Awake() => instance = this;
+
+    protected internal override void OnEnable()
+    {
+        var manager = GameManager.Instance;
+        subscribedManager = manager;
+        manager.OnPlayersPositionsUpdate.AddListener(HandlePlayersAnswersUpdate);
+        manager.OnQuestionEnd.AddListener(EndQuestion);
+        manager.OnTimeoutQuestion.AddListener(HandleQuestionTimeout);
+    }
+
+    protected internal override void OnDisable()
+    {
+        // The instance subscribed to, not GameManager.Instance: that one may be a fresh match by now.
+        var manager = subscribedManager;
+        subscribedManager = null;
+        if (manager == null)
+        {
+            return;
+        }
+
+        manager.OnPlayersPositionsUpdate.RemoveListener(HandlePlayersAnswersUpdate);
+        manager.OnQuestionEnd.RemoveListener(EndQuestion);
+        manager.OnTimeoutQuestion.RemoveListener(HandleQuestionTimeout);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    private void StartQuestion(Question question, float passedTime)
+    {
+        OnNewQuestionReceived.Invoke(question, passedTime);
+
+        var answersAt = question.StartDelay + question.JingleTime;
+        var windowOpensAt = answersAt + question.DispQuestionAndAnswersTime;
+        if (passedTime >= windowOpensAt)
+        {
+            OnShowAnswers.Invoke(question, false);
+            OnShowQuestion.Invoke(question, 0f);
+        }
+        else
+        {
+            // Steps that fire late show whatever question is current then.
+            After(Math.Max(answersAt - passedTime, 0f), () =>
+            {
+                if (CurrentQuestion != null)
+                {
+                    OnShowAnswers.Invoke(CurrentQuestion, true);
+                }
+            });
+            After(Math.Max(answersAt + QuestionTextDelay - passedTime, 0f), () =>
+            {
+                if (CurrentQuestion != null)
+                {
+                    OnShowQuestion.Invoke(CurrentQuestion, QuestionTextRevealTime);
+                }
+            });
+        }
+
+        if (passedTime > windowOpensAt + question.AnswerTime)
+        {
+            HandleQuestionTimeout();
+            return;
+        }
+
+        var delay = windowOpensAt - passedTime;
+        if (delay > 0)
+        {
+            After(delay, () => OpenAnswerWindow(question.AnswerTime, 0f));
+        }
+        else
+        {
+            OpenAnswerWindow(question.AnswerTime, -delay);
+        }
+    }
+
+    private void OpenAnswerWindow(float answerTime, float elapsed)
+    {
+        ChronoController?.StartChrono(ChronoStatus.Question, answerTime, elapsed);
+        OnUnlockAnswers.Invoke();
+    }
+
+    private void After(float seconds, Action action)
+    {
+        var world = GameObject.World;
+        world.Sequences.After(seconds, action, owner: this);
+    }
+}
