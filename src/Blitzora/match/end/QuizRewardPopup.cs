@@ -72,9 +72,9 @@ public sealed class QuizRewardPopup : Component
         return popup;
     }
 
-    /// <summary>The multiplier the video gives, as the button shows it (one decimal).</summary>
-    public static string Multiplier(int rewardAmount, int videoRewardAmount) =>
-        rewardAmount <= 0 ? string.Empty : ((rewardAmount + videoRewardAmount) / (double)rewardAmount).ToString("0.0", CultureInfo.InvariantCulture);
+    /// <summary>The multiplier the video gives, as the button shows it: one decimal, in the language's notation.</summary>
+    public static string Multiplier(int rewardAmount, int videoRewardAmount, CultureInfo? culture = null) =>
+        rewardAmount <= 0 ? string.Empty : ((rewardAmount + videoRewardAmount) / (double)rewardAmount).ToString("0.0", culture ?? CultureInfo.InvariantCulture);
 
     public void SetCoinReward(int rewardAmount, int videoRewardAmount, string? rewardMode)
     {
@@ -219,7 +219,8 @@ public sealed class QuizRewardPopup : Component
         if (visible)
         {
             doubleRewardLocalizeText.SetKey(VideoButtonKey);
-            doubleRewardLocalizeText.SetParameters([Multiplier(RewardAmount, VideoRewardAmount), VideoRewardAmount.ToString(CultureInfo.InvariantCulture)]);
+            var culture = LocalizationManager.Instance.GetCurrentLanguage()?.Culture;
+            doubleRewardLocalizeText.SetParameters([Multiplier(RewardAmount, VideoRewardAmount, culture), VideoRewardAmount.ToString(CultureInfo.InvariantCulture)]);
         }
     }
 

@@ -22,6 +22,8 @@ public sealed class LeaderboardItem : Component
     public static readonly Color LocalPlayerOutline = Color.FromHex("#1D5FD6");
     public static readonly Color EliminationWarningOutline = Color.FromHex("#A8102A");
     public static readonly Color GhostOutline = Color.FromHex("#5E5A6C");
+    public static readonly Color PositivePoints = Color.FromHex("#22B45E");
+    public static readonly Color NegativePoints = Color.FromHex("#D8344C");
     public static readonly Color Gold = Color.FromHex("#F5B524");
     public static readonly Color Silver = Color.FromHex("#C3CCD8");
     public static readonly Color Bronze = Color.FromHex("#C98650");
@@ -142,6 +144,7 @@ public sealed class LeaderboardItem : Component
 
         pseudoText.Content = pseudo;
         pointsText.Content = FormatPoints(Score.questionPoints);
+        pointsText.Color = Score.questionPoints < 0 ? NegativePoints : PositivePoints;
         scoreText.Content = Score.score.ToString(CultureInfo.InvariantCulture);
         timeText.Content = Score.totalTime.ToString("0.00", CultureInfo.InvariantCulture);
 
