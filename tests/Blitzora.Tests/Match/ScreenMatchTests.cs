@@ -51,7 +51,7 @@ public sealed class ScreenMatchTests
         var me = screen.Field.LocalPlayerController!;
         Assert.Equal(me.GameObject.Parent!.Children.Count - 1, me.GameObject.SiblingIndex);
         Assert.Equal("Annabe", screen.Field.GetPlayerControllerById("ann")!.NameText);
-        Assert.True(screen.EmoteBarSlot.ActiveSelf);
+        Assert.True(screen.EmoteBar.IsShown);
 
         // Countdown in whole seconds, then the start.
         rig.Server("startChrono", new StartChrono_SC { duration = 3 });
@@ -94,7 +94,7 @@ public sealed class ScreenMatchTests
         rig.Run(1.2);
         Assert.All(screen.Answers.AnswerUIs, a => Assert.True(a.Interactable && a.Look == AnswerLook.Neutral));
         Assert.True(screen.GameplayScreen.IsGaugeShown);
-        Assert.False(screen.EmoteBarSlot.ActiveSelf);
+        Assert.False(screen.EmoteBar.IsShown);
         rig.Run(1);
         Assert.InRange(screen.GameplayScreen.QuestionSlider.FillAmount, 0.85f, 0.95f);
 
@@ -177,6 +177,7 @@ public sealed class ScreenMatchTests
         rig.Run(4);
         Assert.All(screen.Answers.AnswerUIs, a => Assert.False(a.IsShown));
         Assert.Equal(0f, screen.Field.Group.Alpha);
+        Assert.True(screen.Leaderboard.IsVisible);
         rig.Server("nextQuestion", new NextQuestion_SC
         {
             questOrder = "2",
@@ -194,6 +195,7 @@ public sealed class ScreenMatchTests
         Assert.Equal("Avatars/HeadCover_Donkey", screen.Field.GetPlayerControllerById("cid")!.AvatarView!.HeadCoverPath);
         Assert.True(screen.Field.GetPlayerControllerById("cid")!.AvatarView!.IsGhost);
         rig.Run(3.1);
+        Assert.False(screen.Leaderboard.IsVisible);
         Assert.True(screen.SpecialPopup.GameObject.ActiveSelf);
         Assert.Equal("game.special.glu.title", screen.SpecialPopup.Title.Key);
 
@@ -204,9 +206,9 @@ public sealed class ScreenMatchTests
         // The end and the reward: the end panel's slot opens, the emote bar goes.
         rig.Server("endGame", new EndGame_SC { winnerUserId = "ann" });
         Assert.True(screen.GameplayScreen.EndGameReceived);
-        Assert.False(screen.EmoteBarSlot.ActiveSelf);
+        Assert.False(screen.EmoteBar.IsShown);
         rig.Server("reward", new Reward_SC { mode = "1", amount = 25 });
-        Assert.True(screen.EndPanelSlot.ActiveSelf);
+        Assert.True(screen.EndPanel.IsShown);
         Assert.Equal(25, screen.GameplayScreen.PendingReward!.amount);
     }
 

@@ -15,9 +15,10 @@ internal sealed record GameLayoutParts(
     WonPointsUI WonPoints,
     PlayerBlindMask BlindMask,
     Button Leave,
-    GameObject Leaderboard,
-    GameObject EndPanel,
-    GameObject EmoteBar);
+    LeaderboardUI Leaderboard,
+    GameEndUI EndPanel,
+    EmotesUI EmoteBar,
+    ChatBubbles Bubbles);
 
 /// <summary>The game screen's objects and where things stand on the canvas (units, Y down).</summary>
 internal static class GameScreenLayout
@@ -163,11 +164,14 @@ internal static class GameScreenLayout
         maskRect.GameObject.SetActive(false);
         field.BlindMask = mask;
 
-        // Slots of the parts built elsewhere.
+        // The room's messages over the avatars, the ranking between questions, the emote bar.
+        var bubbleLayer = Slot(root, "ChatBubbles");
+        var bubbles = ChatBubbles.Create(bubbleLayer, field);
         var leaderboard = Slot(root, "Leaderboard");
-        var emoteBar = RectTransform.Create("EmoteBar", root);
-        emoteBar.Place(new Vector2(0.5f, 1f), new Vector2(2400, 200), new Vector2(0, -30), new Vector2(0.5f, 1f));
-        emoteBar.GameObject.SetActive(false);
+        var board = LeaderboardUI.Create(leaderboard, view.QuestionManager);
+        var emoteBar = Slot(root, "EmoteBar");
+        var emotes = EmotesUI.Create(emoteBar);
+        emotes.Hide();
 
         var countdown = Label(root, "Countdown", new Vector2(0.5f, 0.5f), new Vector2(3000, 400), new Vector2(0, -200), 220, Color.White);
         countdown.GetComponent<Text>()!.Bold = true;
@@ -193,19 +197,20 @@ internal static class GameScreenLayout
         clickRect.GameObject.AddComponent<ClickEffectMarker>();
         clickRect.GameObject.SetActive(false);
 
-        var endPanel = Slot(root, "EndPanel");
+        var endPanelSlot = Slot(root, "EndPanel");
+        var endPanel = GameEndUI.Create(endPanelSlot);
 
         var stripView = strip.GameObject.AddComponent<GameplayScreen>();
         stripView.BackgroundImage = background;
         stripView.StatusText = statusText;
         stripView.QuestionSlider = fill;
-        stripView.Emotes = emoteBar.GameObject;
+        stripView.Emotes = emotes;
         stripView.QuestionManager = view.QuestionManager;
         stripView.ChronoController = view.ChronoController;
         stripView.JingleQuestionPopup = special;
         stripView.GameEndUI = endPanel;
 
-        view.SetParts(new GameLayoutParts(stripView, answers, questionLabel, field, positions, timeDisplayer, special, won, mask, leave, leaderboard, endPanel, emoteBar.GameObject));
+        view.SetParts(new GameLayoutParts(stripView, answers, questionLabel, field, positions, timeDisplayer, special, won, mask, leave, board, endPanel, emotes, bubbles));
     }
 
     private static AnswerUI BuildAnswer(GameObject parent, int index)
@@ -324,7 +329,6 @@ internal static class GameScreenLayout
     {
         var rect = RectTransform.Create(name, root);
         rect.Stretch();
-        rect.GameObject.SetActive(false);
         return rect.GameObject;
     }
 

@@ -70,12 +70,16 @@ public class GameScreenView : BaseScreenView
 
     public Button LeaveButton { get; private set; } = null!;
 
-    /// <summary>The match leaderboard's slot, shown between questions.</summary>
-    public GameObject LeaderboardSlot { get; private set; } = null!;
+    /// <summary>The ranking shown between questions, on the child "Leaderboard".</summary>
+    public LeaderboardUI Leaderboard { get; private set; } = null!;
 
-    public GameObject EndPanelSlot { get; private set; } = null!;
+    /// <summary>On the child "EndPanel", drawn over everything else.</summary>
+    public GameEndUI EndPanel { get; private set; } = null!;
 
-    public GameObject EmoteBarSlot { get; private set; } = null!;
+    /// <summary>On the child "EmoteBar".</summary>
+    public EmotesUI EmoteBar { get; private set; } = null!;
+
+    public ChatBubbles Bubbles { get; private set; } = null!;
 
     /// <summary>The client the screens' connectors open; null for the real Socket.IO client.</summary>
     public static ISocketIOClientFactory? ConnectorClientFactory { get; set; }
@@ -329,6 +333,7 @@ public class GameScreenView : BaseScreenView
         view.behavioursToEnableAfterInitializingGameManager.AddRange(
         [
             view.QuestionManager, view.GameplayScreen, view.Positions, view.Field, view.Answers, view.QuestionLabel, view.Countdown,
+            view.Leaderboard, view.EmoteBar, view.Bubbles,
         ]);
     }
 
@@ -344,9 +349,10 @@ public class GameScreenView : BaseScreenView
         WonPoints = parts.WonPoints;
         BlindMask = parts.BlindMask;
         LeaveButton = parts.Leave;
-        LeaderboardSlot = parts.Leaderboard;
-        EndPanelSlot = parts.EndPanel;
-        EmoteBarSlot = parts.EmoteBar;
+        Leaderboard = parts.Leaderboard;
+        EndPanel = parts.EndPanel;
+        EmoteBar = parts.EmoteBar;
+        Bubbles = parts.Bubbles;
     }
 }
 

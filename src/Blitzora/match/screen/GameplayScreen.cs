@@ -27,8 +27,8 @@ public sealed class GameplayScreen : Component
 
     public Image QuestionSlider { get; set; } = null!;
 
-    /// <summary>The emote bar's slot; shown while players may send emotes.</summary>
-    public GameObject? Emotes { get; set; }
+    /// <summary>The emote bar; shown while players may send emotes.</summary>
+    public EmotesUI? Emotes { get; set; }
 
     public QuestionManager? QuestionManager { get; set; }
 
@@ -36,11 +36,8 @@ public sealed class GameplayScreen : Component
 
     public SpecialQuestionPopup? JingleQuestionPopup { get; set; }
 
-    /// <summary>The end-of-match panel's slot.</summary>
-    public GameObject? GameEndUI { get; set; }
-
-    /// <summary>Called with the reward when the end panel should show it (the end panel attaches here).</summary>
-    public Action<Reward_SC>? ShowReward { get; set; }
+    /// <summary>The end-of-match panel.</summary>
+    public GameEndUI? GameEndUI { get; set; }
 
     public bool EndGameReceived { get; private set; }
 
@@ -165,7 +162,7 @@ public sealed class GameplayScreen : Component
 
     private void HandleGameJoin(JoinGame_SC record)
     {
-        Emotes?.SetActive(true);
+        Emotes?.Show();
         var mode = manager?.GameMode ?? GameModeId.Frenzy;
         SetBackground(mode switch
         {
@@ -212,7 +209,7 @@ public sealed class GameplayScreen : Component
         QuestionSlider.FillAmount = total > 0 ? (total - elapsed) / total : 0f;
         StopTimer();
         timer = Audio.Play(TimerSound, 1f, loop: true);
-        Emotes?.SetActive(false);
+        Emotes?.Hide();
     }
 
     private void HandleTick(ChronoStatus status, float left)
@@ -237,14 +234,14 @@ public sealed class GameplayScreen : Component
             Audio.Play("misk_bell");
             if (!rewardShown && !EndGameReceived)
             {
-                Emotes?.SetActive(true);
+                Emotes?.Show();
             }
         }
     }
 
     private void HandleGameEnd()
     {
-        Emotes?.SetActive(false);
+        Emotes?.Hide();
         EndGameReceived = true;
     }
 
@@ -252,22 +249,21 @@ public sealed class GameplayScreen : Component
     {
         PendingReward = reward;
         rewardShown = true;
-        Emotes?.SetActive(false);
-        var mode = manager?.GameMode ?? GameModeId.Frenzy;
-        if (mode == GameModeId.Chaos)
+        Emotes?.HideByReward();
+        if (GameEndUI == null)
         {
-            GameObject.World.Sequences.After(EndGameReceived ? 2.5f : 9.5f, () => RevealReward(reward), owner: this);
+            return;
+        }
+
+        GameEndUI.SetReward(reward.amount, reward.videoReward, reward.mode);
+        if ((manager?.GameMode ?? GameModeId.Frenzy) == GameModeId.Chaos)
+        {
+            GameEndUI.ShowWithDelay(EndGameReceived ? 2.5f : 9.5f);
         }
         else
         {
-            RevealReward(reward);
+            GameEndUI.Show();
         }
-    }
-
-    private void RevealReward(Reward_SC reward)
-    {
-        GameEndUI?.SetActive(true);
-        ShowReward?.Invoke(reward);
     }
 
     private void StopTimer()

@@ -32,10 +32,7 @@ public sealed class PlayerController : Component
     private GameObject bubble = null!;
     private GameObject glue = null!;
     private GameObject burn = null!;
-    private Text messageText = null!;
-    private GameObject messageBubble = null!;
     private SequenceHandle? pointsSequence;
-    private SequenceHandle? messageSequence;
     private Vector2 destination;
     private int destinationIndex = -1;
     private float timeFootStep;
@@ -73,8 +70,6 @@ public sealed class PlayerController : Component
 
     /// <summary>The reaction to the last results: "happy" or "angry".</summary>
     public string LastReaction { get; private set; } = string.Empty;
-
-    public string MessageText => messageBubble.ActiveSelf ? messageText.Content : string.Empty;
 
     /// <summary>Builds an avatar object under the field; its feet sit on its anchored position.</summary>
     public static PlayerController Create(GameObject parent, Player player, float moveSpeed)
@@ -230,7 +225,7 @@ public sealed class PlayerController : Component
         }, owner: this);
     }
 
-    /// <summary>An emote ("[happy]") plays an animation unless the avatar moves; a known message key shows in the bubble.</summary>
+    /// <summary>An emote ("[happy]") plays an animation unless the avatar moves; texts are the chat bubbles' to show.</summary>
     public void ShowMessage(string? message)
     {
         if (string.IsNullOrEmpty(message))
@@ -238,40 +233,24 @@ public sealed class PlayerController : Component
             return;
         }
 
-        if (message.Length >= 3 && message[0] == '[')
-        {
-            if (IsMoving)
-            {
-                return;
-            }
-
-            var name = message.Trim('[', ']');
-            var (animation, sound) = name switch
-            {
-                HappyEmote => ("happy", "zibby_rire"),
-                AngryEmote => ("angry", "zibbos_grrr"),
-                ShameEmote => ("blush", "zibbos_oups"),
-                HurrahEmote when Player != null && Player.CanApplauseWithEvol(Player.Evol) => ("very-happy", "zibbos_hurrah"),
-                _ => (string.Empty, string.Empty),
-            };
-            if (animation.Length > 0)
-            {
-                TriggerAnimation(animation, 0);
-                Audio.Play(sound);
-            }
-
-            return;
-        }
-
-        if (!LocalizationManager.Instance.HasLocalization(message))
+        if (message.Length < 3 || message[0] != '[' || IsMoving)
         {
             return;
         }
 
-        messageText.Content = message.Localize();
-        messageBubble.SetActive(true);
-        messageSequence?.Cancel();
-        messageSequence = GameObject.World.Sequences.After(3f, () => messageBubble.SetActive(false), owner: this);
+        var (animation, sound) = message.Trim('[', ']') switch
+        {
+            HappyEmote => ("happy", "zibby_rire"),
+            AngryEmote => ("angry", "zibbos_grrr"),
+            ShameEmote => ("blush", "zibbos_oups"),
+            HurrahEmote when Player != null && Player.CanApplauseWithEvol(Player.Evol) => ("very-happy", "zibbos_hurrah"),
+            _ => (string.Empty, string.Empty),
+        };
+        if (animation.Length > 0)
+        {
+            TriggerAnimation(animation, 0);
+            Audio.Play(sound);
+        }
     }
 
     public void ShowSpecial(string special)
@@ -407,9 +386,6 @@ public sealed class PlayerController : Component
         glue = Badge(root, "Glue", new Vector2(0, -40), new Vector2(220, 60), Color.FromHex("#9BE36D").WithAlpha(0.85f), out _);
         burn = Badge(root, "Burn", new Vector2(0, -150), new Vector2(160, 160), Color.FromHex("#FF6A2A").WithAlpha(0.8f), out _);
         burn.GetComponent<Image>()!.Shape = ImageShape.Circle;
-        messageBubble = Badge(root, "Message", new Vector2(0, -330), new Vector2(420, 100), Color.White, out messageText);
-        messageText.Color = Color.Black;
-        messageText.FontSize = 40;
     }
 
     private static GameObject Badge(GameObject parent, string name, Vector2 position, Vector2 size, Color color, out Text text)
@@ -435,7 +411,7 @@ public sealed class PlayerController : Component
 }
 
 /// <summary>The field: one avatar per player of the room, ranked, hidden between questions.</summary>
-public sealed class PlayersPanelUI : Component
+public sealed class PlayersPanelUI : Component, IChatAvatars
 {
     public const float NbPixelHeightRef = 2730f;
     public const float DefaultMoveSpeed = 900f;
@@ -470,6 +446,11 @@ public sealed class PlayersPanelUI : Component
 
     public List<PlayerController> GetAllPlayerControllers() => [.. playerUIByPlayerId.Values];
 
+    public RectTransform? FindAvatarRect(string playerId) => GetPlayerControllerById(playerId)?.GameObject.RectTransform;
+
+    /// <summary>The emote's animation and sound; ignored while the avatar runs.</summary>
+    public void PlayEmote(string playerId, string emote) => GetPlayerControllerById(playerId)?.ShowMessage("[" + emote + "]");
+
     /// <summary>Seeds the spawn points, so a test sees the same field every time.</summary>
     public void SetRandom(Random value) => random = value;
 
@@ -493,7 +474,6 @@ public sealed class PlayersPanelUI : Component
         }
 
         manager.OnGameEnd.AddListener(HandleGameEnd);
-        manager.OnMessageReceived.AddListener(HandleMessage);
         if (questions != null)
         {
             questions.OnNewQuestionReceived.AddListener(HandleNewQuestion);
@@ -511,7 +491,6 @@ public sealed class PlayersPanelUI : Component
         }
 
         manager?.OnGameEnd.RemoveListener(HandleGameEnd);
-        manager?.OnMessageReceived.RemoveListener(HandleMessage);
         questions?.OnNewQuestionReceived.RemoveListener(HandleNewQuestion);
         questions?.OnHideQuestion.RemoveListener(HandleHideQuestion);
         manager = null;
@@ -569,16 +548,6 @@ public sealed class PlayersPanelUI : Component
         }
 
         Positions?.RemoveById(player.Id);
-    }
-
-    private void HandleMessage(Message_SC message)
-    {
-        if (string.IsNullOrEmpty(message.sender))
-        {
-            return;
-        }
-
-        GetPlayerControllerById(message.sender)?.ShowMessage(message.message);
     }
 
     private void HandleGameEnd() => Group.Alpha = 1f;
