@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using Blitzora.Platform;
+using Blitzora.Server;
+using Hurrah;
+using Kelvane.SocketIO;
+
+namespace Blitzora.Tests.Match;
+
+/// <summary>A guest plays a Frenzy match against the server's bots through the match screen, answering with the keys.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class ScreenEndToEndTests : IAsyncLifetime
+{
+    private const int Questions = 2;
+    private static readonly string OutputDirectory = Path.Combine(AppContext.BaseDirectory, "snapshots");
+
+    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "blitzora-screen-" + Guid.NewGuid().ToString("N"));
+    private EmbeddedServer server = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(dataDirectory);
+        server = await BlitzoraServer.StartEmbeddedAsync(dataDirectory, new Dictionary<string, string?>
+        {
+            ["Backend:LoginPerMinute"] = "100000",
+
+            // A short match, with answer windows long enough for the avatar to reach its answer.
+            ["Game:BotsDelay"] = "0.2",
+            ["Game:BotInterval"] = "0.1",
+            ["Game:CountdownDuration"] = "0.5",
+            ["Game:FirstQuestionDelay"] = "0.2",
+            ["Game:StartDelay"] = "0.3",
+            ["Game:JingleTime"] = "0.2",
+            ["Game:DispQuestionTime"] = "0.4",
+            ["Game:AnswerTime"] = "4",
+            ["Game:NextQuestionDelay"] = "0.6",
+            ["Game:EndGameDelay"] = "0.3",
+            ["Game:Frenzy:NbQuestions"] = Questions.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        try
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    [Fact]
+    public void AGuestPlaysAFrenzyMatchThroughTheScreen()
+    {
+        GameModesManager.ResetForTests();
+        using var rig = new ScreenTestRig(backendUrl: server.BaseAddress.ToString().TrimEnd('/'), scripted: false);
+        SocketIOConnector.AuthKeyProvider = () => UserManager.Instance.AuthToken;
+        try
+        {
+            rig.SignIn();
+            var modes = GameModesManager.Instance;
+            modes.Init();
+            rig.App.RunUntil(() =>
+            {
+                modes.RefreshData();
+                return modes.GameModeById.ContainsKey(GameModeId.Frenzy);
+            });
+
+            var screen = rig.Show(GameModeId.Frenzy);
+            Assert.Equal(modes.GetGameMode(GameModeId.Frenzy)!.Host, screen.SocketIoConnector.Uri);
+            var game = GameManager.Instance;
+            var unlocked = 0;
+            var rendered = false;
+            screen.QuestionManager.OnUnlockAnswers.AddListener(() => unlocked++);
+
+            RunRealTime(rig.Host, () => game.HasJoinGame, 15);
+            Assert.NotNull(screen.Field.LocalPlayerController);
+
+            // Each question: once unlocked, the key picks an answer; the first one is drawn mid-question.
+            var answered = 0;
+            var selections = new List<int>();
+            screen.QuestionManager.OnSinglePlayerAnswerUpdate.AddListener((_, answer) => selections.Add(answer));
+            RunRealTime(rig.Host, () =>
+            {
+                if (unlocked > answered && screen.Answers.AnswerUIs.All(a => a.Interactable && a.IsShown))
+                {
+                    answered = unlocked;
+                    rig.Events.TypeText((1 + (answered % 4)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
+
+                if (!rendered && selections.Count == 1 && !screen.Field.LocalPlayerController!.IsMoving)
+                {
+                    rendered = true;
+                    UiSnapshot.RenderToPng(rig.Host.World, 1600, 900, Path.Combine(OutputDirectory, "game-live-frenzy.png"));
+                }
+
+                return game.IsGameEnded && game.IsRewardGiven;
+            }, 60);
+
+            Assert.Equal(Questions, unlocked);
+            Assert.Equal(Questions, answered);
+            Assert.Equal([2, 3], selections);
+            Assert.True(rendered);
+            Assert.True(screen.EndPanel.IsShown);
+            Assert.Contains(game.CurrentScore!, s => s.userId == UserManager.Instance.UserId);
+            Assert.DoesNotContain(rig.Logs, l => l.Contains("subscriber failed", StringComparison.Ordinal));
+
+            // Home from the end: the match is disposed with the screen.
+            screen.Exit();
+            rig.Step();
+            rig.Step();
+            Assert.False(GameManager.HasInstance);
+        }
+        finally
+        {
+            if (GameManager.HasInstance)
+            {
+                GameManager.Instance.Dispose();
+            }
+
+            GameModesManager.ResetForTests();
+        }
+    }
+
+    /// <summary>Frames that follow the wall clock: the connector's watchdog and the server's timeline need real time.</summary>
+    private static void RunRealTime(HeadlessHost host, Func<bool> condition, double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        var last = 0.0;
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException("condition not reached; last lines:\n" + string.Join("\n", Log.RecentLines().TakeLast(40)));
+            }
+
+            Thread.Yield();
+            var now = watch.Elapsed.TotalSeconds;
+            if (now - last < 0.002)
+            {
+                continue;
+            }
+
+            host.Step((float)(now - last));
+            last = now;
+        }
+    }
+}
