@@ -1,5 +1,6 @@
 using Blitzora.Platform;
 using Hurrah;
+using Kelvane.Api;
 using Kelvane.Localization;
 using Kelvane.Navigation;
 
@@ -95,6 +96,10 @@ public sealed class TutorialStartupTests(StartupBackends backends) : IClassFixtu
         finally
         {
             HomeHooks.ResetForTests();
+
+            // The seconds run here let the mode list refresh; its instance would outlive this world.
+            GameModesManager.ResetForTests();
+            ApiManager.ClearAllCache();
         }
     }
 }
