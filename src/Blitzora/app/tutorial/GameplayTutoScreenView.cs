@@ -203,7 +203,7 @@ public class GameplayTutoScreenView : BaseScreenView
 
         // The field: a floor with the waiting area in front and one zone under each answer.
         var field = RectTransform.Create("Field", root);
-        field.Stretch(0, 1150, 0, 0);
+        field.Stretch(0, 1210, 0, 0);
         var fieldImage = field.GameObject.AddComponent<Image>();
         fieldImage.Shape = ImageShape.RoundedRect;
         fieldImage.CornerRadius = 120;
@@ -266,7 +266,7 @@ public class GameplayTutoScreenView : BaseScreenView
             label.RectTransform!.Stretch(220, 20, 40, 20);
 
             var zone = RectTransform.Create("Zone" + (i + 1), root);
-            zone.Place(new Vector2(0.5f, 0f), new Vector2(1000, 560), new Vector2(x, 1240));
+            zone.Place(new Vector2(0.5f, 0f), new Vector2(1000, 540), new Vector2(x, 1290));
             zone.Pivot = new Vector2(0.5f, 0f);
             var zoneImage = zone.GameObject.AddComponent<Image>();
             zoneImage.Shape = ImageShape.RoundedRect;
@@ -276,7 +276,7 @@ public class GameplayTutoScreenView : BaseScreenView
             zones[i] = zone.GameObject;
 
             // The mascot's feet land in the middle of the zone.
-            view.answerPlacements[i] = new Vector2(x, 1240 + 280);
+            view.answerPlacements[i] = new Vector2(x, 1290 + 270);
         }
 
         // The mascot: a holder moved over the field, pivot at its centre.
@@ -293,7 +293,7 @@ public class GameplayTutoScreenView : BaseScreenView
         var welcome = Panel(root, "Welcome", new Vector2(0.5f, 0.3f), new Vector2(3000, 420), "tuto.step1.welcome", 120);
 
         var step2 = Panel(root, "StepText", new Vector2(0.5f, 0f), new Vector2(2900, 240), tipLocalizeTextKey, 90, out var step2Text);
-        step2.RectTransform!.AnchoredPosition = new Vector2(0, 960);
+        step2.RectTransform!.AnchoredPosition = new Vector2(0, 1030);
         view.step2Panel = step2;
         view.step2LocalizeText = step2Text.GameObject.GetComponent<LocalizeText>()!;
 
