@@ -88,8 +88,8 @@ public static class LoadRunner
             await WaitListeningAsync(process);
             var stats = new Stats();
             var uri = new Uri($"ws://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket");
-            using var stop = new CancellationTokenSource();
             var loops = new List<Task>(clients);
+            var sockets = new List<ClientWebSocket>(clients);
             using (var gate = new SemaphoreSlim(200))
             {
                 var connects = new List<Task<ClientWebSocket?>>(clients);
@@ -101,7 +101,8 @@ public static class LoadRunner
                 {
                     if (ws != null)
                     {
-                        loops.Add(ReceiveLoopAsync(ws, stats, stop.Token));
+                        sockets.Add(ws);
+                        loops.Add(ReceiveLoopAsync(ws, stats));
                     }
                 }
             }
@@ -123,7 +124,13 @@ public static class LoadRunner
                 .Where(l => l.StartsWith("RssAnon:", StringComparison.Ordinal) || l.StartsWith("RssFile:", StringComparison.Ordinal) || l.StartsWith("Threads:", StringComparison.Ordinal))
                 .Select(l => string.Join(' ', l.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries)))));
             var held = clients - stats.Closed;
-            stop.Cancel();
+            // Aborting ends the loops: a cancellation token passed to every receive would register and unregister
+            // on one shared source 100,000 times a second, a lock the clients would queue on.
+            stats.Stopping = true;
+            foreach (var ws in sockets)
+            {
+                ws.Abort();
+            }
             await Task.WhenAll(loops);
             return new Result(held, stats.Delivered / elapsed, stats.Percentile(0.50), stats.Percentile(0.99), cpu, rss, peak);
         }
@@ -240,18 +247,18 @@ public static class LoadRunner
     private static readonly byte[] Pong = "3"u8.ToArray();
     private static readonly byte[] Stamp = "{\"t\":"u8.ToArray();
 
-    private static async Task ReceiveLoopAsync(ClientWebSocket ws, Stats stats, CancellationToken stop)
+    private static async Task ReceiveLoopAsync(ClientWebSocket ws, Stats stats)
     {
         var buffer = new byte[16 * 1024];
         try
         {
-            while (!stop.IsCancellationRequested)
+            while (!stats.Stopping)
             {
                 var length = 0;
                 ValueWebSocketReceiveResult r;
                 do
                 {
-                    r = await ws.ReceiveAsync(buffer.AsMemory(length), stop);
+                    r = await ws.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
                     length += r.Count;
                     if (r.MessageType == WebSocketMessageType.Close)
                     {
@@ -264,7 +271,7 @@ public static class LoadRunner
                 var data = buffer.AsSpan(0, length);
                 if (length == 1 && data[0] == (byte)'2')
                 {
-                    await ws.SendAsync(Pong, WebSocketMessageType.Text, true, stop);
+                    await ws.SendAsync(Pong, WebSocketMessageType.Text, true, CancellationToken.None);
                     continue;
                 }
                 var at = data.IndexOf(Stamp);
@@ -274,12 +281,12 @@ public static class LoadRunner
                 }
             }
         }
-        catch (OperationCanceledException)
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
         {
-        }
-        catch (Exception e) when (e is WebSocketException or IOException)
-        {
-            stats.OnClosed();
+            if (!stats.Stopping)
+            {
+                stats.OnClosed();
+            }
         }
         finally
         {
@@ -297,6 +304,8 @@ public static class LoadRunner
         private int closed;
 
         public volatile bool Recording;
+
+        public volatile bool Stopping;
 
         public long Delivered => Interlocked.Read(ref delivered);
 

@@ -59,7 +59,13 @@ public sealed class ServerApiTests
     [Fact]
     public async Task ServerAckTimesOutAndEmitAfterDisconnectFails()
     {
-        await using var host = await TestHost.StartAsync(_ => { });
+        // The raw client answers pings only while it reads; the conformance heartbeat (300 + 200 ms) could end the
+        // session during the ack wait on a busy machine.
+        await using var host = await TestHost.StartAsync(_ => { }, o =>
+        {
+            o.PingIntervalMs = 20000;
+            o.PingTimeoutMs = 20000;
+        });
         await using var ws = await RawWebSocket.ConnectSocketIOAsync(host);
         var socket = host.Server.Root.GetSocket(ws.SocketId!)!;
 

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Blitzora.Platform;
+using Kelvane.Localization;
+
+namespace Hurrah;
+
+/// <summary>What the chat needs of the field of avatars; the match screen provides it.</summary>
+public interface IChatAvatars
+{
+    /// <summary>The rect of the player's avatar, or null when the player has none (left, not yet placed).</summary>
+    RectTransform? FindAvatarRect(string playerId);
+
+    /// <summary>Plays an emote ("happy", "angry", "shame", "hurrah") on the avatar; the field ignores it while the avatar runs.</summary>
+    void PlayEmote(string playerId, string emote);
+}
+
+/// <summary>
+/// Shows the room's messages over the avatars: emotes go to the avatar's animation, message keys to a bubble
+/// that follows the avatar. Lives on a layer stretched over the field and drawn above it; listens while enabled,
+/// so it is enabled only once the match manager is initialised.
+/// </summary>
+public sealed class ChatBubbles : Component
+{
+    /// <summary>Canvas units between the top of an avatar and the tip of its bubble.</summary>
+    public const float AvatarGap = 20f;
+
+    private readonly Dictionary<string, PlayerMessageDisplayer> bubbles = new(StringComparer.Ordinal);
+    private GameManager? subscribed;
+
+    public IChatAvatars? Avatars { get; set; }
+
+    public IReadOnlyDictionary<string, PlayerMessageDisplayer> Bubbles => bubbles;
+
+    /// <summary>A layer over the whole parent; put the parent above the avatars so bubbles are never hidden.</summary>
+    public static ChatBubbles Create(GameObject parent, IChatAvatars? avatars)
+    {
+        var layer = RectTransform.Create("ChatBubbles", parent);
+        layer.Stretch();
+        var bubbles = layer.GameObject.AddComponent<ChatBubbles>();
+        bubbles.Avatars = avatars;
+        return bubbles;
+    }
+
+    /// <summary>The bubble shown over a player's avatar, or null.</summary>
+    public PlayerMessageDisplayer? GetBubble(string playerId) =>
+        bubbles.TryGetValue(playerId, out var bubble) && bubble.IsShowing ? bubble : null;
+
+    /// <summary>"[" + emote + "]" plays the emote; any other text is shown only when it is a known text key.</summary>
+    public void ShowMessage(string? playerId, string? message, float duration)
+    {
+        if (string.IsNullOrEmpty(playerId) || string.IsNullOrEmpty(message) || Avatars == null)
+        {
+            return;
+        }
+
+        if (message.Length >= 3 && message[0] == '[')
+        {
+            PlayEmote(playerId, message);
+            return;
+        }
+
+        if (!LocalizationManager.HasInstance || !LocalizationManager.Instance.HasLocalization(message, LocalizationManager.Instance.GetCurrentLanguage()))
+        {
+            Log.Warning("ChatBubbles - ShowMessage() unknown message key dropped");
+            return;
+        }
+
+        var avatar = Avatars.FindAvatarRect(playerId);
+        if (avatar == null)
+        {
+            return;
+        }
+
+        if (!bubbles.TryGetValue(playerId, out var bubble) || bubble.IsDestroyed)
+        {
+            bubble = PlayerMessageDisplayer.Create(GameObject, "MessageBubble_" + playerId);
+            bubbles[playerId] = bubble;
+        }
+
+        bubble.GameObject.SetAsLastSibling();
+        bubble.HandleMessage(message, duration);
+        Follow(bubble, avatar);
+    }
+
+    protected internal override void OnEnable()
+    {
+        subscribed = GameManager.Instance;
+        subscribed.OnMessageReceived.AddListener(HandleMessage);
+    }
+
+    protected internal override void OnDisable()
+    {
+        subscribed?.OnMessageReceived.RemoveListener(HandleMessage);
+        subscribed = null;
+        foreach (var bubble in bubbles.Values)
+        {
+            if (!bubble.IsDestroyed)
+            {
+                bubble.Clear();
+            }
+        }
+    }
+
+    // Avatars walk while they talk: the bubbles follow them after they moved this frame.
+    protected internal override void LateUpdate()
+    {
+        if (Avatars == null)
+        {
+            return;
+        }
+
+        foreach (var (playerId, bubble) in bubbles)
+        {
+            if (bubble.IsDestroyed || !bubble.IsShowing)
+            {
+                continue;
+            }
+
+            var avatar = Avatars.FindAvatarRect(playerId);
+            if (avatar == null || avatar.IsDestroyed)
+            {
+                bubble.Clear();
+                continue;
+            }
+
+            Follow(bubble, avatar);
+        }
+    }
+
+    private void HandleMessage(Message_SC record) => ShowMessage(record.sender, record.message, record.duration);
+
+    private void PlayEmote(string playerId, string message)
+    {
+        var close = message.IndexOf(']', StringComparison.Ordinal);
+        var emote = close > 0 ? message[1..close] : message[1..];
+
+        // A sender below the applause stage can't have sent it through the bar; never play it for them.
+        if (emote == EmotesUI.HurrahEmote)
+        {
+            var sender = GameManager.Instance.PlayersManager?.GetPlayerById(playerId);
+            if (sender == null || !Player.CanApplauseWithEvol(sender.Evol))
+            {
+                return;
+            }
+        }
+
+        if (emote is EmotesUI.HappyEmote or EmotesUI.AngryEmote or EmotesUI.ShameEmote or EmotesUI.HurrahEmote)
+        {
+            Avatars!.PlayEmote(playerId, emote);
+        }
+    }
+
+    private void Follow(PlayerMessageDisplayer bubble, RectTransform avatar)
+    {
+        var layer = GameObject.RectTransform!;
+        var area = layer.WorldRect;
+        var target = avatar.WorldRect;
+        var scale = layer.WorldScale;
+        var sx = scale.X == 0 ? 1 : scale.X;
+        var sy = scale.Y == 0 ? 1 : scale.Y;
+
+        // Kept inside the layer so a bubble over an avatar at the edge stays readable.
+        var half = bubble.MessageContainer.SizeDelta.X * sx / 2;
+        var x = Math.Clamp(target.Center.X, area.X + half, Math.Max(area.X + half, area.X + area.Width - half));
+        var y = Math.Max(target.Y - AvatarGap, area.Y + (PlayerMessageDisplayer.Height * sy));
+        var rect = bubble.GameObject.RectTransform!;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2((x - area.X) / sx, (y - area.Y) / sy);
+    }
+}

@@ -1,0 +1,402 @@
+using System.Globalization;
+using System.Numerics;
+using Blitzora.Platform;
+using Kelvane.Localization;
+
+namespace Hurrah;
+
+/// <summary>
+/// The ranking shown between two questions: one row per player, laid out once per match in one column up to
+/// ten players and two beyond, rows sliding to their new places when the ranking changes.
+/// </summary>
+public sealed class LeaderboardUI : Component, IMatchLeaderboard
+{
+    public const int MaxRowsInOneColumn = 10;
+    public const string ShowSound = "misk_classement_in";
+    public const string HideSound = "misk_classement_out";
+    public const string EndGameKey = "game.messages.end_game";
+    public const string EliminatedKey = "game.messages.eliminated";
+    public const string QuotaKey = "game.messages.ranking_quota";
+    public const string QuotaPluralKey = "game.messages.ranking_quota.plural";
+    public const float FadeDuration = 0.3f;
+
+    private static LeaderboardUI? instance;
+
+    private readonly Dictionary<int, Vector2> anchoredPositionByRank = [];
+    private readonly Dictionary<string, LeaderboardItem> leaderboardItemsByUserID = new(StringComparer.Ordinal);
+    private CanvasGroup fade = null!;
+    private GameObject content = null!;
+    private RectTransform panel = null!;
+    private RectTransform oneColumnContainer = null!;
+    private RectTransform twoColumnContainer = null!;
+    private RectTransform? container;
+    private LocalizeText subtitleText = null!;
+    private GameObject subtitleRoot = null!;
+    private QuestionManager? questionManager;
+    private GameManager? subscribedManager;
+    private Score_SC[] scores = [];
+    private float itemWidth;
+    private float itemHeight = 180f;
+    private int numberOfColumns;
+    private int numberOfRows;
+    private bool isReordering;
+    private bool isInit;
+    private float animationTime;
+    private Player? winner;
+
+    /// <summary>The panel created last.</summary>
+    public static LeaderboardUI? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+
+    /// <summary>Maps the time fraction of a slide to its movement fraction.</summary>
+    public Func<float, float> AnimationCurve { get; set; } = static t => Easing.Evaluate(Ease.InOutCubic, t);
+
+    public float AnimationDuration { get; set; } = 5.5f;
+
+    public float Margin { get; set; } = 24f;
+
+    public bool IsReordering => isReordering;
+
+    public bool IsVisible => content.ActiveSelf;
+
+    public int NumberOfColumns => numberOfColumns;
+
+    public int NumberOfRows => numberOfRows;
+
+    public float ItemWidth => itemWidth;
+
+    public float ItemHeight => itemHeight;
+
+    public RectTransform? Container => container;
+
+    public IReadOnlyDictionary<int, Vector2> AnchoredPositionByRank => anchoredPositionByRank;
+
+    public IReadOnlyDictionary<string, LeaderboardItem> Items => leaderboardItemsByUserID;
+
+    public LocalizeText Subtitle => subtitleText;
+
+    public bool IsSubtitleShown => subtitleRoot.ActiveSelf;
+
+    public Player? Winner => winner;
+
+    /// <summary>
+    /// Builds the panel inside <paramref name="parent"/> (stretched over it, its content hidden) and hands it to the
+    /// question sequence. It follows the match that exists when it is enabled: enable it after <c>GameManager.Init</c>.
+    /// </summary>
+    public static LeaderboardUI Create(GameObject parent, QuestionManager? questionManager)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        parent.EnsureRect();
+        var rect = RectTransform.Create("LeaderboardUI", parent);
+        rect.Stretch();
+        var board = rect.GameObject.AddComponent<LeaderboardUI>();
+        board.Build(rect);
+        board.Unsubscribe();
+        board.questionManager = questionManager;
+        if (questionManager != null)
+        {
+            questionManager.Leaderboard = board;
+        }
+
+        if (board.IsActiveAndEnabled)
+        {
+            board.OnEnable();
+        }
+
+        return board;
+    }
+
+    /// <summary>Hides the subtitle and fades the panel out, if there is one.</summary>
+    public static void Hide()
+    {
+        var board = Instance;
+        if (board == null)
+        {
+            return;
+        }
+
+        board.subtitleRoot.SetActive(false);
+        if (!board.content.ActiveSelf)
+        {
+            return;
+        }
+
+        Audio.Play(HideSound);
+        board.fade.TweenAlpha(0f, FadeDuration).OnComplete(() =>
+        {
+            if (!board.IsDestroyed && board.fade.Alpha <= 0f)
+            {
+                board.content.SetActive(false);
+            }
+        });
+    }
+
+    public void Show()
+    {
+        content.SetActive(true);
+        fade.Alpha = 0f;
+        fade.TweenAlpha(1f, FadeDuration);
+        var manager = GameManager.HasInstance ? GameManager.Instance : null;
+        UpdateLeaderboard(manager?.CurrentScore, manager?.NextQuota ?? -1);
+        Audio.Play(ShowSound);
+    }
+
+    public void HandleGameWon(Player? player)
+    {
+        winner = player;
+        subtitleText.SetKey(EndGameKey, string.Empty);
+        subtitleText.SetParameters([player?.Name ?? string.Empty]);
+        subtitleRoot.SetActive(true);
+    }
+
+    public void UpdateLeaderboard(Score_SC[]? newScores, int nextQuota)
+    {
+        if (newScores == null || newScores.Length == 0 || isReordering)
+        {
+            return;
+        }
+
+        if (!isInit)
+        {
+            Init(newScores);
+        }
+
+        scores = [.. newScores.Where(s => s != null).OrderBy(s => s.rank)];
+        var warned = 0;
+        var localEliminated = false;
+        var anyUpdated = false;
+        var usedContainer = container!;
+        for (var i = 0; i < scores.Length; i++)
+        {
+            var score = scores[i];
+            if (!anchoredPositionByRank.TryGetValue(score.rank, out var target))
+            {
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "UpdateLeaderboard - Cannot find anchoredPositionByRank item with the rank {0}...", score.rank));
+                continue;
+            }
+
+            var userId = score.userId ?? string.Empty;
+            if (leaderboardItemsByUserID.TryGetValue(userId, out var item))
+            {
+                var previous = anchoredPositionByRank.TryGetValue(item.Score.rank, out var from) ? from : target;
+                item.AnimationFrom = previous;
+                item.AnimationTo = target;
+                item.ShouldAnimate = previous != target;
+                item.UpdateScores(score);
+                anyUpdated = true;
+            }
+            else
+            {
+                item = LeaderboardItem.Create(usedContainer.GameObject, "Row " + userId);
+                var rect = item.GameObject.RectTransform!;
+                rect.AnchorMin = new Vector2(0, 1);
+                rect.AnchorMax = new Vector2(0, 1);
+                rect.Pivot = new Vector2(0, 1);
+                rect.SizeDelta = new Vector2(itemWidth, itemHeight);
+                var place = anchoredPositionByRank.TryGetValue(i + 1, out var byIndex) ? byIndex : target;
+                rect.AnchoredPosition = LeaderboardItem.ToAnchored(place);
+                item.Init(score, scores.Length, numberOfColumns > 1);
+                leaderboardItemsByUserID[userId] = item;
+            }
+
+            if (nextQuota > 0 && score.rank > nextQuota && score.status != Player.EliminatedStatus)
+            {
+                item.ShowEliminationWarning(score.rank - nextQuota);
+                warned++;
+            }
+
+            if (score.status == Player.EliminatedStatus && IsLocal(userId))
+            {
+                localEliminated = true;
+            }
+        }
+
+        if (anyUpdated)
+        {
+            isReordering = true;
+            animationTime = 0f;
+        }
+
+        if (winner != null)
+        {
+            return;
+        }
+
+        if (localEliminated)
+        {
+            subtitleText.SetKey(EliminatedKey, string.Empty);
+            subtitleText.SetParameters([string.Empty]);
+            subtitleRoot.SetActive(true);
+        }
+        else if (warned > 0)
+        {
+            subtitleText.SetKey(QuotaKey, QuotaPluralKey);
+            subtitleText.SetParameters([warned.ToString(CultureInfo.InvariantCulture)]);
+            subtitleRoot.SetActive(true);
+        }
+    }
+
+    protected internal override void Awake() => instance = this;
+
+    protected internal override void OnEnable()
+    {
+        if (!GameManager.HasInstance || subscribedManager == GameManager.Instance)
+        {
+            return;
+        }
+
+        Unsubscribe();
+        subscribedManager = GameManager.Instance;
+        subscribedManager.OnGameWon.AddListener(HandleGameWon);
+        questionManager?.OnNewQuestionReceived.AddListener(HandleNewQuestion);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        // Disabling keeps the notifications (the screen may disable it before the match starts): they go with the panel.
+        Unsubscribe();
+        if (questionManager?.Leaderboard == this)
+        {
+            questionManager.Leaderboard = null;
+        }
+
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (!isReordering)
+        {
+            return;
+        }
+
+        animationTime += Time.DeltaTime;
+        var done = animationTime >= AnimationDuration;
+        var progress = done ? 1f : AnimationCurve(animationTime / AnimationDuration);
+        foreach (var item in leaderboardItemsByUserID.Values)
+        {
+            item.Animate(progress);
+        }
+
+        if (done)
+        {
+            isReordering = false;
+        }
+    }
+
+    private void Unsubscribe()
+    {
+        subscribedManager?.OnGameWon.RemoveListener(HandleGameWon);
+        questionManager?.OnNewQuestionReceived.RemoveListener(HandleNewQuestion);
+        subscribedManager = null;
+    }
+
+    private static bool IsLocal(string userId)
+    {
+        var player = GameManager.HasInstance ? GameManager.Instance.PlayersManager?.GetPlayerById(userId) : null;
+        return player?.IsMe ?? userId == UserManager.Instance.UserId;
+    }
+
+    private static void HandleNewQuestion(Question question, float passedTime) => Hide();
+
+    private void Init(Score_SC[] firstScores)
+    {
+        var sorted = firstScores.Where(s => s != null).OrderBy(s => s.rank).ToArray();
+        foreach (var old in oneColumnContainer.GameObject.Children.Concat(twoColumnContainer.GameObject.Children).ToList())
+        {
+            old.Destroy();
+        }
+
+        leaderboardItemsByUserID.Clear();
+        anchoredPositionByRank.Clear();
+        var count = sorted.Length;
+        numberOfColumns = count > MaxRowsInOneColumn ? 2 : 1;
+        container = numberOfColumns == 2 ? twoColumnContainer : oneColumnContainer;
+        oneColumnContainer.GameObject.SetActive(numberOfColumns == 1);
+        twoColumnContainer.GameObject.SetActive(numberOfColumns == 2);
+        numberOfRows = (count + numberOfColumns - 1) / numberOfColumns;
+
+        var width = container.Size.X;
+        itemWidth = (width - (Margin * (numberOfColumns + 1))) / numberOfColumns;
+        var height = (numberOfRows * itemHeight) + ((numberOfRows + 1) * Margin);
+        container.SizeDelta = new Vector2(container.SizeDelta.X, height);
+
+        for (var c = 0; c < numberOfColumns; c++)
+        {
+            for (var r = 0; r < numberOfRows; r++)
+            {
+                var rank = r + (numberOfRows * c) + 1;
+                if (rank > count)
+                {
+                    break;
+                }
+
+                var x = ((c + 1) * Margin) + (c * itemWidth);
+                var y = height - ((r + 1) * Margin) - (r * itemHeight) - itemHeight;
+                anchoredPositionByRank[rank] = new Vector2(x, y);
+            }
+        }
+
+        isInit = true;
+    }
+
+    private void Build(RectTransform rect)
+    {
+        var contentRect = RectTransform.Create("Content", rect.GameObject);
+        contentRect.Stretch();
+        content = contentRect.GameObject;
+        fade = content.AddComponent<CanvasGroup>();
+        var dim = content.AddComponent<Image>();
+        dim.Color = Color.FromHex("#140A2E").WithAlpha(0.45f);
+
+        panel = RectTransform.Create("Panel", content);
+        panel.Stretch(260, 120, 260, 120);
+
+        var titleRect = RectTransform.Create("Title", panel.GameObject);
+        titleRect.Place(new Vector2(0.5f, 0), new Vector2(2400, 170), Vector2.Zero, new Vector2(0.5f, 0));
+        var title = titleRect.GameObject.AddComponent<Text>();
+        title.FontSize = 130;
+        title.Bold = true;
+        title.Color = Color.White;
+        title.Alignment = TextAlignment.MiddleCenter;
+        title.RaycastTarget = false;
+        titleRect.GameObject.AddComponent<LocalizeText>().SetKey("game.leaderboard.title");
+
+        var subtitleRect = RectTransform.Create("Subtitle", panel.GameObject);
+        subtitleRect.Place(new Vector2(0.5f, 1), new Vector2(3600, 150), Vector2.Zero, new Vector2(0.5f, 1));
+        var subtitleBg = subtitleRect.GameObject.AddComponent<Image>();
+        subtitleBg.Shape = ImageShape.RoundedRect;
+        subtitleBg.CornerRadius = 75;
+        subtitleBg.Color = Color.FromHex("#FBFAFF");
+        var subtitleLabelRect = RectTransform.Create("Label", subtitleRect.GameObject);
+        subtitleLabelRect.Stretch(60, 0, 60, 0);
+        var subtitle = subtitleLabelRect.GameObject.AddComponent<Text>();
+        subtitle.FontSize = 80;
+        subtitle.Bold = true;
+        subtitle.Color = Color.FromHex("#3B2A7A");
+        subtitle.Alignment = TextAlignment.MiddleCenter;
+        subtitle.AutoSize = true;
+        subtitle.MinFontSize = 50;
+        subtitle.RaycastTarget = false;
+        subtitleText = subtitleLabelRect.GameObject.AddComponent<LocalizeText>();
+        subtitleRect.GameObject.SetActive(false);
+        subtitleRoot = subtitleRect.GameObject;
+
+        oneColumnContainer = CreateContainer(panel.GameObject, "OneColumnContainer", 2400);
+        twoColumnContainer = CreateContainer(panel.GameObject, "TwoColumnContainer", 4000);
+        content.SetActive(false);
+    }
+
+    private static RectTransform CreateContainer(GameObject parent, string name, float width)
+    {
+        var rect = RectTransform.Create(name, parent);
+        rect.AnchorMin = new Vector2(0.5f, 0.5f);
+        rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(width, 100);
+        rect.AnchoredPosition = new Vector2(0, 20);
+        return rect;
+    }
+}
