@@ -21,6 +21,9 @@ public class LoadingScreenView : BaseScreenView
     public const string FreezeError = "FREEZE_ON_LOADING_SCREEN";
     public const int MaxTips = 99;
 
+    /// <summary>Screen parameter: show the signed-in summary at once instead of running start-up again.</summary>
+    public const string EndStateParameter = "endState";
+
     private static readonly Color Background = Color.FromHex("#241650");
     private static readonly Color Glow = Color.FromHex("#3A2680");
     private static readonly Color BarBack = Color.FromHex("#1A0F3C");
@@ -140,6 +143,17 @@ public class LoadingScreenView : BaseScreenView
 
         var go = new GameObject(world, "ScreenLoader");
         go.AddComponent<ScreenLoader>().ScreenToLoad = Descriptor;
+    }
+
+    /// <summary>The loading screen's descriptor, registered if it is not yet.</summary>
+    public static ScreenData EnsureRegistered()
+    {
+        if (NavigationRegistry.FindScreen(ScreenName) == null)
+        {
+            NavigationRegistry.RegisterScreen(Descriptor);
+        }
+
+        return Descriptor;
     }
 
     internal static void ResetLoadingForTests()
@@ -292,6 +306,17 @@ public class LoadingScreenView : BaseScreenView
     protected override void OnEnter()
     {
         base.OnEnter();
+        if (!started && !completed && GetScreenParameter(EndStateParameter, false))
+        {
+            // Back from a screen that had nowhere to go: start-up already ran in this process.
+            started = completed = true;
+            loadingQueue = null;
+            SetProgress(1f);
+            shownProgress = 1f;
+            ShowEndState();
+            return;
+        }
+
         shownProgress = 0;
         SetProgress(0);
         progressBar.FillAmount = 0;

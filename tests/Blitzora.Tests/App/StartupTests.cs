@@ -56,7 +56,10 @@ public sealed class StartupTests(StartupBackends backends) : IClassFixture<Start
         Assert.Equal(1, host.Account.Requests.Count("/user/me"));
         Assert.Equal(1, host.Account.Requests.Count("/status"));
         Assert.True(AppManager.IsInitialized);
-        Assert.True(GameModeCatalog.IsStale);
+
+        // The language change found by the refresh marks the modes stale once its /config answer is in, which may
+        // come after the last step.
+        host.RunUntil(() => GameModeCatalog.IsStale);
 
         // No home screen yet: the screen says who is signed in and with what.
         Assert.True(view.IsEndStateShown);

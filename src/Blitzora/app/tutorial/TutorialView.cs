@@ -1,0 +1,359 @@
+using System.Numerics;
+using Blitzora.Platform;
+using Kelvane.Navigation;
+using Kelvane.Tracker;
+
+namespace Hurrah;
+
+/// <summary>
+/// The contextual tutorial's overlay: dims the screen, lifts one button (and other elements) above it, points at
+/// the button with a hand, and ends the tutorial when the button is clicked.
+/// </summary>
+public sealed class TutorialView : Component
+{
+    public const int HighlightOrder = 170;
+    public const int HandOrder = 180;
+
+    private readonly List<GameObject> highlighted = [];
+    private readonly List<Action> codeShow = [];
+    private readonly List<Action> codeClick = [];
+    private readonly List<Action> codeHide = [];
+    private SequenceHandle? closeDelay;
+    private bool started;
+
+#pragma warning disable SA1300 // names as the authoring data spells them
+    public Button? targetButton { get; set; }
+
+    public List<GameObject> highlightObjects { get; } = [];
+
+    /// <summary>The hand's move to the button; null for no hand.</summary>
+    public TutorialHand? handMove { get; set; }
+
+    public float enableCloseDelay { get; set; } = 1f;
+
+    public string key { get; private set; } = string.Empty;
+
+    public bool canClose { get; private set; }
+#pragma warning restore SA1300
+
+    public UiEvent OnShow { get; } = new();
+
+    public UiEvent OnClickButton { get; } = new();
+
+    public UiEvent OnHide { get; } = new();
+
+    /// <summary>Subscribes for one showing: dropped when the overlay is disabled.</summary>
+    public void AddShowListener(Action action)
+    {
+        codeShow.Add(action);
+        OnShow.AddListener(action);
+    }
+
+    public void AddClickListener(Action action)
+    {
+        codeClick.Add(action);
+        OnClickButton.AddListener(action);
+    }
+
+    public void AddHideListener(Action action)
+    {
+        codeHide.Add(action);
+        OnHide.AddListener(action);
+    }
+
+    public void Activate(string tutorialKey)
+    {
+        key = tutorialKey;
+        canClose = false;
+        GameObject.SetActive(true);
+        TrackerManager.TrackEvent("Tuto/" + key + "/Show");
+        if (targetButton != null)
+        {
+            targetButton.OnClick.RemoveListener(OnClick);
+            targetButton.OnClick.AddListener(OnClick);
+            AddHighlighter(targetButton.GameObject, true);
+            SetHand(targetButton.GameObject);
+        }
+
+        foreach (var element in highlightObjects)
+        {
+            AddHighlighter(element, false);
+        }
+
+        OnShow.Invoke();
+        closeDelay?.Cancel();
+        if (enableCloseDelay == 0)
+        {
+            canClose = true;
+        }
+        else if (enableCloseDelay > 0)
+        {
+            closeDelay = GameObject.World.Sequences.After(enableCloseDelay, () => canClose = true, owner: this);
+        }
+    }
+
+    public void OnClick()
+    {
+        TrackerManager.TrackEvent("Tuto/" + key + "/Click");
+        OnClickButton.Invoke();
+        RemoveHighlights();
+        TutorialTrigger.EndTutorial(key);
+        Hide();
+    }
+
+    /// <summary>The back key or a close control: only once closing is allowed.</summary>
+    public void Close()
+    {
+        if (!canClose || !TutorialTrigger.Triggers.TryGetValue(key, out var trigger))
+        {
+            return;
+        }
+
+        TrackerManager.TrackEvent("Tuto/" + key + "/Close");
+        RemoveHighlights();
+        if (trigger.startOnlyOnce)
+        {
+            TutorialTrigger.EndTutorial(key);
+        }
+        else
+        {
+            // Not done: it may show again on a later visit.
+            trigger.Abandon();
+        }
+
+        Hide();
+    }
+
+    public void Hide()
+    {
+        OnHide.Invoke();
+        if (GameObject.ActiveSelf)
+        {
+            GameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>Lifts an element above the overlay; clickable or not.</summary>
+    public void AddHighlighter(GameObject element, bool isInteractible)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        var wasActive = element.ActiveSelf;
+        element.SetActive(false);
+        var highlighter = element.GetComponent<TutorialHighlighter>() ?? element.AddComponent<TutorialHighlighter>();
+        highlighter.sortingOrder = element == handMove?.GameObject ? HandOrder : HighlightOrder;
+        highlighter.RaycastTarget = isInteractible;
+        highlighter.Requested = true;
+        element.SetActive(wasActive || element == targetButton?.GameObject);
+        if (!highlighted.Contains(element))
+        {
+            highlighted.Add(element);
+        }
+    }
+
+    public void SetHand(GameObject button)
+    {
+        if (handMove == null)
+        {
+            return;
+        }
+
+        var hand = handMove.GameObject;
+        hand.SetActive(true);
+        AddHighlighter(hand, false);
+        handMove.PointAt(button);
+    }
+
+    public void RemoveHighlights()
+    {
+        targetButton?.OnClick.RemoveListener(OnClick);
+        foreach (var element in highlighted)
+        {
+            if (!element.IsDestroyed && element.GetComponent<TutorialHighlighter>() is { } highlighter)
+            {
+                highlighter.Remove();
+            }
+        }
+
+        highlighted.Clear();
+        handMove?.Stop();
+    }
+
+    protected internal override void Awake()
+    {
+        if (string.IsNullOrEmpty(key))
+        {
+            Hide();
+        }
+    }
+
+    protected internal override void Start()
+    {
+        if (started)
+        {
+            return;
+        }
+
+        started = true;
+        if (GetComponentInChildren<BackButtonHandler>() == null)
+        {
+            AddComponent<BackButtonHandler>().OnBack += Close;
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        closeDelay?.Cancel();
+        foreach (var action in codeShow)
+        {
+            OnShow.RemoveListener(action);
+        }
+
+        foreach (var action in codeClick)
+        {
+            OnClickButton.RemoveListener(action);
+        }
+
+        foreach (var action in codeHide)
+        {
+            OnHide.RemoveListener(action);
+        }
+
+        codeShow.Clear();
+        codeClick.Clear();
+        codeHide.Clear();
+    }
+}
+
+/// <summary>Draws an element in a layer of its own above the tutorial overlay; clickable only when asked.</summary>
+public sealed class TutorialHighlighter : Component
+{
+    private Canvas? layer;
+    private CanvasGroup? passThrough;
+    private bool hadOwnLayer;
+    private int oldOrder;
+    private bool oldBlocks = true;
+
+#pragma warning disable SA1300
+    public string SortingLayerName { get; set; } = "Tutorials";
+
+    public int sortingOrder { get; set; }
+#pragma warning restore SA1300
+
+    public bool RaycastTarget { get; set; }
+
+    public bool IsApplied { get; private set; }
+
+    /// <summary>Set by the overlay before it switches the element back on.</summary>
+    internal bool Requested { get; set; }
+
+    public Canvas? canvas => layer;
+
+    /// <summary>Gives the element back its own drawing and pointer behaviour.</summary>
+    public void Remove()
+    {
+        if (!IsApplied)
+        {
+            return;
+        }
+
+        IsApplied = false;
+        Requested = false;
+        if (layer is { IsDestroyed: false })
+        {
+            layer.OverrideSorting = hadOwnLayer;
+            layer.SortingOrder = oldOrder;
+        }
+
+        if (passThrough is { IsDestroyed: false })
+        {
+            passThrough.BlocksRaycasts = oldBlocks;
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        // Applied again each time the overlay re-highlights the element (it is switched off and on around that).
+        if (!Requested)
+        {
+            return;
+        }
+
+        var existing = GetComponent<Canvas>();
+        if (layer == null)
+        {
+            hadOwnLayer = existing is { OverrideSorting: true };
+            oldOrder = existing?.SortingOrder ?? 0;
+            layer = existing ?? AddComponent<Canvas>();
+        }
+
+        layer.OverrideSorting = true;
+        layer.SortingOrder = sortingOrder;
+        if (passThrough == null)
+        {
+            passThrough = GetComponent<CanvasGroup>();
+            oldBlocks = passThrough?.BlocksRaycasts ?? true;
+            passThrough ??= AddComponent<CanvasGroup>();
+        }
+
+        // Seen above the overlay; without RaycastTarget, clicks go to the overlay underneath.
+        passThrough.BlocksRaycasts = RaycastTarget;
+        IsApplied = true;
+    }
+}
+
+/// <summary>The pointing hand: moves to the button and presses it over and over, its picture following its scale.</summary>
+public sealed class TutorialHand : Component
+{
+    private TweenBase? press;
+
+    public Sprite? UpSprite { get; set; }
+
+    public Sprite? DownSprite { get; set; }
+
+    public float DownScale { get; set; } = 0.5f;
+
+    public float oldScale { get; private set; } = -1f;
+
+    public Image? targetImage { get; set; }
+
+    public bool IsMoving => press is { IsActive: true };
+
+    public void PointAt(GameObject button)
+    {
+        var rect = GameObject.RectTransform!;
+        var to = button.RectTransform!.WorldRect.Center;
+        var parent = GameObject.Parent?.RectTransform?.WorldRect ?? Display.CanvasRect;
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.AnchoredPosition = to - new Vector2(parent.X, parent.Y) + new Vector2(60, 60);
+        if (IsMoving)
+        {
+            return;
+        }
+
+        rect.Scale = Vector2.One;
+        press = rect.TweenScale(Vector2.One * 0.45f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    public void Stop()
+    {
+        press?.Kill();
+        press = null;
+        GameObject.SetActive(false);
+    }
+
+    protected internal override void Update()
+    {
+        var scale = GameObject.RectTransform?.Scale.X ?? 1f;
+        if (Math.Abs(scale - oldScale) < 1e-6f)
+        {
+            return;
+        }
+
+        if (targetImage != null)
+        {
+            targetImage.Sprite = scale <= DownScale ? DownSprite : UpSprite;
+        }
+
+        oldScale = scale;
+    }
+}
