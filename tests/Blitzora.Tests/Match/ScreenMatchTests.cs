@@ -334,4 +334,84 @@ public sealed class ScreenMatchTests
         Assert.Contains("13", screen.GameplayScreen.StatusText.CurrentText, StringComparison.Ordinal);
         Assert.Equal(GameplayScreen.PrivateBackground, screen.GameplayScreen.BackgroundImage.Color);
     }
+
+    [Fact]
+    public void ABombBurnsTheAvatarsOnItsAnswersAndTheirButtonsTakeTheExplosion()
+    {
+        using var rig = new ScreenTestRig();
+        rig.SignIn();
+        var screen = rig.Show();
+        rig.Accept();
+        rig.Joined(2, "bob", "ann");
+        rig.Server("nextQuestion", new NextQuestion_SC
+        {
+            questOrder = "1",
+            startDelay = 1,
+            dispQuestionTime = 4,
+            answerTime = 6,
+            special = "bomb",
+            specialParams = ["1", "3"],
+            label = "Boom",
+            answers = ["a", "b", "c", "d"],
+        });
+        rig.Run(5.2);
+        rig.Server("updatePositions", new Positions_SC { positions = [[], ["bob"], [Me], ["ann"], []] });
+        rig.Run(4);
+
+        Assert.True(screen.Field.GetPlayerControllerById("bob")!.IsBurning);
+        Assert.True(screen.Field.GetPlayerControllerById("ann")!.IsBurning);
+        Assert.False(screen.Field.LocalPlayerController!.IsBurning);
+        Assert.False(screen.Field.LocalPlayerController.CanMove);
+        Assert.Equal([true, false, true, false], screen.Answers.AnswerUIs.Select(a => a.HasExploded));
+
+        // Standing on a bomb answer, the local player can't pick another.
+        rig.Events.TypeText("4");
+        rig.Step();
+        Assert.Empty(rig.Sent("move"));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ARejoinNeverGoesThroughTheStartOfMatchAdvertisement(bool rejoin, bool adStepTracked)
+    {
+        using var rig = new ScreenTestRig();
+        rig.SignIn();
+        rig.Navigation.ShowScreen(GameScreenView.Descriptor, new Dictionary<string, object?>
+        {
+            [GameScreen.ModeIdParameter] = "1",
+            [GameScreen.RejoinParameter] = rejoin,
+        });
+        rig.Step();
+        Assert.Equal(rejoin, rig.Screen.Rejoin);
+        Assert.Equal(adStepTracked, rig.App.Tracker.Named("start_game_no_ad").Any());
+        Assert.True(GameManager.HasInstance);
+        rig.Accept();
+        Assert.Equal(rejoin, Assert.Single(rig.Sent("join")).GetProperty("rejoin").GetBoolean());
+    }
+
+    [Fact]
+    public void TwentyPlayersOnOneAnswerFillFourteenSlotsAndSpreadTheRestTowardsTheLast()
+    {
+        var layout = PlayerPositionContainer.Grid(new Rect(0, 0, 400, 400), 4);
+        var positions = layout.GetPositions(20);
+
+        Assert.Equal(20, positions.Count);
+        Assert.Equal(layout.PositionTransforms.Take(14), positions.Take(14));
+        var start = layout.PositionTransforms[14];
+        var end = layout.PositionTransforms[15];
+        Assert.All(positions.Skip(14), p => Assert.Equal(start.Y, p.Y));
+        Assert.Equal(end, positions[^1]);
+        Assert.True(positions.Skip(14).Zip(positions.Skip(15)).All(pair => pair.First.X < pair.Second.X));
+
+        // Past the last slot, single placements alternate between the last two.
+        Assert.Equal([start, end, start], new[] { 16, 17, 18 }.Select(layout.GetPosition));
+
+        // Waiting slots: the lowest free one, kept per player, freed when the player goes.
+        Assert.Equal(layout.PositionTransforms[0], layout.GetAvailablePosition("a"));
+        Assert.Equal(layout.PositionTransforms[1], layout.GetAvailablePosition("b"));
+        Assert.Equal(layout.PositionTransforms[0], layout.GetAvailablePosition("a"));
+        layout.RemoveById("a");
+        Assert.Equal(layout.PositionTransforms[0], layout.GetAvailablePosition("c"));
+    }
 }
