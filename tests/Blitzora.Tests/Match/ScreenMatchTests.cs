@@ -210,6 +210,7 @@ public sealed class ScreenMatchTests
         rig.Server("reward", new Reward_SC { mode = "1", amount = 25 });
         Assert.True(screen.EndPanel.IsShown);
         Assert.Equal(25, screen.GameplayScreen.PendingReward!.amount);
+        Assert.DoesNotContain(rig.Logs, l => l.Contains("subscriber failed", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -413,5 +414,35 @@ public sealed class ScreenMatchTests
         Assert.Equal(layout.PositionTransforms[0], layout.GetAvailablePosition("a"));
         layout.RemoveById("a");
         Assert.Equal(layout.PositionTransforms[0], layout.GetAvailablePosition("c"));
+    }
+
+    [Fact]
+    public void ABlindQuestionDarkensTheFieldButTheLocalAvatarForItsWindow()
+    {
+        using var rig = new ScreenTestRig();
+        rig.SignIn();
+        var screen = rig.Show();
+        rig.Accept();
+        rig.Joined(2, "bob");
+        rig.Server("nextQuestion", new NextQuestion_SC
+        {
+            questOrder = "1",
+            startDelay = 1,
+            dispJingleTime = 1,
+            dispQuestionTime = 2,
+            answerTime = 3,
+            special = "blind",
+            label = "Dark",
+            answers = ["a", "b", "c", "d"],
+        });
+        rig.Run(1.9);
+        Assert.False(screen.BlindMask.IsMasking);
+        rig.Run(0.7);
+        Assert.True(screen.BlindMask.IsMasking);
+        var me = screen.Field.LocalPlayerController!.GameObject;
+        Assert.True(me.SiblingIndex > screen.BlindMask.GameObject.SiblingIndex);
+        Assert.True(screen.BlindMask.GameObject.SiblingIndex > screen.Field.GetPlayerControllerById("bob")!.GameObject.SiblingIndex);
+        rig.Run(5.2);
+        Assert.False(screen.BlindMask.GameObject.ActiveSelf);
     }
 }

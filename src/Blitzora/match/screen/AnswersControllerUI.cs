@@ -40,7 +40,7 @@ public sealed class AnswerUI : Component, IPointerClickHandler
 
     public Color ExplodedColor { get; set; } = DefaultExplodedColor;
 
-    public string TransitionInSoundName { get; set; } = "misk_answer_apparition";
+    public string TransitionInSoundName { get; set; } = "misk_popup";
 
     public bool Interactable { get; set; }
 
