@@ -445,4 +445,24 @@ public sealed class ScreenMatchTests
         rig.Run(5.2);
         Assert.False(screen.BlindMask.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void PlayingAgainGivesAFreshScreenWhoseMatchOutlivesTheOldOne()
+    {
+        using var rig = new ScreenTestRig();
+        rig.SignIn();
+        var first = rig.Show();
+        rig.Accept();
+        rig.Joined(2, "bob");
+
+        var second = rig.Show();
+        Assert.NotSame(first, second);
+        Assert.True(GameManager.HasInstance);
+        Assert.Same(second.QuestionManager, GameManager.Instance.QuestionManager);
+        rig.Accept();
+        Assert.Equal(2, rig.Sent("join").Count);
+        rig.Joined(2, "ann");
+        Assert.NotNull(second.Field.GetPlayerControllerById("ann"));
+        Assert.Equal("game.messages.starting_game", second.GameplayScreen.StatusText.Key);
+    }
 }

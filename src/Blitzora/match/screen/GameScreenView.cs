@@ -24,7 +24,7 @@ public class GameScreenView : BaseScreenView
     private static DateTime lastAdDt = DateTime.MinValue;
     private readonly List<Component> behavioursToEnableAfterInitializingGameManager = [];
     private bool isConfigHasBeenInitialized;
-    private bool managerInitialized;
+    private GameManager? manager;
 
     public static GameScreenView? Instance { get; private set; }
 
@@ -273,8 +273,8 @@ public class GameScreenView : BaseScreenView
                 break;
         }
 
-        GameManager.Instance.Init(QuestionManager, ChronoController, SocketIoConnector, SelectedGameMode, Rejoin, GameCode);
-        managerInitialized = true;
+        manager = GameManager.Instance;
+        manager.Init(QuestionManager, ChronoController, SocketIoConnector, SelectedGameMode, Rejoin, GameCode);
         Positions.PlayersPostionFrenzyUIs = GameScreenLayout.FieldLayout(Display.CanvasWidth, chaos: false);
         Positions.PlayersPostionChaosUIs = GameScreenLayout.FieldLayout(Display.CanvasWidth, chaos: true);
         Answers.Setup(SelectedGameMode, GameScreenLayout.ClickEffect(GameObject));
@@ -289,12 +289,14 @@ public class GameScreenView : BaseScreenView
 
     private void DisposeManager()
     {
-        if (!managerInitialized)
+        // This screen's match only: a reload for a rejoin may already have set up the next one.
+        var match = manager;
+        manager = null;
+        if (match == null)
         {
             return;
         }
 
-        managerInitialized = false;
         foreach (var behaviour in behavioursToEnableAfterInitializingGameManager)
         {
             if (!behaviour.IsDestroyed)
@@ -308,7 +310,7 @@ public class GameScreenView : BaseScreenView
             SocketIoConnector.Disconnect();
         }
 
-        GameManager.Instance.Dispose();
+        match.Dispose();
     }
 
     internal static void Build(GameObject root, GameScreenView view)
