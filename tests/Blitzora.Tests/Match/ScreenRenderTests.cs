@@ -47,4 +47,25 @@ public sealed class ScreenRenderTests
         Assert.Equal(-1, screen.QuestionLabel.LabelText.MaxVisibleCharacters);
         Assert.True(screen.GameplayScreen.IsGaugeShown);
     }
+
+    [Theory]
+    [InlineData(2, "en")]
+    [InlineData(1, "fr")]
+    public void RendersTheWaitingRoomWithTheCountdownAndTheEmoteBar(int languageId, string language)
+    {
+        using var rig = new ScreenTestRig(languageId);
+        rig.SignIn();
+        var screen = rig.Show();
+        rig.Accept();
+        rig.Joined(4, "bob", "ann", "cid");
+        rig.Server("startChrono", new StartChrono_SC { duration = 5 });
+        rig.Run(2.5);
+
+        var shot = UiSnapshot.RenderToPng(rig.Host.World, 1600, 900, Path.Combine(OutputDirectory, $"game-waiting-{language}.png"));
+
+        Assert.True(screen.EmoteBar.IsShown);
+        Assert.True(screen.Countdown.IsShown);
+        Assert.Equal(3, screen.Countdown.ShownSeconds);
+        Platform.UiRenderTests.AssertNear(GameplayScreen.NormalBackground, shot.GetPixelAtCanvas(new Vector2(30, 1500)));
+    }
 }

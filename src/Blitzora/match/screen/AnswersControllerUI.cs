@@ -443,6 +443,9 @@ public sealed class QuestionLabelUI : Component
 
     public Text LabelText { get; set; } = null!;
 
+    /// <summary>The panel behind the text, drawn only while a question is up.</summary>
+    public Image? Background { get; set; }
+
     public QuestionManager? QuestionManager { get; set; }
 
     public string QuestionLabel { get; private set; } = string.Empty;
@@ -504,6 +507,11 @@ public sealed class QuestionLabelUI : Component
     private void HandleShowQuestion(Question question, float time)
     {
         LabelText.GameObject.SetActive(true);
+        if (Background != null)
+        {
+            Background.Enabled = true;
+        }
+
         Audio.Play("misk_question_apparition");
         elapsed = 0f;
         revealTime = time;
@@ -515,6 +523,10 @@ public sealed class QuestionLabelUI : Component
     {
         revealing = false;
         LabelText.GameObject.SetActive(false);
+        if (Background != null)
+        {
+            Background.Enabled = false;
+        }
     }
 }
 

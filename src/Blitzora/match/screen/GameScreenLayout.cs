@@ -128,6 +128,8 @@ internal static class GameScreenLayout
         var questionLabel = questionPanel.GameObject.AddComponent<QuestionLabelUI>();
         questionLabel.LabelText = questionText;
         questionLabel.QuestionManager = view.QuestionManager;
+        questionLabel.Background = questionBack;
+        questionBack.Enabled = false;
         questionTextRect.GameObject.SetActive(false);
 
         // The answers, each with its zone on the field below it.
