@@ -1,8 +1,8 @@
+using Blitzora.Server.SocketIO;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Blitzora.Server.SocketIO;
 
 namespace Blitzora.Server.Tests.SocketIO;
 
