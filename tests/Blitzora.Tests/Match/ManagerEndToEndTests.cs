@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Blitzora.Platform;
-using Blitzora.Server;
 using Blitzora.Tests.Account;
 using Hurrah;
 using Kelvane.SocketIO;
@@ -13,52 +12,18 @@ public sealed class ManagerEndToEndTests : IAsyncLifetime
 {
     private const int Questions = 3;
 
-    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "blitzora-match-" + Guid.NewGuid().ToString("N"));
-    private EmbeddedServer server = null!;
+    private ShortMatchServer server = null!;
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(dataDirectory);
-        server = await BlitzoraServer.StartEmbeddedAsync(dataDirectory, new Dictionary<string, string?>
-        {
-            ["Backend:LoginPerMinute"] = "100000",
+    public async Task InitializeAsync() => server = await ShortMatchServer.StartAsync(Questions, answerTime: 2);
 
-            // A match of a few seconds: bots at once, short countdown, short questions.
-            ["Game:BotsDelay"] = "0.2",
-            ["Game:BotInterval"] = "0.1",
-            ["Game:CountdownDuration"] = "0.5",
-            ["Game:FirstQuestionDelay"] = "0.2",
-            ["Game:StartDelay"] = "0.3",
-            ["Game:JingleTime"] = "0.2",
-            ["Game:DispQuestionTime"] = "0.4",
-            ["Game:AnswerTime"] = "2",
-            ["Game:NextQuestionDelay"] = "0.6",
-            ["Game:EndGameDelay"] = "0.3",
-            ["Game:Frenzy:NbQuestions"] = Questions.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        });
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        try
-        {
-            Directory.Delete(dataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    public async Task DisposeAsync() => await server.DisposeAsync();
 
     [Fact]
     public void AGuestPlaysAWholeFrenzyMatchToTheEndAndTheReward()
     {
         GameManager.Instance.Dispose();
         GameModesManager.ResetForTests();
-        using var app = new AccountTestHost(server.BaseAddress.ToString().TrimEnd('/'));
+        using var app = new AccountTestHost(server.BaseUrl);
         var previousKey = SocketIOConnector.AuthKeyProvider;
         SocketIOConnector.AuthKeyProvider = () => UserManager.Instance.AuthToken;
         try
@@ -105,20 +70,20 @@ public sealed class ManagerEndToEndTests : IAsyncLifetime
             connector.Uri = frenzy!.Host!;
             connector.Init(null);
 
-            RunRealTime(app.Host, () => game.HasJoinGame, 15);
+            ShortMatchServer.RunRealTime(app.Host, () => game.HasJoinGame, 15);
             Assert.Equal(user.UserId, game.PlayersManager!.LocalPlayer?.Id);
 
-            RunRealTime(app.Host, () => game.IsGameStarted, 20);
+            ShortMatchServer.RunRealTime(app.Host, () => game.IsGameStarted, 20);
             Assert.True(game.PlayersManager.Count >= game.GameConfig!.MIN_PLAYERS);
             Assert.Equal(tokens - frenzy.Price, user.Credits.NbToken);
             Assert.Single(app.Tracker.Named("start_game"));
 
-            RunRealTime(app.Host, () => game.IsGameEnded && game.IsRewardGiven, 60);
+            ShortMatchServer.RunRealTime(app.Host, () => game.IsGameEnded && game.IsRewardGiven, 60);
             Assert.False(game.IsReconnecting);
             Assert.Empty(app.Presenter.Popups);
 
             // Results come a second after each question end.
-            RunRealTime(app.Host, () => results.Count == Questions && !connector.IsConnected(), 10);
+            ShortMatchServer.RunRealTime(app.Host, () => results.Count == Questions && !connector.IsConnected(), 10);
 
             Assert.Equal(Questions, app.Tracker.Named("next_question").Count());
             Assert.Equal(Questions, unlocked);
@@ -147,30 +112,6 @@ public sealed class ManagerEndToEndTests : IAsyncLifetime
             GameManager.Instance.Dispose();
             GameModesManager.ResetForTests();
             SocketIOConnector.AuthKeyProvider = previousKey;
-        }
-    }
-
-    /// <summary>Frames that follow the wall clock, so the client's question timeline keeps pace with the server's.</summary>
-    private static void RunRealTime(HeadlessHost host, Func<bool> condition, double seconds)
-    {
-        var watch = Stopwatch.StartNew();
-        var last = 0.0;
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds)
-            {
-                throw new TimeoutException("condition not reached; last lines:\n" + string.Join("\n", Log.RecentLines().TakeLast(40)));
-            }
-
-            Thread.Yield();
-            var now = watch.Elapsed.TotalSeconds;
-            if (now - last < 0.002)
-            {
-                continue;
-            }
-
-            host.Step((float)(now - last));
-            last = now;
         }
     }
 }

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using Blitzora.Platform;
-using Blitzora.Server;
 using Hurrah;
 using Kelvane.SocketIO;
 
@@ -13,51 +11,17 @@ public sealed class ScreenEndToEndTests : IAsyncLifetime
     private const int Questions = 2;
     private static readonly string OutputDirectory = Path.Combine(AppContext.BaseDirectory, "snapshots");
 
-    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "blitzora-screen-" + Guid.NewGuid().ToString("N"));
-    private EmbeddedServer server = null!;
+    private ShortMatchServer server = null!;
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(dataDirectory);
-        server = await BlitzoraServer.StartEmbeddedAsync(dataDirectory, new Dictionary<string, string?>
-        {
-            ["Backend:LoginPerMinute"] = "100000",
+    public async Task InitializeAsync() => server = await ShortMatchServer.StartAsync(Questions, answerTime: 4);
 
-            // A short match, with answer windows long enough for the avatar to reach its answer.
-            ["Game:BotsDelay"] = "0.2",
-            ["Game:BotInterval"] = "0.1",
-            ["Game:CountdownDuration"] = "0.5",
-            ["Game:FirstQuestionDelay"] = "0.2",
-            ["Game:StartDelay"] = "0.3",
-            ["Game:JingleTime"] = "0.2",
-            ["Game:DispQuestionTime"] = "0.4",
-            ["Game:AnswerTime"] = "4",
-            ["Game:NextQuestionDelay"] = "0.6",
-            ["Game:EndGameDelay"] = "0.3",
-            ["Game:Frenzy:NbQuestions"] = Questions.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        });
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        try
-        {
-            Directory.Delete(dataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    public async Task DisposeAsync() => await server.DisposeAsync();
 
     [Fact]
     public void AGuestPlaysAFrenzyMatchThroughTheScreen()
     {
         GameModesManager.ResetForTests();
-        using var rig = new ScreenTestRig(backendUrl: server.BaseAddress.ToString().TrimEnd('/'), scripted: false);
+        using var rig = new ScreenTestRig(backendUrl: server.BaseUrl, scripted: false);
         SocketIOConnector.AuthKeyProvider = () => UserManager.Instance.AuthToken;
         try
         {
@@ -77,14 +41,14 @@ public sealed class ScreenEndToEndTests : IAsyncLifetime
             var rendered = false;
             screen.QuestionManager.OnUnlockAnswers.AddListener(() => unlocked++);
 
-            RunRealTime(rig.Host, () => game.HasJoinGame, 15);
+            ShortMatchServer.RunRealTime(rig.Host, () => game.HasJoinGame, 15);
             Assert.NotNull(screen.Field.LocalPlayerController);
 
             // Each question: once unlocked, the key picks an answer; the first one is drawn mid-question.
             var answered = 0;
             var selections = new List<int>();
             screen.QuestionManager.OnSinglePlayerAnswerUpdate.AddListener((_, answer) => selections.Add(answer));
-            RunRealTime(rig.Host, () =>
+            ShortMatchServer.RunRealTime(rig.Host, () =>
             {
                 if (unlocked > answered && screen.Answers.AnswerUIs.All(a => a.Interactable && a.IsShown))
                 {
@@ -123,30 +87,6 @@ public sealed class ScreenEndToEndTests : IAsyncLifetime
             }
 
             GameModesManager.ResetForTests();
-        }
-    }
-
-    /// <summary>Frames that follow the wall clock: the connector's watchdog and the server's timeline need real time.</summary>
-    private static void RunRealTime(HeadlessHost host, Func<bool> condition, double seconds)
-    {
-        var watch = Stopwatch.StartNew();
-        var last = 0.0;
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds)
-            {
-                throw new TimeoutException("condition not reached; last lines:\n" + string.Join("\n", Log.RecentLines().TakeLast(40)));
-            }
-
-            Thread.Yield();
-            var now = watch.Elapsed.TotalSeconds;
-            if (now - last < 0.002)
-            {
-                continue;
-            }
-
-            host.Step((float)(now - last));
-            last = now;
         }
     }
 }

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Globalization;
+using Blitzora.Platform;
+using Blitzora.Server;
+
+namespace Blitzora.Tests.Match;
+
+/// <summary>The whole embedded server with match timings of a few seconds: bots at once, short countdown and questions.</summary>
+public sealed class ShortMatchServer : IAsyncDisposable
+{
+    private readonly string dataDirectory;
+
+    private ShortMatchServer(string dataDirectory, EmbeddedServer server)
+    {
+        this.dataDirectory = dataDirectory;
+        Server = server;
+    }
+
+    public EmbeddedServer Server { get; }
+
+    /// <summary>The REST base address without its trailing "/".</summary>
+    public string BaseUrl => Server.BaseAddress.ToString().TrimEnd('/');
+
+    public static async Task<ShortMatchServer> StartAsync(int frenzyQuestions, double answerTime)
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "blitzora-match-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory);
+        var server = await BlitzoraServer.StartEmbeddedAsync(directory, new Dictionary<string, string?>
+        {
+            ["Backend:LoginPerMinute"] = "100000",
+            ["Game:BotsDelay"] = "0.2",
+            ["Game:BotInterval"] = "0.1",
+            ["Game:CountdownDuration"] = "0.5",
+            ["Game:FirstQuestionDelay"] = "0.2",
+            ["Game:StartDelay"] = "0.3",
+            ["Game:JingleTime"] = "0.2",
+            ["Game:DispQuestionTime"] = "0.4",
+            ["Game:AnswerTime"] = answerTime.ToString(CultureInfo.InvariantCulture),
+            ["Game:NextQuestionDelay"] = "0.6",
+            ["Game:EndGameDelay"] = "0.3",
+            ["Game:Frenzy:NbQuestions"] = frenzyQuestions.ToString(CultureInfo.InvariantCulture),
+        });
+        return new ShortMatchServer(directory, server);
+    }
+
+    /// <summary>
+    /// Frames that follow the wall clock: the connector's heartbeat watchdog and the client's question timeline must
+    /// keep pace with the server's real time.
+    /// </summary>
+    public static void RunRealTime(HeadlessHost host, Func<bool> condition, double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        var last = 0.0;
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException("condition not reached; last lines:\n" + string.Join("\n", Log.RecentLines().TakeLast(40)));
+            }
+
+            Thread.Yield();
+            var now = watch.Elapsed.TotalSeconds;
+            if (now - last < 0.002)
+            {
+                continue;
+            }
+
+            host.Step((float)(now - last));
+            last = now;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
