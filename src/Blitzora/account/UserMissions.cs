@@ -102,7 +102,8 @@ public sealed class UserMissions : Cachable
             }
         }
 
-        if (ids.Count > 0)
+        // Every refresh brings the missions again; the settings file is only rewritten when they changed.
+        if (ids.Count > 0 && !ids.SequenceEqual(previous))
         {
             Prefs.SetString(PreviousMissionsKey, JsonSerializer.Serialize(ids));
             Prefs.Save();
