@@ -12,7 +12,6 @@ namespace Blitzora.Tests.Match;
 internal sealed class LoopbackRig : IDisposable
 {
     private readonly Stopwatch watch = Stopwatch.StartNew();
-    private double last;
 
     public LoopbackRig(Uri uri, string? authKey = "key-1", int timeoutSeconds = 10)
     {
@@ -43,23 +42,8 @@ internal sealed class LoopbackRig : IDisposable
 
     public int CountNotes(string prefix) => Notes.Count(n => n.What.StartsWith(prefix, StringComparison.Ordinal));
 
-    /// <summary>Runs frames until the condition holds; false after the time-out.</summary>
-    public bool Pump(Func<bool> condition, double seconds = 10)
-    {
-        var until = Now + seconds;
-        while (!condition())
-        {
-            if (Now > until)
-            {
-                return false;
-            }
-
-            Frame();
-            Thread.Sleep(2);
-        }
-
-        return true;
-    }
+    /// <summary>Runs real-time frames until the condition holds; false after the time-out.</summary>
+    public bool Pump(Func<bool> condition, double seconds = 10) => Host.RunRealTime(condition, TimeSpan.FromSeconds(seconds));
 
     /// <summary>Runs frames for a while.</summary>
     public void Run(double seconds) => Pump(() => false, seconds);
@@ -68,13 +52,6 @@ internal sealed class LoopbackRig : IDisposable
     {
         SocketIOConnector.AuthKeyProvider = null;
         Host.Dispose();
-    }
-
-    private void Frame()
-    {
-        var now = Now;
-        Host.Step((float)(now - last));
-        last = now;
     }
 
     private void Note(string what) => Notes.Add((Now, what));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Blitzora.Platform;
 using Blitzora.Server;
@@ -43,30 +42,12 @@ public sealed class ShortMatchServer : IAsyncDisposable
         return new ShortMatchServer(directory, server);
     }
 
-    /// <summary>
-    /// Frames that follow the wall clock: the connector's heartbeat watchdog and the client's question timeline must
-    /// keep pace with the server's real time.
-    /// </summary>
+    /// <summary>Real-time frames (see <see cref="HeadlessHost.RunRealTime"/>); a time-out fails with the last log lines.</summary>
     public static void RunRealTime(HeadlessHost host, Func<bool> condition, double seconds)
     {
-        var watch = Stopwatch.StartNew();
-        var last = 0.0;
-        while (!condition())
+        if (!host.RunRealTime(condition, TimeSpan.FromSeconds(seconds)))
         {
-            if (watch.Elapsed.TotalSeconds > seconds)
-            {
-                throw new TimeoutException("condition not reached; last lines:\n" + string.Join("\n", Log.RecentLines().TakeLast(40)));
-            }
-
-            Thread.Yield();
-            var now = watch.Elapsed.TotalSeconds;
-            if (now - last < 0.002)
-            {
-                continue;
-            }
-
-            host.Step((float)(now - last));
-            last = now;
+            throw new TimeoutException("condition not reached; last lines:\n" + string.Join("\n", Log.RecentLines().TakeLast(40)));
         }
     }
 

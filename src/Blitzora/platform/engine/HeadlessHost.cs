@@ -54,6 +54,37 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps frames whose length is the wall-clock time since the previous one, until the condition holds or the
+    /// time-out passes. For tests talking to a real server: heartbeats and server timelines run in real time, which
+    /// <see cref="RunUntil"/> (fixed frames, as fast as possible) would outrun. Only time spent inside the call counts.
+    /// </summary>
+    public bool RunRealTime(Func<bool> condition, TimeSpan timeout)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
+        while (!condition())
+        {
+            var now = watch.Elapsed;
+            if (now > timeout)
+            {
+                return false;
+            }
+
+            // Frames under 2 ms would only spin the loop.
+            if (now - last < TimeSpan.FromMilliseconds(2))
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+
+            Step((float)(now - last).TotalSeconds);
+            last = now;
+        }
+
+        return true;
+    }
+
     /// <summary>Steps frames until the condition holds or the (real) time-out passes; for work done on other threads.</summary>
     public bool RunUntil(Func<bool> condition, TimeSpan timeout, float frame = DefaultFrame)
     {
