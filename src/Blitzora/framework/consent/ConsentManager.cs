@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Blitzora.Platform;
 using Blitzora.Platform.Http;
@@ -597,39 +596,21 @@ public sealed class ConsentManager
 
     private void PostForm(string path, Dictionary<string, string> fields, Action<ConsentReply> onReply)
     {
-        Uri uri;
-        try
+        var url = ServerBaseUrl!.TrimEnd('/') + path;
+
+        // The plain request runner drops a malformed address without calling back; the consent flow must still end.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            uri = new Uri(ServerBaseUrl!.TrimEnd('/') + path);
-        }
-        catch (UriFormatException e)
-        {
-            Log.Error($"ConsentManager - PostForm() - bad consent server address: {e.Message}");
+            Log.Error($"ConsentManager - PostForm() - bad consent server address: {url}");
             onReply(new ConsentReply(false, false, 0, null));
             return;
         }
 
-        var request = new HttpTransferRequest("POST", uri)
-        {
-            Body = Encoding.UTF8.GetBytes(Http.FormEncode(fields)),
-            ContentType = "application/x-www-form-urlencoded",
-            Timeout = TimeSpan.FromSeconds(15),
-        };
-        request.SetHeader("user-agent", DeviceUtilities.GetUserAgent());
-        request.Completed = transfer =>
-        {
-            var reply = new ConsentReply(
-                transfer.Result != HttpTransferResult.ConnectionError,
-                transfer.Result == HttpTransferResult.Success,
-                transfer.StatusCode,
-                transfer.Text);
-            MainThreadUtil.RunOnMainThread(() =>
-            {
-                transfer.Dispose();
-                onReply(reply);
-            });
-        };
-        Http.Client.Start(request);
+        WebRequestUtilities.Post(url, fields, request => onReply(new ConsentReply(
+            request.Result != HttpTransferResult.ConnectionError,
+            request.Succeeded,
+            request.StatusCode,
+            request.Text)));
     }
 
     private readonly record struct ConsentReply(bool Finished, bool Succeeded, int StatusCode, string? Text);
