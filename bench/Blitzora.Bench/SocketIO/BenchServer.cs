@@ -27,8 +27,10 @@ public static class BenchServer
             builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
         }
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        builder.Services.AddSingleton(new SocketIOServerOptions());
-        builder.Services.AddSingleton<SocketIOServer>();
+        builder.Services.AddSocketIOServer(new SocketIOServerOptions
+        {
+            DirectWebSocket = Environment.GetEnvironmentVariable("BENCH_KESTREL_WEBSOCKET") != "1",
+        });
         var app = builder.Build();
         app.UseWebSockets();
         app.MapSocketIOServer();

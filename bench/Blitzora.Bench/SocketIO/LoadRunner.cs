@@ -17,14 +17,23 @@ public static class LoadRunner
 {
     private const int BasePort = 3100;
 
+    // In the clients' process only: socket completions run on the epoll threads (one per core) instead of one
+    // epoll thread handing every receive to the thread pool. With 10,000 sockets in one process that hand-off, not
+    // the server, set the measured latency (a median of 2.6 ms against 0.5 with the same server).
+    private const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
     public static async Task<int> RunAsync(string[] args)
     {
+        if (Environment.GetEnvironmentVariable(InlineCompletions) == null && !args.Contains("--pool-completions"))
+        {
+            return await RerunWithInlineCompletionsAsync(args);
+        }
         var clientCounts = Option(args, "--clients", "1000,10000").Split(',').Select(int.Parse).ToArray();
         var seconds = int.Parse(Option(args, "--seconds", "10"), CultureInfo.InvariantCulture);
-        var servers = Option(args, "--servers", "dotnet,dotnet-inline,node").Split(',');
+        var servers = Option(args, "--servers", "dotnet,dotnet-kestrel,node").Split(',');
         serverEnvironment = Option(args, "--server-env", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
         var report = new StringBuilder();
-        report.AppendLine(CultureInfo.InvariantCulture, $"Socket.IO load: rooms of {BenchServer.RoomSize}, one broadcast per room every 100 ms, {seconds} s measured after a 3 s warm-up, {Environment.ProcessorCount} cores; our server runs under the game server's runtime configuration.");
+        report.AppendLine(CultureInfo.InvariantCulture, $"Socket.IO load: rooms of {BenchServer.RoomSize}, one broadcast per room every 100 ms, {seconds} s measured after a 3 s warm-up, {Environment.ProcessorCount} cores; our server runs under the game server's runtime configuration; client socket completions {(Environment.GetEnvironmentVariable(InlineCompletions) == "1" ? "inline" : "on the thread pool")}.");
         if (serverEnvironment.Length > 0)
         {
             report.AppendLine("Environment of our server: " + string.Join(' ', serverEnvironment));
@@ -144,6 +153,25 @@ public static class LoadRunner
         }
     }
 
+    private static async Task<int> RerunWithInlineCompletionsAsync(string[] args)
+    {
+        var self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(LoadRunner).Assembly.Location);
+        }
+        start.ArgumentList.Add("socketio-load");
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.Environment[InlineCompletions] = "1";
+        using var child = Process.Start(start)!;
+        await child.WaitForExitAsync();
+        return child.ExitCode;
+    }
+
     private static Process StartServer(string server, int port)
     {
         ProcessStartInfo start;
@@ -173,8 +201,13 @@ public static class LoadRunner
             {
                 start.Environment["BENCH_INLINE"] = "1";
             }
+            else if (server == "dotnet-kestrel")
+            {
+                start.Environment["BENCH_KESTREL_WEBSOCKET"] = "1";
+            }
         }
         start.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
+        start.Environment.Remove(InlineCompletions);
         start.RedirectStandardOutput = true;
         start.UseShellExecute = false;
         return Process.Start(start)!;

@@ -34,6 +34,8 @@ public sealed class SocketIOServer
 
     internal ILogger Logger { get; }
 
+    internal EngineServer Engine => engine;
+
     /// <summary>The main namespace "/".</summary>
     public SocketIONamespace Root { get; }
 

@@ -37,6 +37,13 @@ public sealed class SocketIOServerOptions
     /// <summary>Allows the WebSocket transport (and the upgrade to it).</summary>
     public bool AllowWebSocket { get; set; } = true;
 
+    /// <summary>
+    /// Serves a connection that opens with a WebSocket handshake on its raw socket, past Kestrel's HTTP layer: one
+    /// system call per frame sent and no thread hand-off. Needs the server registered with AddSocketIOServer; TLS
+    /// connections and upgrades from polling always go through Kestrel.
+    /// </summary>
+    public bool DirectWebSocket { get; set; } = true;
+
     /// <summary>How <c>Emit</c> and <c>Ack</c> serialise their arguments: public properties and fields, names as declared.</summary>
     public JsonSerializerOptions JsonOptions { get; set; } = new(JsonSerializerDefaults.General) { IncludeFields = true };
 

@@ -1,4 +1,5 @@
 using Blitzora.Server.SocketIO.EngineIO;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Blitzora.Server.SocketIO;
 
@@ -9,9 +10,32 @@ public static class SocketIOSetup
     {
         var options = new SocketIOServerOptions();
         configuration.GetSection("SocketIO").Bind(options);
+        return services.AddSocketIOServer(options);
+    }
+
+    /// <summary>
+    /// Registers the <see cref="SocketIOServer"/> singleton with these settings, and the Kestrel connection middleware
+    /// that serves its new WebSocket connections directly (<see cref="SocketIOServerOptions.DirectWebSocket"/>).
+    /// The middleware is set through Kestrel's endpoint defaults: a host that sets its own must call
+    /// <c>listenOptions.Use(next => c => takeover.OnConnectionAsync(c, next))</c> there.
+    /// </summary>
+    public static IServiceCollection AddSocketIOServer(this IServiceCollection services, SocketIOServerOptions options)
+    {
         services.AddSingleton(options);
         services.AddSingleton<SocketIOServer>();
+        AddWebSocketTakeover(services);
         return services;
+    }
+
+    internal static void AddWebSocketTakeover(IServiceCollection services)
+    {
+        if (services.Any(d => d.ServiceType == typeof(WebSocketTakeover)))
+        {
+            return;
+        }
+        services.AddSingleton<WebSocketTakeover>();
+        services.AddOptions<KestrelServerOptions>().Configure<WebSocketTakeover>((kestrel, takeover) =>
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => connection => takeover.OnConnectionAsync(connection, next))));
     }
 
     /// <summary>
@@ -22,6 +46,7 @@ public static class SocketIOSetup
     {
         var server = app.Services.GetRequiredService<SocketIOServer>();
         app.Map(server.Options.Path.TrimEnd('/'), branch => branch.Run(server.HandleAsync));
+        app.Services.GetService<WebSocketTakeover>()?.Add(server.Options.Path, server.Engine);
         app.Lifetime.ApplicationStopping.Register(server.Shutdown);
         return app;
     }
@@ -57,8 +82,7 @@ public static class ConformanceHost
             builder.WebHost.UseUrls(urls);
         }
         var options = ConformanceOptions();
-        builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton<SocketIOServer>();
+        builder.Services.AddSocketIOServer(options);
 
         var app = builder.Build();
         app.UseWebSockets();
@@ -71,6 +95,9 @@ public static class ConformanceHost
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Blitzora.Server.SocketIO.EngineEcho");
         var echo = new EngineServer(options.Clone(), logger, connection => new EchoHandler(connection));
         app.Map("/engine.io", branch => branch.Run(echo.HandleAsync));
+        var takeover = app.Services.GetRequiredService<WebSocketTakeover>();
+        takeover.Add(options.Path, server.Engine);
+        takeover.Add("/engine.io/", echo);
 
         app.Lifetime.ApplicationStopping.Register(() =>
         {

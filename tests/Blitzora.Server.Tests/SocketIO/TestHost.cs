@@ -45,8 +45,7 @@ public sealed class TestHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         var settings = ConformanceHost.ConformanceOptions();
         options?.Invoke(settings);
-        builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton<SocketIOServer>();
+        builder.Services.AddSocketIOServer(settings);
         var app = builder.Build();
         app.UseWebSockets();
         app.MapSocketIOServer();

@@ -276,8 +276,7 @@ public sealed class OwnPeerServer : PeerServer
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        builder.Services.AddSingleton(new SocketIOServerOptions { Path = path });
-        builder.Services.AddSingleton<SocketIOServer>();
+        builder.Services.AddSocketIOServer(new SocketIOServerOptions { Path = path });
         app = builder.Build();
         app.UseWebSockets();
         app.MapSocketIOServer();

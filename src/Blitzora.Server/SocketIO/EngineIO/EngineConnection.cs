@@ -34,6 +34,7 @@ internal sealed class EngineConnection
     private bool upgrading;
     private bool probeDone;
     private volatile bool isWebSocket;
+    private DirectWebSocketWriter? direct;
 
     public EngineConnection(EngineServer server, string id, bool webSocket)
     {
@@ -99,6 +100,24 @@ internal sealed class EngineConnection
 
     private bool Enqueue(in EngineFrame frame)
     {
+        if (direct is { } writer)
+        {
+            if (IsClosed)
+            {
+                return false;
+            }
+            switch (writer.WriteFrame(frame.Data, frame.Binary))
+            {
+                case DirectWebSocketWriter.Result.Sent:
+                case DirectWebSocketWriter.Result.Queued:
+                    return true;
+                case DirectWebSocketWriter.Result.Overflow:
+                    server.Logger.LogWarning("EngineConnection - Send() {Sid} write queue overflow ({Limit} frames), dropping the client", Id, options.WriteQueueLimit);
+                    break;
+            }
+            Close("transport error", abort: true);
+            return false;
+        }
         if (queue.Writer.TryWrite(frame))
         {
             return true;
@@ -291,6 +310,65 @@ internal sealed class EngineConnection
         }
         Close("transport close");
         await writer;
+    }
+
+    /// <summary>
+    /// Runs a WebSocket whose frames go straight to the socket: what was queued before (the open packet) is written
+    /// first, then every send writes on the sender's thread.
+    /// </summary>
+    internal async Task RunDirectWebSocketAsync(WebSocket ws, DirectWebSocketWriter writer, Action abortTransport)
+    {
+        writer.Failed = () => Close("transport error", abort: true);
+        using var abortRegistration = abortCts.Token.Register(static s =>
+        {
+            var (socket, abort) = ((WebSocket, Action))s!;
+            socket.Abort();
+            abort();
+        }, (ws, abortTransport));
+        lock (sendLock)
+        {
+            while (queue.Reader.TryRead(out var frame))
+            {
+                writer.WriteFrame(frame.Data, frame.Binary);
+            }
+            direct = writer;
+        }
+        var closing = CloseDirectAsync(ws, writer);
+        try
+        {
+            await ReadLoopAsync(ws);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+        }
+        Close("transport close");
+        await closing;
+    }
+
+    // Once the session closes: the close frame follows every data frame already written, then the writer drains
+    // (within the second an abort allows).
+    private async Task CloseDirectAsync(WebSocket ws, DirectWebSocketWriter writer)
+    {
+        var closedSignal = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using (closedCts.Token.Register(static s => ((TaskCompletionSource)s!).TrySetResult(), closedSignal))
+        {
+            await closedSignal.Task;
+        }
+        // A Send that found the session open finishes its write before the close frame is written.
+        lock (sendLock)
+        {
+        }
+        try
+        {
+            if (!abortCts.IsCancellationRequested && ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, abortCts.Token);
+            }
+            await writer.WhenDrainedAsync().WaitAsync(abortCts.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+        }
     }
 
     private async Task ReadLoopAsync(WebSocket ws)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -25,6 +26,8 @@ internal sealed class EngineServer
     public ILogger Logger { get; }
 
     public int Count => sessions.Count;
+
+    public bool IsShuttingDown => shuttingDown;
 
     public async Task HandleAsync(HttpContext context)
     {
@@ -128,6 +131,20 @@ internal sealed class EngineServer
             return;
         }
         await connection.RunWebSocketAsync(ws, context);
+    }
+
+    /// <summary>A new WebSocket session on a connection taken from Kestrel, the handshake already answered.</summary>
+    internal async Task RunTakenOverAsync(WebSocket ws, DirectWebSocketWriter writer, string? remoteAddress, Action abortTransport)
+    {
+        var connection = new EngineConnection(this, NewId(), true) { RemoteAddress = remoteAddress };
+        sessions[connection.Id] = connection;
+        connection.Send(EngineFrame.Text("0" + HandshakeJson(connection.Id, true)));
+        if (!Attach(connection))
+        {
+            abortTransport();
+            return;
+        }
+        await connection.RunDirectWebSocketAsync(ws, writer, abortTransport);
     }
 
     private async Task OpenPollingAsync(HttpContext context)

@@ -1,0 +1,329 @@
+using System.Buffers;
+using System.IO.Pipelines;
+using System.Net;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.AspNetCore.WebUtilities;
+
+namespace Blitzora.Server.SocketIO.EngineIO;
+
+/// <summary>
+/// Kestrel connection middleware that serves a new Engine.IO WebSocket itself when the connection opens with one:
+/// it answers the handshake and writes frames straight to the socket (<see cref="DirectWebSocketWriter"/>), past
+/// Kestrel's HTTP layer, its pipes and its thread hand-offs. Only a plain, strictly well-formed first request is
+/// taken; anything else (TLS, other paths, polling, upgrades of a polling session, unusual headers, a request that
+/// is slow to arrive) goes to Kestrel untouched, where the usual endpoint serves it.
+/// </summary>
+public sealed class WebSocketTakeover
+{
+    internal const int MaxHeadBytes = 8 * 1024;
+    private const int MaxHeaders = 64;
+    private static readonly byte[] HeadEnd = "\r\n\r\n"u8.ToArray();
+    private static readonly TimeSpan HeadTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly Lock routesLock = new();
+    private volatile Route[] routes = [];
+
+    private sealed record Route(byte[] Prefix, string Path, EngineServer Engine);
+
+    internal readonly record struct Handshake(EngineServer Engine, string Key);
+
+    /// <summary>Serves WebSockets of that engine at that path (e.g. "/socket.io/").</summary>
+    internal void Add(string path, EngineServer engine)
+    {
+        var normalized = "/" + path.Trim('/') + "/";
+        lock (routesLock)
+        {
+            routes = [.. routes, new Route(Encoding.ASCII.GetBytes("GET " + normalized.TrimEnd('/')), normalized, engine)];
+        }
+    }
+
+    /// <summary>The connection middleware: <c>listenOptions.Use(next => c => takeover.OnConnectionAsync(c, next))</c>.</summary>
+    public async Task OnConnectionAsync(ConnectionContext connection, ConnectionDelegate next)
+    {
+        var current = routes;
+        var socket = connection.Features.Get<IConnectionSocketFeature>()?.Socket;
+        if (current.Length == 0 || socket == null || connection.Features.Get<ITlsHandshakeFeature>() != null)
+        {
+            await next(connection);
+            return;
+        }
+        var handshake = await ReadHandshakeAsync(connection.Transport.Input, current);
+        if (handshake == null)
+        {
+            await next(connection);
+            return;
+        }
+        await ServeAsync(connection, socket, handshake.Value);
+    }
+
+    private static async Task ServeAsync(ConnectionContext connection, System.Net.Sockets.Socket socket, Handshake handshake)
+    {
+        var engine = handshake.Engine;
+        DirectWebSocketWriter writer;
+        try
+        {
+            writer = new DirectWebSocketWriter(socket, engine.Options.WriteQueueLimit);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+        {
+            return;
+        }
+        if (writer.WriteRaw(Encoding.ASCII.GetBytes(
+                "HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: "
+                + AcceptKey(handshake.Key) + "\r\n\r\n")) == DirectWebSocketWriter.Result.Failed)
+        {
+            return;
+        }
+        var stream = new DirectWebSocketStream(connection.Transport.Input.AsStream(leaveOpen: true), writer);
+        using var ws = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
+        {
+            IsServer = true,
+            // Engine.IO's own heartbeat keeps the connection checked.
+            KeepAliveInterval = TimeSpan.Zero,
+        });
+        var remote = (connection.RemoteEndPoint as IPEndPoint)?.Address.ToString();
+        await engine.RunTakenOverAsync(ws, writer, remote, connection.Abort);
+    }
+
+    internal static string AcceptKey(string key) =>
+        Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+
+    private static async Task<Handshake?> ReadHandshakeAsync(PipeReader input, Route[] current)
+    {
+        using var timeout = new CancellationTokenSource(HeadTimeout);
+        while (true)
+        {
+            ReadResult read;
+            try
+            {
+                read = await input.ReadAsync(timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return null;
+            }
+            var buffer = read.Buffer;
+            var verdict = Parse(buffer, current, out var handshake, out var headLength);
+            if (verdict == Verdict.Take)
+            {
+                input.AdvanceTo(buffer.GetPosition(headLength));
+                return handshake;
+            }
+            if (verdict == Verdict.NeedMore && !read.IsCompleted && !read.IsCanceled)
+            {
+                input.AdvanceTo(buffer.Start, buffer.End);
+                continue;
+            }
+            // Nothing consumed or examined: Kestrel reads the same bytes from the start.
+            input.AdvanceTo(buffer.Start);
+            return null;
+        }
+    }
+
+    internal enum Verdict
+    {
+        Take,
+        NeedMore,
+        Pass,
+    }
+
+    /// <summary>Decides on the first bytes of a connection. A request taken is whole and plainly valid.</summary>
+    private static Verdict Parse(ReadOnlySequence<byte> buffer, Route[] current, out Handshake handshake, out int headLength)
+    {
+        handshake = default;
+        headLength = 0;
+        var available = (int)Math.Min(buffer.Length, MaxHeadBytes);
+        Span<byte> head = stackalloc byte[available];
+        buffer.Slice(0, available).CopyTo(head);
+
+        Route? route = null;
+        var prefixPending = false;
+        foreach (var candidate in current)
+        {
+            var n = Math.Min(head.Length, candidate.Prefix.Length);
+            if (head[..n].SequenceEqual(candidate.Prefix.AsSpan(0, n)))
+            {
+                if (n < candidate.Prefix.Length)
+                {
+                    prefixPending = true;
+                }
+                else
+                {
+                    route = candidate;
+                    break;
+                }
+            }
+        }
+        if (route == null)
+        {
+            return prefixPending ? Verdict.NeedMore : Verdict.Pass;
+        }
+        var end = head.IndexOf(HeadEnd);
+        if (end < 0)
+        {
+            return available < MaxHeadBytes ? Verdict.NeedMore : Verdict.Pass;
+        }
+        headLength = end + HeadEnd.Length;
+        return TryReadRequest(head[..(end + 2)], route, out handshake) ? Verdict.Take : Verdict.Pass;
+    }
+
+    /// <summary>The request line and header lines, each ending in CRLF.</summary>
+    private static bool TryReadRequest(ReadOnlySpan<byte> head, Route route, out Handshake handshake)
+    {
+        handshake = default;
+        var lineEnd = head.IndexOf("\r\n"u8);
+        var requestLine = head[..lineEnd];
+        const int methodLength = 4;
+        var targetEnd = requestLine[methodLength..].IndexOf((byte)' ');
+        if (targetEnd < 0 || !requestLine[(methodLength + targetEnd)..].SequenceEqual(" HTTP/1.1"u8))
+        {
+            return false;
+        }
+        var target = requestLine.Slice(methodLength, targetEnd);
+        foreach (var b in target)
+        {
+            if (b is < 0x21 or > 0x7e)
+            {
+                return false;
+            }
+        }
+        var targetText = Encoding.ASCII.GetString(target);
+        var queryAt = targetText.IndexOf('?');
+        var path = queryAt < 0 ? targetText : targetText[..queryAt];
+        if (path != route.Path && path != route.Path.TrimEnd('/'))
+        {
+            return false;
+        }
+        var query = QueryHelpers.ParseQuery(queryAt < 0 ? "" : targetText[queryAt..]);
+        var engine = route.Engine;
+        if (query.GetValueOrDefault("EIO") != "4" || query.GetValueOrDefault("transport") != "websocket"
+            || query.GetValueOrDefault("sid").ToString().Length != 0
+            || !engine.Options.AllowWebSocket || !engine.Options.DirectWebSocket || engine.IsShuttingDown)
+        {
+            return false;
+        }
+
+        string? host = null, upgrade = null, connectionHeader = null, key = null, version = null;
+        var rest = head[(lineEnd + 2)..];
+        var count = 0;
+        while (rest.Length > 0)
+        {
+            if (++count > MaxHeaders)
+            {
+                return false;
+            }
+            var end = rest.IndexOf("\r\n"u8);
+            var line = rest[..end];
+            rest = rest[(end + 2)..];
+            var colon = line.IndexOf((byte)':');
+            if (colon <= 0)
+            {
+                return false;
+            }
+            var name = line[..colon];
+            foreach (var b in name)
+            {
+                if (!IsTokenChar(b))
+                {
+                    return false;
+                }
+            }
+            var rawValue = line[(colon + 1)..];
+            foreach (var b in rawValue)
+            {
+                if (b != '\t' && b is < 0x20 or > 0x7e)
+                {
+                    return false;
+                }
+            }
+            var value = Encoding.ASCII.GetString(rawValue).Trim(' ', '\t');
+            var nameText = Encoding.ASCII.GetString(name);
+            switch (nameText.ToLowerInvariant())
+            {
+                case "host":
+                    if (!Once(ref host, value))
+                    {
+                        return false;
+                    }
+                    break;
+                case "upgrade":
+                    if (!Once(ref upgrade, value))
+                    {
+                        return false;
+                    }
+                    break;
+                case "connection":
+                    if (!Once(ref connectionHeader, value))
+                    {
+                        return false;
+                    }
+                    break;
+                case "sec-websocket-key":
+                    if (!Once(ref key, value))
+                    {
+                        return false;
+                    }
+                    break;
+                case "sec-websocket-version":
+                    if (!Once(ref version, value))
+                    {
+                        return false;
+                    }
+                    break;
+                // A body, a subprotocol or another route's conventions: the endpoint behind Kestrel decides.
+                case "content-length" when value != "0":
+                case "transfer-encoding":
+                case "sec-websocket-protocol":
+                case "expect":
+                    return false;
+            }
+        }
+        if (string.IsNullOrEmpty(host) || !string.Equals(upgrade, "websocket", StringComparison.OrdinalIgnoreCase)
+            || version != "13" || key == null || !HasToken(connectionHeader, "upgrade"))
+        {
+            return false;
+        }
+        Span<byte> decoded = stackalloc byte[18];
+        if (key.Length != 24 || !Convert.TryFromBase64String(key, decoded, out var keyBytes) || keyBytes != 16)
+        {
+            return false;
+        }
+        handshake = new Handshake(engine, key);
+        return true;
+    }
+
+    private static bool Once(ref string? slot, string value)
+    {
+        if (slot != null)
+        {
+            return false;
+        }
+        slot = value;
+        return true;
+    }
+
+    private static bool HasToken(string? header, string token)
+    {
+        if (header == null)
+        {
+            return false;
+        }
+        foreach (var part in header.Split(','))
+        {
+            if (part.Trim().Equals(token, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool IsTokenChar(byte b) =>
+        b is (>= (byte)'a' and <= (byte)'z') or (>= (byte)'A' and <= (byte)'Z') or (>= (byte)'0' and <= (byte)'9')
+            or (byte)'!' or (byte)'#' or (byte)'$' or (byte)'%' or (byte)'&' or (byte)'\'' or (byte)'*' or (byte)'+'
+            or (byte)'-' or (byte)'.' or (byte)'^' or (byte)'_' or (byte)'`' or (byte)'|' or (byte)'~';
+}
