@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.Diagnostics;
 using System.Text;
 using Blitzora.Server.SocketIO;
@@ -94,7 +96,7 @@ public static class BenchServer
         private readonly SocketIONamespace ns;
         private readonly string name;
         private readonly Timer timer;
-        private readonly StringBuilder text = new(2048);
+        private readonly ArrayBufferWriter<byte> json = new(1024);
         public int Members;
 
         public Room(SocketIONamespace ns, string name)
@@ -106,9 +108,10 @@ public static class BenchServer
 
         private void Tick()
         {
-            lock (text)
+            lock (json)
             {
-                ns.EmitRawToRoom(name, "updatePositions", Positions(text, name, MonotonicNanoseconds()));
+                Positions(json, name, MonotonicNanoseconds());
+                ns.EmitRawToRoom(name, "updatePositions", json.WrittenSpan);
             }
         }
 
@@ -118,19 +121,34 @@ public static class BenchServer
     /// <summary>CLOCK_MONOTONIC in nanoseconds on Linux, the clock node's process.hrtime reads too.</summary>
     public static long MonotonicNanoseconds() => (long)(Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency));
 
-    private static string Positions(StringBuilder text, string room, long t)
+    // The JSON is written as UTF-8 into a buffer the room keeps, as a game server that serialises its state each
+    // tick would: the broadcast's only allocation is then the frame, encoded once for the whole room.
+    private static void Positions(ArrayBufferWriter<byte> json, string room, long t)
     {
-        text.Clear();
-        text.Append("[{\"t\":").Append(t).Append(",\"positions\":[");
+        json.ResetWrittenCount();
+        Append(json, "[{\"t\":"u8);
+        AppendNumber(json, t);
+        Append(json, ",\"positions\":["u8);
         var tick = t / 100_000_000;
         for (var i = 0; i < RoomSize; i++)
         {
-            if (i > 0)
-            {
-                text.Append(',');
-            }
-            text.Append("{\"id\":\"").Append(room).Append('-').Append(i).Append("\",\"answer\":").Append((i + tick) % 4).Append('}');
+            Append(json, i > 0 ? ",{\"id\":\""u8 : "{\"id\":\""u8);
+            var span = json.GetSpan(room.Length * 3);
+            json.Advance(Encoding.UTF8.GetBytes(room, span));
+            Append(json, "-"u8);
+            AppendNumber(json, i);
+            Append(json, "\",\"answer\":"u8);
+            AppendNumber(json, (i + tick) % 4);
+            Append(json, "}"u8);
         }
-        return text.Append("]}]").ToString();
+        Append(json, "]}]"u8);
+    }
+
+    private static void Append(ArrayBufferWriter<byte> json, ReadOnlySpan<byte> bytes) => json.Write(bytes);
+
+    private static void AppendNumber(ArrayBufferWriter<byte> json, long value)
+    {
+        Utf8Formatter.TryFormat(value, json.GetSpan(20), out var written);
+        json.Advance(written);
     }
 }

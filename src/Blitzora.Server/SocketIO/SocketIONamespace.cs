@@ -54,6 +54,10 @@ public sealed class SocketIONamespace
     public SocketIOMessage PrepareRaw(string eventName, string jsonArgs) =>
         SocketIOEncoder.RawEvent(Name, eventName, jsonArgs, SocketIOPacket.NoAck);
 
+    /// <summary>Prepares an event whose arguments are already a JSON array, as UTF-8.</summary>
+    public SocketIOMessage PrepareRaw(string eventName, ReadOnlySpan<byte> utf8JsonArgs) =>
+        SocketIOEncoder.RawEvent(Name, eventName, utf8JsonArgs, SocketIOPacket.NoAck);
+
     /// <summary>Sends an event to every socket of the namespace.</summary>
     public int EmitToAll(string eventName, params object?[] args) => Send(Prepare(eventName, args));
 
@@ -62,6 +66,9 @@ public sealed class SocketIONamespace
 
     /// <summary>Sends a pre-serialised event (JSON array text of arguments) to a room.</summary>
     public int EmitRawToRoom(string room, string eventName, string jsonArgs) => Send(PrepareRaw(eventName, jsonArgs), room);
+
+    /// <summary>Sends a pre-serialised event (JSON array of arguments as UTF-8) to a room.</summary>
+    public int EmitRawToRoom(string room, string eventName, ReadOnlySpan<byte> utf8JsonArgs) => Send(PrepareRaw(eventName, utf8JsonArgs), room);
 
     /// <summary>Sends a pre-serialised event to every socket of the namespace.</summary>
     public int EmitRawToAll(string eventName, string jsonArgs) => Send(PrepareRaw(eventName, jsonArgs));

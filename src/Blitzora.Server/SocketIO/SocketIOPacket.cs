@@ -175,6 +175,17 @@ internal static class SocketIOEncoder
         return Finish(nsp, buffer, writer, null);
     }
 
+    /// <summary>The same, with the JSON array as UTF-8 bytes: no string is made on the way.</summary>
+    public static SocketIOMessage RawEvent(string nsp, string eventName, ReadOnlySpan<byte> utf8JsonArgs, long ackId)
+    {
+        var (buffer, writer) = Begin(SocketIOPacketType.Event, 0, nsp, ackId);
+        writer.WriteStartArray();
+        writer.WriteStringValue(eventName);
+        WriteRawArguments(writer, utf8JsonArgs);
+        writer.WriteEndArray();
+        return Finish(nsp, buffer, writer, null);
+    }
+
     /// <summary>An event built from a received argument array and its attachments (placeholders kept as they are).</summary>
     public static SocketIOMessage EventWithAttachments(string nsp, string eventName, JsonElement args, IReadOnlyList<byte[]> attachments, long ackId)
     {
@@ -317,6 +328,20 @@ internal static class SocketIOEncoder
         if (inner.Length > 0)
         {
             // Written as one raw "value" so the writer adds the separator after the event name.
+            writer.WriteRawValue(inner, skipInputValidation: true);
+        }
+    }
+
+    private static void WriteRawArguments(Utf8JsonWriter writer, ReadOnlySpan<byte> jsonArgs)
+    {
+        var span = jsonArgs.Trim(" \t\r\n"u8);
+        if (span.Length < 2 || span[0] != '[' || span[^1] != ']')
+        {
+            throw new ArgumentException("The arguments must be a JSON array text.", nameof(jsonArgs));
+        }
+        var inner = span[1..^1].Trim(" \t\r\n"u8);
+        if (inner.Length > 0)
+        {
             writer.WriteRawValue(inner, skipInputValidation: true);
         }
     }

@@ -17,7 +17,7 @@ internal sealed class EngineConnection
 
     private readonly EngineServer server;
     private readonly SocketIOServerOptions options;
-    private readonly Channel<EngineFrame> queue;
+    private Channel<EngineFrame>? queue;
     private readonly Lock sendLock = new();
     private readonly Lock pollLock = new();
     private readonly SemaphoreSlim deliverLock = new(1, 1);
@@ -42,19 +42,39 @@ internal sealed class EngineConnection
         options = server.Options;
         Id = id;
         isWebSocket = webSocket;
-        queue = Channel.CreateBounded<EngineFrame>(new BoundedChannelOptions(Math.Max(16, options.WriteQueueLimit))
-        {
-            FullMode = BoundedChannelFullMode.Wait,
-            SingleReader = false,
-            SingleWriter = false,
-            // An idle writer resumes on the sender's thread and usually completes its socket write there, saving a
-            // thread-pool hop per frame; a write that has to wait for the peer goes asynchronous and frees the sender.
-            AllowSynchronousContinuations = true,
-        });
         heartbeat = new Timer(static s => ((EngineConnection)s!).OnHeartbeat(), this, Timeout.Infinite, Timeout.Infinite);
     }
 
     public string Id { get; }
+
+    // Made on first use: a session written to directly from its start (a taken-over WebSocket) never needs one.
+    private Channel<EngineFrame> Queue
+    {
+        get
+        {
+            if (Volatile.Read(ref queue) is { } existing)
+            {
+                return existing;
+            }
+            var created = Channel.CreateBounded<EngineFrame>(new BoundedChannelOptions(Math.Max(16, options.WriteQueueLimit))
+            {
+                FullMode = BoundedChannelFullMode.Wait,
+                SingleReader = false,
+                SingleWriter = false,
+                // An idle writer resumes on the sender's thread and usually completes its socket write there, saving a
+                // thread-pool hop per frame; a write that has to wait for the peer goes asynchronous and frees the sender.
+                AllowSynchronousContinuations = true,
+            });
+            var current = Interlocked.CompareExchange(ref queue, created, null) ?? created;
+            // Checked after publishing, as Close reads the field after marking the session closed: one of the two
+            // completes it.
+            if (IsClosed)
+            {
+                current.Writer.TryComplete();
+            }
+            return current;
+        }
+    }
 
     /// <summary>"websocket" or "polling".</summary>
     public string Transport => isWebSocket ? "websocket" : "polling";
@@ -118,7 +138,7 @@ internal sealed class EngineConnection
             Close("transport error", abort: true);
             return false;
         }
-        if (queue.Writer.TryWrite(frame))
+        if (Queue.Writer.TryWrite(frame))
         {
             return true;
         }
@@ -141,7 +161,7 @@ internal sealed class EngineConnection
         }
         CloseReason = reason;
         heartbeat.Change(Timeout.Infinite, Timeout.Infinite);
-        queue.Writer.TryComplete();
+        Volatile.Read(ref queue)?.Writer.TryComplete();
         if (abort)
         {
             abortCts.Cancel();
@@ -312,27 +332,33 @@ internal sealed class EngineConnection
         await writer;
     }
 
-    /// <summary>
-    /// Runs a WebSocket whose frames go straight to the socket: what was queued before (the open packet) is written
-    /// first, then every send writes on the sender's thread.
-    /// </summary>
-    internal async Task RunDirectWebSocketAsync(WebSocket ws, DirectWebSocketWriter writer, Action abortTransport)
+    /// <summary>From now on frames are written straight to the socket, after any queued before.</summary>
+    internal void UseDirectWriter(DirectWebSocketWriter writer)
     {
         writer.Failed = () => Close("transport error", abort: true);
+        lock (sendLock)
+        {
+            if (Volatile.Read(ref queue) is { } existing)
+            {
+                while (existing.Reader.TryRead(out var frame))
+                {
+                    writer.WriteFrame(frame.Data, frame.Binary);
+                }
+            }
+            direct = writer;
+        }
+    }
+
+    /// <summary>Runs a WebSocket whose frames go straight to the socket, each written on the sender's thread.</summary>
+    internal async Task RunDirectWebSocketAsync(WebSocket ws, DirectWebSocketWriter writer, Action abortTransport)
+    {
         using var abortRegistration = abortCts.Token.Register(static s =>
         {
             var (socket, abort) = ((WebSocket, Action))s!;
             socket.Abort();
             abort();
         }, (ws, abortTransport));
-        lock (sendLock)
-        {
-            while (queue.Reader.TryRead(out var frame))
-            {
-                writer.WriteFrame(frame.Data, frame.Binary);
-            }
-            direct = writer;
-        }
+        UseDirectWriter(writer);
         var closing = CloseDirectAsync(ws, writer);
         try
         {
@@ -373,7 +399,8 @@ internal sealed class EngineConnection
 
     private async Task ReadLoopAsync(WebSocket ws)
     {
-        var buffer = new byte[1024];
+        // Most client packets are a few bytes (pongs, small events); the buffer grows for larger ones.
+        var buffer = new byte[128];
         var length = 0;
         var maxPayload = options.MaxPayload;
         while (true)
@@ -407,14 +434,14 @@ internal sealed class EngineConnection
             length = 0;
             if (buffer.Length > 64 * 1024)
             {
-                buffer = new byte[1024];
+                buffer = new byte[128];
             }
         }
     }
 
     private async Task WriteLoopAsync(WebSocket ws)
     {
-        var reader = queue.Reader;
+        var reader = Queue.Reader;
         try
         {
             // No token here: Close completes the queue and an abort aborts the socket. A cancellable token would make
@@ -537,7 +564,7 @@ internal sealed class EngineConnection
         }
         try
         {
-            var reader = queue.Reader;
+            var reader = Queue.Reader;
             CancellationTokenSource? wake = null;
             lock (pollLock)
             {

@@ -134,17 +134,18 @@ internal sealed class EngineServer
     }
 
     /// <summary>A new WebSocket session on a connection taken from Kestrel, the handshake already answered.</summary>
-    internal async Task RunTakenOverAsync(WebSocket ws, DirectWebSocketWriter writer, string? remoteAddress, Action abortTransport)
+    internal Task RunTakenOverAsync(WebSocket ws, DirectWebSocketWriter writer, string? remoteAddress, Action abortTransport)
     {
         var connection = new EngineConnection(this, NewId(), true) { RemoteAddress = remoteAddress };
         sessions[connection.Id] = connection;
+        connection.UseDirectWriter(writer);
         connection.Send(EngineFrame.Text("0" + HandshakeJson(connection.Id, true)));
         if (!Attach(connection))
         {
             abortTransport();
-            return;
+            return Task.CompletedTask;
         }
-        await connection.RunDirectWebSocketAsync(ws, writer, abortTransport);
+        return connection.RunDirectWebSocketAsync(ws, writer, abortTransport);
     }
 
     private async Task OpenPollingAsync(HttpContext context)
