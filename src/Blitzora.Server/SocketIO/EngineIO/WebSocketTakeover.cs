@@ -6,7 +6,9 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.AspNetCore.HostFiltering;
 using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.Options;
 
 namespace Blitzora.Server.SocketIO.EngineIO;
 
@@ -25,7 +27,13 @@ public sealed class WebSocketTakeover
     private static readonly TimeSpan HeadTimeout = TimeSpan.FromSeconds(10);
 
     private readonly Lock routesLock = new();
+    private readonly IOptionsMonitor<HostFilteringOptions>? hostFiltering;
     private volatile Route[] routes = [];
+
+    public WebSocketTakeover(IServiceProvider services)
+    {
+        hostFiltering = services.GetService<IOptionsMonitor<HostFilteringOptions>>();
+    }
 
     private sealed record Route(byte[] Prefix, string Path, EngineServer Engine);
 
@@ -46,7 +54,7 @@ public sealed class WebSocketTakeover
     {
         var current = routes;
         var socket = connection.Features.Get<IConnectionSocketFeature>()?.Socket;
-        if (current.Length == 0 || socket == null || connection.Features.Get<ITlsHandshakeFeature>() != null)
+        if (current.Length == 0 || socket == null || connection.Features.Get<ITlsHandshakeFeature>() != null || HostsRestricted())
         {
             await next(connection);
             return;
@@ -87,6 +95,14 @@ public sealed class WebSocketTakeover
         });
         var remote = (connection.RemoteEndPoint as IPEndPoint)?.Address.ToString();
         await engine.RunTakenOverAsync(ws, writer, remote, connection.Abort);
+    }
+
+    // An operator's AllowedHosts list is enforced by middleware behind Kestrel: with one set, every connection
+    // goes that way.
+    private bool HostsRestricted()
+    {
+        var allowed = hostFiltering?.CurrentValue.AllowedHosts;
+        return allowed is { Count: > 0 } && !allowed.Contains("*");
     }
 
     internal static string AcceptKey(string key) =>
