@@ -20,6 +20,7 @@ internal sealed class EngineConnection
     private Channel<EngineFrame>? queue;
     private readonly Lock sendLock = new();
     private readonly Lock pollLock = new();
+    private readonly Lock directLock = new();
     private readonly SemaphoreSlim deliverLock = new(1, 1);
     private readonly CancellationTokenSource closedCts = new();
     private readonly CancellationTokenSource abortCts = new();
@@ -35,6 +36,8 @@ internal sealed class EngineConnection
     private bool probeDone;
     private volatile bool isWebSocket;
     private DirectWebSocketWriter? direct;
+    private WebSocket? directSocket;
+    private Task? directClosing;
 
     public EngineConnection(EngineServer server, string id, bool webSocket)
     {
@@ -173,6 +176,7 @@ internal sealed class EngineConnection
         closedCts.Cancel();
         server.Remove(this);
         heartbeat.Dispose();
+        StartDirectClose();
         _ = RaiseClosedAsync(reason);
     }
 
@@ -359,7 +363,11 @@ internal sealed class EngineConnection
             abort();
         }, (ws, abortTransport));
         UseDirectWriter(writer);
-        var closing = CloseDirectAsync(ws, writer);
+        lock (directLock)
+        {
+            directSocket = ws;
+        }
+        StartDirectClose();
         try
         {
             await ReadLoopAsync(ws);
@@ -368,18 +376,33 @@ internal sealed class EngineConnection
         {
         }
         Close("transport close");
+        StartDirectClose();
+        Task closing;
+        lock (directLock)
+        {
+            closing = directClosing!;
+        }
         await closing;
     }
 
-    // Once the session closes: the close frame follows every data frame already written, then the writer drains
-    // (within the second an abort allows).
+    // Started by the close rather than waiting for it, so that an open session holds no pending task for it.
+    private void StartDirectClose()
+    {
+        lock (directLock)
+        {
+            if (IsClosed && directClosing == null && directSocket is { } ws && direct is { } writer)
+            {
+                directClosing = CloseDirectAsync(ws, writer);
+            }
+        }
+    }
+
+    // The close frame follows every data frame already written, then the writer drains (within the second an abort
+    // allows).
     private async Task CloseDirectAsync(WebSocket ws, DirectWebSocketWriter writer)
     {
-        var closedSignal = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        using (closedCts.Token.Register(static s => ((TaskCompletionSource)s!).TrySetResult(), closedSignal))
-        {
-            await closedSignal.Task;
-        }
+        // Never inside the caller's locks (Close may run in a Send).
+        await Task.Yield();
         // A Send that found the session open finishes its write before the close frame is written.
         lock (sendLock)
         {
