@@ -19,10 +19,16 @@ public sealed class DirectAndKestrelHosts : IAsyncLifetime
         o.PingTimeoutMs = 20000;
     }
 
+    public static void Echo(SocketIOServer server) => server.Root.ConnectionHook = (socket, _) =>
+    {
+        socket.On("echo", e => socket.EmitRaw("echo-back", e.Arguments.GetRawText()));
+        return ValueTask.FromResult(SocketIOConnectResult.Accept);
+    };
+
     public async Task InitializeAsync()
     {
-        Direct = await TestHost.StartAsync(_ => { }, Quiet);
-        Kestrel = await TestHost.StartAsync(_ => { }, o =>
+        Direct = await TestHost.StartAsync(Echo, Quiet);
+        Kestrel = await TestHost.StartAsync(Echo, o =>
         {
             Quiet(o);
             o.DirectWebSocket = false;
@@ -60,6 +66,10 @@ public sealed partial class DirectWebSocketTests(DirectAndKestrelHosts hosts) : 
             (RawTcp.Handshake().Replace("Host: 127.0.0.1\r\n", "", StringComparison.Ordinal), "HTTP/1.1 400"),
             (RawTcp.Handshake().Replace("HTTP/1.1", "HTTP/1.0", StringComparison.Ordinal), "HTTP/1.1 101"),
             (RawTcp.Handshake().Replace("Version: 13", "Version: 8", StringComparison.Ordinal), "HTTP/1.1 400"),
+            (RawTcp.Handshake(extra: "X-Folded: a\r\n b\r\n"), "HTTP/1.1 400"),
+            (RawTcp.Handshake(extra: "X-Spaced : a\r\n"), "HTTP/1.1 400"),
+            (RawTcp.Handshake(extra: "Sec-WebSocket-Key: " + RawTcp.SampleKey + "\r\n"), "HTTP/1.1 400"),
+            ("get" + RawTcp.Handshake()[3..], "HTTP/1.1 101"),
             (RawTcp.Handshake("/other/?EIO=4&transport=websocket"), "HTTP/1.1 404"),
             (RawTcp.Handshake("/socket.iox/?EIO=4&transport=websocket"), "HTTP/1.1 404"),
             ("\u0016\u0003\u0001\u0000\u00a5\u0001\u0000\u0000\u00a1\u0003\u0003" + new string('\u0042', 32), ""),
@@ -169,6 +179,58 @@ public sealed partial class DirectWebSocketTests(DirectAndKestrelHosts hosts) : 
         Assert.Equal(length, Encoding.UTF8.GetByteCount(text));
         Assert.Equal("42[\"e\",\"" + pad + "\"]", text);
         Assert.Equal("42[\"after\"]", await ws.ReceiveTextAsync());
+
+        // And the other way: the client's masked frame of (about) that length read whole from the transport.
+        var back = pad[..Math.Max(0, pad.Length - 3)];
+        await ws.SendAsync("42[\"echo\",\"" + back + "\"]");
+        Assert.Equal("42[\"echo-back\",\"" + back + "\"]", await ws.ReceiveTextAsync());
+    }
+
+    [Fact]
+    public async Task FramesFromManySendersStayWholeAndInOrderPerSender()
+    {
+        await using var ws = await RawWebSocket.ConnectSocketIOAsync(hosts.Direct);
+        var socket = hosts.Direct.Server.Root.GetSocket(ws.SocketId!)!;
+        const int senders = 4;
+        const int each = 150;
+        int[] sizes = [10, 3000, 20000, 70000];
+        var emitting = Enumerable.Range(0, senders).Select(s => Task.Run(() =>
+        {
+            for (var i = 0; i < each; i++)
+            {
+                Assert.True(socket.EmitRaw("m", "[" + s + "," + i + ",\"" + new string((char)('a' + s), sizes[(i + s) % sizes.Length]) + "\"]"));
+            }
+        })).ToArray();
+        var next = new int[senders];
+        for (var n = 0; n < senders * each; n++)
+        {
+            var text = await ws.ReceiveTextAsync();
+            var match = EventPattern().Match(text);
+            Assert.True(match.Success, "mangled frame: " + text[..Math.Min(80, text.Length)]);
+            var s = int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            var i = int.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(next[s]++, i);
+            Assert.Equal(sizes[(i + s) % sizes.Length], match.Groups[3].Length);
+            Assert.All(match.Groups[3].Value, c => Assert.Equal((char)('a' + s), c));
+        }
+        await Task.WhenAll(emitting);
+    }
+
+    [Fact]
+    public async Task ClientPingIsAnsweredWithItsPayloadBetweenDataFrames()
+    {
+        using var raw = await RawTcp.ConnectAsync(hosts.Direct);
+        var sid = await JoinAsync(raw);
+        var socket = hosts.Direct.Server.Root.GetSocket(sid)!;
+        socket.EmitRaw("before", "[]");
+        await raw.WriteAsync(RawTcp.ClientFrame(0x9, "are you there"u8.ToArray()));
+        Assert.Equal("42[\"before\"]", await raw.ReadTextAsync());
+        var pong = await raw.ReadFrameAsync();
+        Assert.NotNull(pong);
+        Assert.Equal(0x8a, pong.Value.First);
+        Assert.Equal("are you there"u8.ToArray(), pong.Value.Payload);
+        socket.EmitRaw("after", "[]");
+        Assert.Equal("42[\"after\"]", await raw.ReadTextAsync());
     }
 
     [Theory]
@@ -195,11 +257,12 @@ public sealed partial class DirectWebSocketTests(DirectAndKestrelHosts hosts) : 
     [Fact]
     public async Task ServerDisconnectSendsEveryEventThenTheDisconnectThenTheCloseFrame()
     {
-        using var raw = await RawTcp.ConnectAsync(hosts.Direct);
+        using var raw = await RawTcp.ConnectAsync(hosts.Direct, receiveBuffer: 8192);
         var sid = await JoinAsync(raw);
         var socket = hosts.Direct.Server.Root.GetSocket(sid)!;
-        // Enough that the later frames wait in the writer's queue for the peer, which reads only afterwards.
-        const int events = 200;
+        // More than the kernel's buffers hold: the later frames wait in the writer's queue for the peer, which reads
+        // only afterwards.
+        const int events = 400;
         var pad = new string('o', 20000);
         for (var i = 0; i < events; i++)
         {
@@ -298,6 +361,9 @@ public sealed partial class DirectWebSocketTests(DirectAndKestrelHosts hosts) : 
         }
         return new string(chars);
     }
+
+    [GeneratedRegex("^42\\[\"m\",(\\d+),(\\d+),\"([a-z]*)\"\\]$")]
+    private static partial Regex EventPattern();
 
     [GeneratedRegex("Date: [^\r]*\r\n")]
     private static partial Regex DatePattern();
