@@ -298,6 +298,30 @@ public sealed partial class DirectWebSocketTests(DirectAndKestrelHosts hosts) : 
         Assert.Equal("transport close", await reasons.Task.WaitAsync(TimeSpan.FromSeconds(5)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task PeerResetWhileFramesWaitEndsTheSession(bool direct)
+    {
+        var host = direct ? hosts.Direct : hosts.Kestrel;
+        var reason = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var raw = await RawTcp.ConnectAsync(host, receiveBuffer: 8192);
+        var socket = host.Server.Root.GetSocket(await JoinAsync(raw))!;
+        socket.Disconnected += (_, r) => reason.TrySetResult(r);
+        var pad = new string('r', 20000);
+        for (var i = 0; i < 300 && socket.Connected; i++)
+        {
+            socket.EmitRaw("r", "[\"" + pad + "\"]");
+        }
+        raw.Reset();
+        Assert.Contains(await reason.Task.WaitAsync(TimeSpan.FromSeconds(5)), new[] { "transport close", "transport error" });
+        Assert.False(socket.EmitRaw("r", "[]"));
+
+        // The server goes on serving others.
+        using var next = await RawTcp.ConnectAsync(host);
+        await JoinAsync(next);
+    }
+
     [Fact]
     public async Task ShutdownEndsTakenAndUndecidedConnectionsWithinASecond()
     {

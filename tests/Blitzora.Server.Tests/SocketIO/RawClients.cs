@@ -454,5 +454,12 @@ public sealed class RawTcp : IDisposable
         return taken;
     }
 
+    /// <summary>Closes with a reset rather than a FIN, dropping whatever the kernel still holds for either side.</summary>
+    public void Reset()
+    {
+        tcp.Client.LingerState = new LingerOption(true, 0);
+        tcp.Dispose();
+    }
+
     public void Dispose() => tcp.Dispose();
 }
