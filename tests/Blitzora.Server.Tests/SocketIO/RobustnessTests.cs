@@ -8,11 +8,15 @@ namespace Blitzora.Server.Tests.SocketIO;
 /// <summary>Hostile and broken peers: none of them may crash the server or hold the other connections back.</summary>
 public sealed class RobustnessTests
 {
-    [Fact]
-    public async Task StalledClientIsDroppedWhileReadingClientKeepsUp()
+    // Over the raw-socket writer and over Kestrel's WebSocket.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task StalledClientIsDroppedWhileReadingClientKeepsUp(bool direct)
     {
         await using var host = await TestHost.StartAsync(_ => { }, o =>
         {
+            o.DirectWebSocket = direct;
             o.WriteQueueLimit = 16;
             // Long enough that the stalled peer is dropped for its queue, not for missed pongs.
             o.PingIntervalMs = 20000;
@@ -66,6 +70,7 @@ public sealed class RobustnessTests
             Assert.Equal(["transport error"], reasons);
         }
         await stalled.WaitClosedAsync(TimeSpan.FromSeconds(10));
+        Assert.Single(host.Logs.Lines, l => l.Contains("write queue overflow (16 frames), dropping the client", StringComparison.Ordinal));
     }
 
     [Fact]

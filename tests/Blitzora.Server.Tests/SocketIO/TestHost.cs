@@ -21,6 +21,9 @@ public sealed class TestHost : IAsyncDisposable
 
     public SocketIOServer Server { get; }
 
+    /// <summary>Warnings and errors the server logged (hosts from <see cref="StartAsync"/> only).</summary>
+    public LogSink Logs { get; private init; } = new();
+
     /// <summary>http://127.0.0.1:port/</summary>
     public Uri BaseUri { get; }
 
@@ -43,6 +46,8 @@ public sealed class TestHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        var logs = new LogSink();
+        builder.Logging.AddProvider(logs);
         var settings = ConformanceHost.ConformanceOptions();
         options?.Invoke(settings);
         builder.Services.AddSocketIOServer(settings);
@@ -51,12 +56,51 @@ public sealed class TestHost : IAsyncDisposable
         app.MapSocketIOServer();
         configure(app.Services.GetRequiredService<SocketIOServer>());
         await app.StartAsync();
-        return new TestHost(app);
+        return new TestHost(app) { Logs = logs };
     }
 
     public async ValueTask DisposeAsync()
     {
         await App.StopAsync();
         await App.DisposeAsync();
+    }
+}
+
+/// <summary>Keeps every log line, for tests that check what the server reported.</summary>
+public sealed class LogSink : ILoggerProvider
+{
+    private readonly List<string> lines = [];
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (lines)
+            {
+                return [.. lines];
+            }
+        }
+    }
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(LogSink sink) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (sink.lines)
+            {
+                sink.lines.Add(formatter(state, exception));
+            }
+        }
     }
 }

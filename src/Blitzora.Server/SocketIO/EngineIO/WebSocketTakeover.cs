@@ -59,7 +59,9 @@ public sealed class WebSocketTakeover
             await next(connection);
             return;
         }
-        var handshake = await ReadHandshakeAsync(connection.Transport.Input, current);
+        // Kestrel asks its connections to close when the host stops: a head still arriving then is Kestrel's to end.
+        var closing = connection.Features.Get<IConnectionLifetimeNotificationFeature>()?.ConnectionClosedRequested ?? CancellationToken.None;
+        var handshake = await ReadHandshakeAsync(connection.Transport.Input, current, closing);
         if (handshake == null)
         {
             await next(connection);
@@ -108,9 +110,10 @@ public sealed class WebSocketTakeover
     internal static string AcceptKey(string key) =>
         Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
 
-    private static async Task<Handshake?> ReadHandshakeAsync(PipeReader input, Route[] current)
+    private static async Task<Handshake?> ReadHandshakeAsync(PipeReader input, Route[] current, CancellationToken closing)
     {
-        using var timeout = new CancellationTokenSource(HeadTimeout);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(closing);
+        timeout.CancelAfter(HeadTimeout);
         while (true)
         {
             ReadResult read;
