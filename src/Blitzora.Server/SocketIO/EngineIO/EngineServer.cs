@@ -113,6 +113,15 @@ internal sealed class EngineServer
         return connection;
     }
 
+    // A session opened while CloseAll ran may have been missed by it.
+    private void CloseIfShuttingDown(EngineConnection connection)
+    {
+        if (shuttingDown)
+        {
+            connection.Close("server shutting down");
+        }
+    }
+
     private string HandshakeJson(string sid, bool webSocket)
     {
         var upgrades = !webSocket && Options.AllowWebSocket ? "[\"websocket\"]" : "[]";
@@ -183,6 +192,7 @@ internal sealed class EngineServer
             return false;
         }
         connection.StartHeartbeat();
+        CloseIfShuttingDown(connection);
         return true;
     }
 
