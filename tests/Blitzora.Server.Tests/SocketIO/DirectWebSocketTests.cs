@@ -367,6 +367,119 @@ public sealed partial class DirectWebSocketTests(DirectAndKestrelHosts hosts) : 
     }
 
     /// <summary>Opens a session with a handshake and "40" in one write; the socket id of the main namespace.</summary>
+    /// <summary>A masked frame with any first byte, and optionally a declared length other than the payload's.</summary>
+    private static byte[] Frame(byte first, byte[] payload, bool masked = true, ulong? declared = null)
+    {
+        var frame = new List<byte> { first };
+        var length = declared ?? (ulong)payload.Length;
+        var maskBit = masked ? (byte)0x80 : (byte)0;
+        if (length <= 125)
+        {
+            frame.Add((byte)(maskBit | (byte)length));
+        }
+        else if (length <= ushort.MaxValue)
+        {
+            frame.AddRange([(byte)(maskBit | 126), (byte)(length >> 8), (byte)length]);
+        }
+        else
+        {
+            frame.Add((byte)(maskBit | 127));
+            for (var i = 7; i >= 0; i--)
+            {
+                frame.Add((byte)(length >> (8 * i)));
+            }
+        }
+        byte[] mask = [0x0f, 0xa5, 0x3c, 0x96];
+        if (masked)
+        {
+            frame.AddRange(mask);
+        }
+        for (var i = 0; i < payload.Length; i++)
+        {
+            frame.Add(masked ? (byte)(payload[i] ^ mask[i % 4]) : payload[i]);
+        }
+        return [.. frame];
+    }
+
+    public static TheoryData<string, byte[], int> BadFrames() => new()
+    {
+        { "unmasked", Frame(0x81, "42[\"echo\"]"u8.ToArray(), masked: false), 1002 },
+        { "reserved bit", Frame(0xc1, "42[\"echo\"]"u8.ToArray()), 1002 },
+        { "unknown data opcode", Frame(0x83, "x"u8.ToArray()), 1002 },
+        { "unknown control opcode", Frame(0x8b, []), 1002 },
+        { "continuation first", Frame(0x80, "42"u8.ToArray()), 1002 },
+        { "fragmented ping", Frame(0x09, "p"u8.ToArray()), 1002 },
+        { "ping over 125 bytes", Frame(0x89, new byte[126]), 1002 },
+        { "new message inside a fragmented one", [.. Frame(0x01, "4"u8.ToArray()), .. Frame(0x81, "2[\"echo\"]"u8.ToArray())], 1002 },
+        { "close with one byte", Frame(0x88, [0x03]), 1002 },
+        { "length with the top bit set", Frame(0x82, [], declared: 1UL << 63), 1002 },
+        { "text not UTF-8", Frame(0x81, [(byte)'4', (byte)'2', 0xc3, 0x28]), 1007 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFrames))]
+    public async Task FrameBreakingTheProtocolGetsACloseWithItsCodeAndSparesOthers(string name, byte[] frame, int code)
+    {
+        using var bystander = await RawTcp.ConnectAsync(hosts.Direct);
+        var bystanderSid = await JoinAsync(bystander);
+        using var raw = await RawTcp.ConnectAsync(hosts.Direct);
+        await JoinAsync(raw);
+
+        await raw.WriteAsync(frame);
+        byte[] expected = [(byte)(code >> 8), (byte)code];
+        (byte First, byte[] Payload)? close;
+        do
+        {
+            close = await raw.ReadFrameAsync();
+            Assert.True(close != null, name + ": closed without a close frame");
+        }
+        while (close.Value.First != 0x88);
+        Assert.Equal(expected, close.Value.Payload);
+        Assert.True(await raw.WaitEndAsync(), name + ": the connection stayed open");
+
+        Assert.True(hosts.Direct.Server.Root.GetSocket(bystanderSid)!.EmitRaw("still", "[]"));
+        Assert.Equal("42[\"still\"]", await bystander.ReadTextAsync());
+    }
+
+    [Fact]
+    public async Task FragmentedMessageWithAPingBetweenItsFramesIsDeliveredWhole()
+    {
+        using var raw = await RawTcp.ConnectAsync(hosts.Direct);
+        await JoinAsync(raw);
+        // The "é" is split between two frames: only the whole message is UTF-8.
+        var accented = "é"u8.ToArray();
+        await raw.WriteAsync([
+            .. Frame(0x01, "42[\"ec"u8.ToArray()),
+            .. Frame(0x89, "mid"u8.ToArray()),
+            .. Frame(0x00, [.. "ho\",\""u8, accented[0]]),
+            .. Frame(0x80, [accented[1], .. "\"]"u8]),
+        ]);
+        var pong = await raw.ReadFrameAsync();
+        Assert.Equal(0x8a, pong!.Value.First);
+        Assert.Equal("mid"u8.ToArray(), pong.Value.Payload);
+        var reply = await raw.ReadTextAsync();
+        Assert.StartsWith("42", reply);
+        using var args = System.Text.Json.JsonDocument.Parse(reply[2..]);
+        Assert.Equal("echo-back", args.RootElement[0].GetString());
+        Assert.Equal("é", args.RootElement[1].GetString());
+    }
+
+    [Fact]
+    public async Task MessageOverMaxPayloadDropsTheConnection()
+    {
+        await using var host = await TestHost.StartAsync(DirectAndKestrelHosts.Echo, o =>
+        {
+            DirectAndKestrelHosts.Quiet(o);
+            o.MaxPayload = 1000;
+        });
+        using var raw = await RawTcp.ConnectAsync(host);
+        await JoinAsync(raw);
+        // Split across frames, so that only the sum is over the limit.
+        await raw.WriteAsync([.. Frame(0x01, new byte[600]), .. Frame(0x80, new byte[600])]);
+        Assert.True(await raw.WaitEndAsync(), "the connection stayed open");
+        Assert.Contains(host.Logs.Lines, l => l.Contains("message over 1000 bytes", StringComparison.Ordinal));
+    }
+
     private static async Task<string> JoinAsync(RawTcp raw)
     {
         await raw.WriteAsync([.. Encoding.ASCII.GetBytes(RawTcp.Handshake()), .. RawTcp.TextFrame("40")]);

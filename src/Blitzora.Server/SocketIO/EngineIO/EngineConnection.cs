@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Text;
+using System.IO.Pipelines;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -36,7 +37,8 @@ internal sealed class EngineConnection
     private bool probeDone;
     private volatile bool isWebSocket;
     private DirectWebSocketWriter? direct;
-    private WebSocket? directSocket;
+    private bool directRunning;
+    private int directCloseStatus = 1000;
     private Task? directClosing;
 
     public EngineConnection(EngineServer server, string id, bool webSocket)
@@ -354,25 +356,20 @@ internal sealed class EngineConnection
     }
 
     /// <summary>Runs a WebSocket whose frames go straight to the socket, each written on the sender's thread.</summary>
-    internal async Task RunDirectWebSocketAsync(WebSocket ws, DirectWebSocketWriter writer, Action abortTransport)
+    internal async Task RunDirectWebSocketAsync(PipeReader input, DirectWebSocketWriter writer, Action abortTransport)
     {
-        using var abortRegistration = abortCts.Token.Register(static s =>
-        {
-            var (socket, abort) = ((WebSocket, Action))s!;
-            socket.Abort();
-            abort();
-        }, (ws, abortTransport));
-        UseDirectWriter(writer);
+        // Aborting the transport also ends the pending read.
+        using var abortRegistration = abortCts.Token.Register(static s => ((Action)s!)(), abortTransport);
         lock (directLock)
         {
-            directSocket = ws;
+            directRunning = true;
         }
         StartDirectClose();
         try
         {
-            await ReadLoopAsync(ws);
+            await ReadDirectAsync(new DirectWebSocketReader(input, writer, options.MaxPayload));
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or InvalidOperationException)
         {
         }
         Close("transport close");
@@ -385,21 +382,53 @@ internal sealed class EngineConnection
         await closing;
     }
 
+    private async Task ReadDirectAsync(DirectWebSocketReader reader)
+    {
+        while (true)
+        {
+            switch (await reader.ReadAsync())
+            {
+                case DirectWebSocketReader.Outcome.Message:
+                    if (!IsClosed)
+                    {
+                        await DeliverAsync(reader.Message, reader.Binary);
+                    }
+                    break;
+                case DirectWebSocketReader.Outcome.TooLarge:
+                    server.Logger.LogWarning("EngineConnection - Read() {Sid} message over {Max} bytes, closing", Id, options.MaxPayload);
+                    Close("transport error", abort: true);
+                    return;
+                case DirectWebSocketReader.Outcome.ProtocolError:
+                    server.Logger.LogWarning("EngineConnection - Read() {Sid} invalid WebSocket frame, closing", Id);
+                    directCloseStatus = 1002;
+                    Close("transport error");
+                    return;
+                case DirectWebSocketReader.Outcome.InvalidText:
+                    server.Logger.LogWarning("EngineConnection - Read() {Sid} text message not UTF-8, closing", Id);
+                    directCloseStatus = 1007;
+                    Close("transport error");
+                    return;
+                default:
+                    return;
+            }
+        }
+    }
+
     // Started by the close rather than waiting for it, so that an open session holds no pending task for it.
     private void StartDirectClose()
     {
         lock (directLock)
         {
-            if (IsClosed && directClosing == null && directSocket is { } ws && direct is { } writer)
+            if (IsClosed && directClosing == null && directRunning && direct is { } writer)
             {
-                directClosing = CloseDirectAsync(ws, writer);
+                directClosing = CloseDirectAsync(writer);
             }
         }
     }
 
     // The close frame follows every data frame already written, then the writer drains (within the second an abort
     // allows).
-    private async Task CloseDirectAsync(WebSocket ws, DirectWebSocketWriter writer)
+    private async Task CloseDirectAsync(DirectWebSocketWriter writer)
     {
         // Never inside the caller's locks (Close may run in a Send).
         await Task.Yield();
@@ -407,15 +436,17 @@ internal sealed class EngineConnection
         lock (sendLock)
         {
         }
+        if (abortCts.IsCancellationRequested)
+        {
+            return;
+        }
+        ReadOnlySpan<byte> frame = [0x88, 0x02, (byte)(directCloseStatus >> 8), (byte)directCloseStatus];
+        writer.WriteRaw(frame);
         try
         {
-            if (!abortCts.IsCancellationRequested && ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
-            {
-                await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, abortCts.Token);
-            }
             await writer.WhenDrainedAsync().WaitAsync(abortCts.Token);
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        catch (OperationCanceledException)
         {
         }
     }

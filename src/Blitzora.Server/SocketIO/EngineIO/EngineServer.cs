@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Net.WebSockets;
+using System.IO.Pipelines;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -143,7 +143,7 @@ internal sealed class EngineServer
     }
 
     /// <summary>A new WebSocket session on a connection taken from Kestrel, the handshake already answered.</summary>
-    internal Task RunTakenOverAsync(WebSocket ws, DirectWebSocketWriter writer, string? remoteAddress, Action abortTransport)
+    internal Task RunTakenOverAsync(PipeReader input, DirectWebSocketWriter writer, string? remoteAddress, Action abortTransport)
     {
         var connection = new EngineConnection(this, NewId(), true) { RemoteAddress = remoteAddress };
         sessions[connection.Id] = connection;
@@ -154,7 +154,7 @@ internal sealed class EngineServer
             abortTransport();
             return Task.CompletedTask;
         }
-        return connection.RunDirectWebSocketAsync(ws, writer, abortTransport);
+        return connection.RunDirectWebSocketAsync(input, writer, abortTransport);
     }
 
     private async Task OpenPollingAsync(HttpContext context)

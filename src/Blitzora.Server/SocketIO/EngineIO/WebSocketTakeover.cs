@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.IO.Pipelines;
 using System.Net;
-using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Connections;
@@ -88,15 +87,8 @@ public sealed class WebSocketTakeover
         {
             return;
         }
-        var stream = new DirectWebSocketStream(connection.Transport.Input.AsStream(leaveOpen: true), writer);
-        using var ws = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
-        {
-            IsServer = true,
-            // Engine.IO's own heartbeat keeps the connection checked.
-            KeepAliveInterval = TimeSpan.Zero,
-        });
         var remote = (connection.RemoteEndPoint as IPEndPoint)?.Address.ToString();
-        await engine.RunTakenOverAsync(ws, writer, remote, connection.Abort);
+        await engine.RunTakenOverAsync(connection.Transport.Input, writer, remote, connection.Abort);
     }
 
     // An operator's AllowedHosts list is enforced by middleware behind Kestrel: with one set, every connection
