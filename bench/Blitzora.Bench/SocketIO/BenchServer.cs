@@ -91,6 +91,43 @@ public static class BenchServer
         }
     }
 
+    // BENCH_TICK_STATS=1: how long a room's whole broadcast takes on the server, from its stamp to its last send.
+    private static readonly TickHistogram? TickStats = Environment.GetEnvironmentVariable("BENCH_TICK_STATS") == "1" ? new TickHistogram() : null;
+
+    private sealed class TickHistogram
+    {
+        private readonly long[] buckets = new long[20001];
+
+        public TickHistogram() => _ = ReportAsync();
+
+        public void Record(long nanoseconds) => Interlocked.Increment(ref buckets[Math.Clamp(nanoseconds / 10_000, 0, buckets.Length - 1)]);
+
+        private async Task ReportAsync()
+        {
+            using var timer = new PeriodicTimer(TimeSpan.FromSeconds(5));
+            while (await timer.WaitForNextTickAsync())
+            {
+                var counts = buckets.Select(b => Interlocked.Exchange(ref b, 0)).ToArray();
+                Array.Clear(buckets);
+                var total = counts.Sum();
+                double P(double p)
+                {
+                    long seen = 0;
+                    for (var i = 0; i < counts.Length; i++)
+                    {
+                        seen += counts[i];
+                        if (seen >= total * p)
+                        {
+                            return (i + 0.5) / 100.0;
+                        }
+                    }
+                    return double.NaN;
+                }
+                Console.Error.WriteLine($"   broadcast on the server: p50 {P(0.5):F2} ms, p99 {P(0.99):F2} ms, max {P(1):F2} ms over {total}");
+            }
+        }
+    }
+
     private sealed class Room : IDisposable
     {
         private readonly SocketIONamespace ns;
@@ -110,8 +147,10 @@ public static class BenchServer
         {
             lock (json)
             {
-                Positions(json, name, MonotonicNanoseconds());
+                var t = MonotonicNanoseconds();
+                Positions(json, name, t);
                 ns.EmitRawToRoom(name, "updatePositions", json.WrittenSpan);
+                TickStats?.Record(MonotonicNanoseconds() - t);
             }
         }
 

@@ -83,7 +83,7 @@ public sealed class SocketIOGameTransport : IGameTransport
     {
         if (sockets.TryGetValue(connectionId, out var socket))
         {
-            socket.EmitRaw(eventName, "[" + json + "]");
+            Post(new Outgoing(socket, eventName, json));
         }
     }
 
@@ -91,8 +91,57 @@ public sealed class SocketIOGameTransport : IGameTransport
     {
         if (sockets.TryRemove(connectionId, out var socket))
         {
-            // Called under the game lock; the close raises Disconnected, which takes it again from another thread.
-            ThreadPool.QueueUserWorkItem(static s => s.Disconnect(closeConnection: true), socket, preferLocal: false);
+            Post(new Outgoing(socket, null, null));
+        }
+    }
+
+    // Sends and disconnects arrive under the game lock. A socket write is a system call, and made there it held back
+    // every other room's timers, so they are written after it, by one flusher at a time, in the order they were
+    // made: a client sees its events in order, and its disconnect after them.
+    private readonly ConcurrentQueue<Outgoing> outbox = new();
+    private int flushing;
+
+    /// <summary>An event to send, or the socket's disconnect when <see cref="EventName"/> is null.</summary>
+    private readonly record struct Outgoing(SocketIOSocket Socket, string? EventName, string? Json);
+
+    private void Post(Outgoing item)
+    {
+        outbox.Enqueue(item);
+        if (Interlocked.CompareExchange(ref flushing, 1, 0) == 0)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static t => t.Flush(), this, preferLocal: false);
+        }
+    }
+
+    private void Flush()
+    {
+        while (true)
+        {
+            while (outbox.TryDequeue(out var item))
+            {
+                try
+                {
+                    if (item.EventName == null)
+                    {
+                        // The close raises Disconnected, which takes the game lock: not on the flusher.
+                        ThreadPool.QueueUserWorkItem(static s => s.Disconnect(closeConnection: true), item.Socket, preferLocal: false);
+                    }
+                    else
+                    {
+                        item.Socket.EmitRaw(item.EventName, "[" + item.Json + "]");
+                    }
+                }
+                catch (Exception ex)
+                {
+                    logger.LogError(ex, "SocketIOGameTransport - Flush() {Socket} failed: {Message}", item.Socket.Id, ex.Message);
+                }
+            }
+            Volatile.Write(ref flushing, 0);
+            // An item posted after the last dequeue may have found the flag still set: take it back and go on.
+            if (outbox.IsEmpty || Interlocked.CompareExchange(ref flushing, 1, 0) != 0)
+            {
+                return;
+            }
         }
     }
 }

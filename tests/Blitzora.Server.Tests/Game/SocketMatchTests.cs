@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Blitzora.Server.Game;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Blitzora.Server.Tests.Game;
 
@@ -23,6 +25,28 @@ public class SocketMatchTests
         var client = await host.ConnectAsync("u1", authKey: "forged");
         Assert.False(client.IsConnected);
         Assert.Contains("AUTH_FAILED", client.ConnectError);
+    }
+
+    [Fact]
+    public async Task EventsSentUnderTheGameLockThenADisconnectArriveInOrderBeforeTheClose()
+    {
+        await using var host = await SocketMatchHost.StartAsync();
+        var client = await host.ConnectAsync("u1");
+        var transport = host.App.Services.GetRequiredService<IGameTransport>();
+        var id = client.SocketId!;
+        lock (host.Server.Context.Gate)
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                transport.Send(id, "n", "{\"i\":" + i + "}");
+            }
+            transport.Disconnect(id);
+        }
+        for (var i = 0; i < 200; i++)
+        {
+            Assert.Equal(i, (await client.NextAsync("n")).GetProperty("i").GetInt32());
+        }
+        await SocketMatchHost.WaitUntilAsync(() => !client.IsConnected, "the client disconnected");
     }
 
     [Fact]
