@@ -253,44 +253,21 @@ public sealed class WebSocketTakeover
             }
             var value = Encoding.ASCII.GetString(rawValue).Trim(' ', '\t');
             var nameText = Encoding.ASCII.GetString(name);
-            switch (nameText.ToLowerInvariant())
+            var accepted = nameText.ToLowerInvariant() switch
             {
-                case "host":
-                    if (!Once(ref host, value))
-                    {
-                        return false;
-                    }
-                    break;
-                case "upgrade":
-                    if (!Once(ref upgrade, value))
-                    {
-                        return false;
-                    }
-                    break;
-                case "connection":
-                    if (!Once(ref connectionHeader, value))
-                    {
-                        return false;
-                    }
-                    break;
-                case "sec-websocket-key":
-                    if (!Once(ref key, value))
-                    {
-                        return false;
-                    }
-                    break;
-                case "sec-websocket-version":
-                    if (!Once(ref version, value))
-                    {
-                        return false;
-                    }
-                    break;
+                "host" => Once(ref host, value),
+                "upgrade" => Once(ref upgrade, value),
+                "connection" => Once(ref connectionHeader, value),
+                "sec-websocket-key" => Once(ref key, value),
+                "sec-websocket-version" => Once(ref version, value),
                 // A body, a subprotocol or another route's conventions: the endpoint behind Kestrel decides.
-                case "content-length" when value != "0":
-                case "transfer-encoding":
-                case "sec-websocket-protocol":
-                case "expect":
-                    return false;
+                "content-length" => value == "0",
+                "transfer-encoding" or "sec-websocket-protocol" or "expect" => false,
+                _ => true,
+            };
+            if (!accepted)
+            {
+                return false;
             }
         }
         if (string.IsNullOrEmpty(host) || !string.Equals(upgrade, "websocket", StringComparison.OrdinalIgnoreCase)
