@@ -97,18 +97,25 @@ public static class BenchServer
     private sealed class TickHistogram
     {
         private readonly long[] buckets = new long[20001];
+        private readonly long[] phases = new long[100];
 
         public TickHistogram() => _ = ReportAsync();
 
-        public void Record(long nanoseconds) => Interlocked.Increment(ref buckets[Math.Clamp(nanoseconds / 10_000, 0, buckets.Length - 1)]);
+        public void Record(long nanoseconds, long stamp)
+        {
+            Interlocked.Increment(ref buckets[Math.Clamp(nanoseconds / 10_000, 0, buckets.Length - 1)]);
+            Interlocked.Increment(ref phases[stamp / 1_000_000 % 100]);
+        }
 
         private async Task ReportAsync()
         {
             using var timer = new PeriodicTimer(TimeSpan.FromSeconds(5));
             while (await timer.WaitForNextTickAsync())
             {
-                var counts = buckets.Select(b => Interlocked.Exchange(ref b, 0)).ToArray();
+                var counts = buckets.ToArray();
                 Array.Clear(buckets);
+                var phase = phases.ToArray();
+                Array.Clear(phases);
                 var total = counts.Sum();
                 double P(double p)
                 {
@@ -123,7 +130,10 @@ public static class BenchServer
                     }
                     return double.NaN;
                 }
-                Console.Error.WriteLine($"   broadcast on the server: p50 {P(0.5):F2} ms, p99 {P(0.99):F2} ms, max {P(1):F2} ms over {total}");
+                // How bunched the rooms' timers are: the busiest millisecond of the 100 ms period, and the busiest 10 ms.
+                var busiest10 = Enumerable.Range(0, 100).Max(i => Enumerable.Range(0, 10).Sum(j => phase[(i + j) % 100]));
+                Console.Error.WriteLine($"   broadcast on the server: p50 {P(0.5):F2} ms, p99 {P(0.99):F2} ms, max {P(1):F2} ms over {total}; "
+                    + $"busiest 1 ms of the period {100.0 * phase.Max() / Math.Max(1, total):F1} %, busiest 10 ms {100.0 * busiest10 / Math.Max(1, total):F1} %");
             }
         }
     }
@@ -150,7 +160,7 @@ public static class BenchServer
                 var t = MonotonicNanoseconds();
                 Positions(json, name, t);
                 ns.EmitRawToRoom(name, "updatePositions", json.WrittenSpan);
-                TickStats?.Record(MonotonicNanoseconds() - t);
+                TickStats?.Record(MonotonicNanoseconds() - t, t);
             }
         }
 
