@@ -96,14 +96,14 @@ public static class BenchServer
 
     private sealed class TickHistogram
     {
-        private readonly long[] buckets = new long[20001];
+        private readonly LatencyHistogram durations = new();
         private readonly long[] phases = new long[100];
 
         public TickHistogram() => _ = ReportAsync();
 
         public void Record(long nanoseconds, long stamp)
         {
-            Interlocked.Increment(ref buckets[Math.Clamp(nanoseconds / 10_000, 0, buckets.Length - 1)]);
+            durations.Record(nanoseconds);
             Interlocked.Increment(ref phases[stamp / 1_000_000 % 100]);
         }
 
@@ -112,28 +112,13 @@ public static class BenchServer
             using var timer = new PeriodicTimer(TimeSpan.FromSeconds(5));
             while (await timer.WaitForNextTickAsync())
             {
-                var counts = buckets.ToArray();
-                Array.Clear(buckets);
-                var phase = phases.ToArray();
-                Array.Clear(phases);
-                var total = counts.Sum();
-                double P(double p)
-                {
-                    long seen = 0;
-                    for (var i = 0; i < counts.Length; i++)
-                    {
-                        seen += counts[i];
-                        if (seen >= total * p)
-                        {
-                            return (i + 0.5) / 100.0;
-                        }
-                    }
-                    return double.NaN;
-                }
+                var counts = durations.TakeSnapshot();
+                var phase = phases.Select((_, i) => Interlocked.Exchange(ref phases[i], 0)).ToArray();
+                var total = Math.Max(1, counts.Count);
                 // How bunched the rooms' timers are: the busiest millisecond of the 100 ms period, and the busiest 10 ms.
                 var busiest10 = Enumerable.Range(0, 100).Max(i => Enumerable.Range(0, 10).Sum(j => phase[(i + j) % 100]));
-                Console.Error.WriteLine($"   broadcast on the server: p50 {P(0.5):F2} ms, p99 {P(0.99):F2} ms, max {P(1):F2} ms over {total}; "
-                    + $"busiest 1 ms of the period {100.0 * phase.Max() / Math.Max(1, total):F1} %, busiest 10 ms {100.0 * busiest10 / Math.Max(1, total):F1} %");
+                Console.Error.WriteLine($"   broadcast on the server: p50 {counts.Percentile(0.5):F2} ms, p99 {counts.Percentile(0.99):F2} ms, max {counts.Percentile(1):F2} ms over {counts.Count}; "
+                    + $"busiest 1 ms of the period {100.0 * phase.Max() / total:F1} %, busiest 10 ms {100.0 * busiest10 / total:F1} %");
             }
         }
     }

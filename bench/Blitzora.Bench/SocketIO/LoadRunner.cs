@@ -328,11 +328,10 @@ public static class LoadRunner
         }
     }
 
-    /// <summary>Deliveries and their latencies in 10 µs buckets up to 2 s.</summary>
+    /// <summary>Deliveries and their latencies while recording.</summary>
     private sealed class Stats
     {
-        private const long BucketNanoseconds = 10_000;
-        private readonly long[] buckets = new long[200_001];
+        private readonly LatencyHistogram latencies = new();
         private long delivered;
         private int closed;
 
@@ -353,29 +352,10 @@ public static class LoadRunner
                 return;
             }
             Interlocked.Increment(ref delivered);
-            var bucket = Math.Clamp(latencyNanoseconds / BucketNanoseconds, 0, buckets.Length - 1);
-            Interlocked.Increment(ref buckets[bucket]);
+            latencies.Record(latencyNanoseconds);
         }
 
-        public double Percentile(double p)
-        {
-            var total = buckets.Sum();
-            if (total == 0)
-            {
-                return double.NaN;
-            }
-            var target = (long)Math.Ceiling(total * p);
-            long seen = 0;
-            for (var i = 0; i < buckets.Length; i++)
-            {
-                seen += buckets[i];
-                if (seen >= target)
-                {
-                    return (i + 0.5) * BucketNanoseconds / 1e6;
-                }
-            }
-            return double.NaN;
-        }
+        public double Percentile(double p) => latencies.Percentile(p);
     }
 
     private static double CpuSeconds(int pid)

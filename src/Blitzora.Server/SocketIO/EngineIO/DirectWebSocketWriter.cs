@@ -45,29 +45,6 @@ internal sealed class DirectWebSocketWriter
     /// <summary>Called once when an asynchronous drain fails (the peer reset or the socket was closed).</summary>
     public Action? Failed { get; set; }
 
-    public bool HasFailed
-    {
-        get
-        {
-            lock (gate)
-            {
-                return failed;
-            }
-        }
-    }
-
-    /// <summary>Frames waiting for the peer.</summary>
-    public int PendingFrames
-    {
-        get
-        {
-            lock (gate)
-            {
-                return pending?.Count ?? 0;
-            }
-        }
-    }
-
     /// <summary>Writes one unmasked, unfragmented data frame.</summary>
     public Result WriteFrame(ReadOnlySpan<byte> payload, bool binary)
     {

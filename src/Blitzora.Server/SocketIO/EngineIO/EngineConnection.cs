@@ -37,7 +37,6 @@ internal sealed class EngineConnection
     private bool probeDone;
     private volatile bool isWebSocket;
     private DirectWebSocketWriter? direct;
-    private bool directRunning;
     private int directCloseStatus = 1000;
     private Task? directClosing;
 
@@ -360,11 +359,6 @@ internal sealed class EngineConnection
     {
         // Aborting the transport also ends the pending read.
         using var abortRegistration = abortCts.Token.Register(static s => ((Action)s!)(), abortTransport);
-        lock (directLock)
-        {
-            directRunning = true;
-        }
-        StartDirectClose();
         try
         {
             await ReadDirectAsync(new DirectWebSocketReader(input, writer, options.MaxPayload));
@@ -419,7 +413,7 @@ internal sealed class EngineConnection
     {
         lock (directLock)
         {
-            if (IsClosed && directClosing == null && directRunning && direct is { } writer)
+            if (IsClosed && directClosing == null && direct is { } writer)
             {
                 directClosing = CloseDirectAsync(writer);
             }

@@ -103,11 +103,11 @@ internal sealed class EngineServer
         }
     }
 
-    private EngineConnection Create(HttpContext context, bool webSocket)
+    private EngineConnection Create(string? remoteAddress, bool webSocket)
     {
         var connection = new EngineConnection(this, NewId(), webSocket)
         {
-            RemoteAddress = context.Connection.RemoteIpAddress?.ToString(),
+            RemoteAddress = remoteAddress,
         };
         sessions[connection.Id] = connection;
         return connection;
@@ -132,7 +132,7 @@ internal sealed class EngineServer
     private async Task OpenWebSocketAsync(HttpContext context)
     {
         var ws = await context.WebSockets.AcceptWebSocketAsync();
-        var connection = Create(context, true);
+        var connection = Create(context.Connection.RemoteIpAddress?.ToString(), true);
         connection.Send(EngineFrame.Text("0" + HandshakeJson(connection.Id, true)));
         if (!Attach(connection))
         {
@@ -145,8 +145,7 @@ internal sealed class EngineServer
     /// <summary>A new WebSocket session on a connection taken from Kestrel, the handshake already answered.</summary>
     internal Task RunTakenOverAsync(PipeReader input, DirectWebSocketWriter writer, string? remoteAddress, Action abortTransport)
     {
-        var connection = new EngineConnection(this, NewId(), true) { RemoteAddress = remoteAddress };
-        sessions[connection.Id] = connection;
+        var connection = Create(remoteAddress, true);
         connection.UseDirectWriter(writer);
         connection.Send(EngineFrame.Text("0" + HandshakeJson(connection.Id, true)));
         if (!Attach(connection))
@@ -159,7 +158,7 @@ internal sealed class EngineServer
 
     private async Task OpenPollingAsync(HttpContext context)
     {
-        var connection = Create(context, false);
+        var connection = Create(context.Connection.RemoteIpAddress?.ToString(), false);
         var body = Encoding.UTF8.GetBytes("0" + HandshakeJson(connection.Id, false));
         if (!Attach(connection))
         {

@@ -21,6 +21,7 @@ namespace Blitzora.Server.SocketIO.EngineIO;
 public sealed class WebSocketTakeover
 {
     internal const int MaxHeadBytes = 8 * 1024;
+
     private const int MaxHeaders = 64;
     private static readonly byte[] HeadEnd = "\r\n\r\n"u8.ToArray();
     private static readonly TimeSpan HeadTimeout = TimeSpan.FromSeconds(10);
@@ -42,6 +43,7 @@ public sealed class WebSocketTakeover
     internal void Add(string path, EngineServer engine)
     {
         var normalized = "/" + path.Trim('/') + "/";
+
         lock (routesLock)
         {
             routes = [.. routes, new Route(Encoding.ASCII.GetBytes("GET " + normalized.TrimEnd('/')), normalized, engine)];
@@ -147,16 +149,22 @@ public sealed class WebSocketTakeover
     {
         handshake = default;
         headLength = 0;
-        var available = (int)Math.Min(buffer.Length, MaxHeadBytes);
-        Span<byte> head = stackalloc byte[available];
-        buffer.Slice(0, available).CopyTo(head);
+        // Most connections are REST requests: they are told apart on their first few bytes, before any copy of the head.
+        var longest = 0;
+        foreach (var candidate in current)
+        {
+            longest = Math.Max(longest, candidate.Prefix.Length);
+        }
+        Span<byte> first = longest <= 256 ? stackalloc byte[256] : new byte[longest];
+        first = first[..(int)Math.Min(buffer.Length, longest)];
+        buffer.Slice(0, first.Length).CopyTo(first);
 
         Route? route = null;
         var prefixPending = false;
         foreach (var candidate in current)
         {
-            var n = Math.Min(head.Length, candidate.Prefix.Length);
-            if (head[..n].SequenceEqual(candidate.Prefix.AsSpan(0, n)))
+            var n = Math.Min(first.Length, candidate.Prefix.Length);
+            if (first[..n].SequenceEqual(candidate.Prefix.AsSpan(0, n)))
             {
                 if (n < candidate.Prefix.Length)
                 {
@@ -173,6 +181,9 @@ public sealed class WebSocketTakeover
         {
             return prefixPending ? Verdict.NeedMore : Verdict.Pass;
         }
+        var available = (int)Math.Min(buffer.Length, MaxHeadBytes);
+        Span<byte> head = stackalloc byte[available];
+        buffer.Slice(0, available).CopyTo(head);
         var end = head.IndexOf(HeadEnd);
         if (end < 0)
         {
