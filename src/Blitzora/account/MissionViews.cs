@@ -62,13 +62,7 @@ public static class MissionIcons
         disc.RaycastTarget = false;
         var glyphRect = RectTransform.Create("Glyph", rect.GameObject);
         glyphRect.Stretch(0, 0, 0, size * 0.05f);
-        var glyph = glyphRect.GameObject.AddComponent<Text>();
-        glyph.FontSize = size * 0.55f;
-        glyph.Bold = true;
-        glyph.Color = Color.White;
-        glyph.Alignment = TextAlignment.MiddleCenter;
-        glyph.WordWrap = false;
-        glyph.RaycastTarget = false;
+        var glyph = PopupWidgets.AddLabel(glyphRect.GameObject, size * 0.55f, Color.White, bold: true);
         return (disc, glyph);
     }
 }
@@ -146,15 +140,7 @@ public sealed class MissionItem : Component
 
         var count = RectTransform.Create("Count", rect.GameObject);
         count.Place(new Vector2(1, 0), new Vector2(countWidth, 100), new Vector2(-50, 253), new Vector2(1, 0));
-        item.progressText = count.GameObject.AddComponent<Text>();
-        item.progressText.FontSize = 76;
-        item.progressText.Bold = true;
-        item.progressText.Color = PopupWidgets.AccentColor;
-        item.progressText.Alignment = TextAlignment.MiddleRight;
-        item.progressText.WordWrap = false;
-        item.progressText.AutoSize = true;
-        item.progressText.MinFontSize = 50;
-        item.progressText.RaycastTarget = false;
+        item.progressText = PopupWidgets.AddLabel(count.GameObject, 76, PopupWidgets.AccentColor, bold: true, alignment: TextAlignment.MiddleRight, minSize: 50);
 
         var badge = RectTransform.Create("New", rect.GameObject);
         badge.Place(new Vector2(1, 0), new Vector2(300, 96), new Vector2(-50, 40), new Vector2(1, 0));
@@ -165,16 +151,8 @@ public sealed class MissionItem : Component
         pill.RaycastTarget = false;
         var badgeLabel = RectTransform.Create("Label", badge.GameObject);
         badgeLabel.Stretch(20, 0, 20, 6);
-        var badgeText = badgeLabel.GameObject.AddComponent<Text>();
+        var badgeText = PopupWidgets.AddLabel(badgeLabel.GameObject, 62, Color.White, bold: true, minSize: 40);
         badgeText.Content = "popup.missions.new".Localize();
-        badgeText.FontSize = 62;
-        badgeText.Bold = true;
-        badgeText.Color = Color.White;
-        badgeText.Alignment = TextAlignment.MiddleCenter;
-        badgeText.WordWrap = false;
-        badgeText.AutoSize = true;
-        badgeText.MinFontSize = 40;
-        badgeText.RaycastTarget = false;
         item.newBadge = badge.GameObject;
         return item;
     }

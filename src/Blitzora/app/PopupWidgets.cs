@@ -67,6 +67,28 @@ public static class PopupWidgets
         return panel;
     }
 
+    /// <summary>
+    /// A single line of text on <paramref name="target"/> that never catches the pointer; with
+    /// <paramref name="minSize"/> it shrinks to fit its rectangle, down to that size.
+    /// </summary>
+    public static Text AddLabel(GameObject target, float size, Color color, bool bold = false,
+        TextAlignment alignment = TextAlignment.MiddleCenter, float minSize = 0)
+    {
+        var text = target.AddComponent<Text>();
+        text.FontSize = size;
+        text.Bold = bold;
+        text.Color = color;
+        text.Alignment = alignment;
+        text.WordWrap = false;
+        text.RaycastTarget = false;
+        if (minSize > 0)
+        {
+            text.AutoSize = true;
+            text.MinFontSize = minSize;
+        }
+        return text;
+    }
+
     /// <summary>A text anchored to the top of its parent, stretched across it with side insets.</summary>
     public static Text CreateText(GameObject parent, string name, float size, Color color, bool bold = false, float inset = Padding)
     {
@@ -100,15 +122,7 @@ public static class PopupWidgets
 
         var labelRect = RectTransform.Create("Label", rect.GameObject);
         labelRect.Stretch(40, 0, 40, 8);
-        label = labelRect.GameObject.AddComponent<Text>();
-        label.FontSize = ButtonLabelSize;
-        label.Bold = true;
-        label.Color = primary ? Color.White : SecondaryLabelColor;
-        label.Alignment = TextAlignment.MiddleCenter;
-        label.WordWrap = false;
-        label.AutoSize = true;
-        label.MinFontSize = 60;
-        label.RaycastTarget = false;
+        label = AddLabel(labelRect.GameObject, ButtonLabelSize, primary ? Color.White : SecondaryLabelColor, bold: true, minSize: 60);
         return button;
     }
 
@@ -145,14 +159,8 @@ public static class PopupWidgets
 
         var textRect = RectTransform.Create("Glyph", inner.GameObject);
         textRect.Stretch(0, 0, 0, 12);
-        var text = textRect.GameObject.AddComponent<Text>();
+        var text = AddLabel(textRect.GameObject, 170, Color.White, bold: true);
         text.Content = glyph;
-        text.FontSize = 170;
-        text.Bold = true;
-        text.Color = Color.White;
-        text.Alignment = TextAlignment.MiddleCenter;
-        text.WordWrap = false;
-        text.RaycastTarget = false;
         return disc;
     }
 
@@ -160,13 +168,7 @@ public static class PopupWidgets
     {
         var rect = RectTransform.Create("Cross", parent);
         rect.Stretch(0, 0, 0, 14);
-        var text = rect.GameObject.AddComponent<Text>();
+        var text = AddLabel(rect.GameObject, 150, color, bold: true);
         text.Content = "\u00D7";
-        text.FontSize = 150;
-        text.Bold = true;
-        text.Color = color;
-        text.Alignment = TextAlignment.MiddleCenter;
-        text.WordWrap = false;
-        text.RaycastTarget = false;
     }
 }

@@ -57,13 +57,7 @@ public sealed class GameModePriceDisplayer : Component
 
         var glyphRect = RectTransform.Create("Glyph", iconRect.GameObject);
         glyphRect.Stretch(0, 0, 0, height * 0.06f);
-        displayer.iconGlyph = glyphRect.GameObject.AddComponent<Text>();
-        displayer.iconGlyph.FontSize = height * 0.62f;
-        displayer.iconGlyph.Bold = true;
-        displayer.iconGlyph.Color = Color.White;
-        displayer.iconGlyph.Alignment = TextAlignment.MiddleCenter;
-        displayer.iconGlyph.WordWrap = false;
-        displayer.iconGlyph.RaycastTarget = false;
+        displayer.iconGlyph = PopupWidgets.AddLabel(glyphRect.GameObject, height * 0.62f, Color.White, bold: true);
 
         var textRect = RectTransform.Create("Amount", rect.GameObject);
         textRect.Stretch(height * 1.18f, 0, 0, height * 0.06f);

@@ -179,13 +179,7 @@ public static class CreditCounterWidgets
         waitingBack.CornerRadius = 55;
         waitingBack.Color = TokenRim;
         waitingBack.RaycastTarget = false;
-        var waiting = waitingRect.GameObject.AddComponent<Text>();
-        waiting.FontSize = 74;
-        waiting.Bold = true;
-        waiting.Color = Color.White;
-        waiting.Alignment = TextAlignment.MiddleCenter;
-        waiting.WordWrap = false;
-        waiting.RaycastTarget = false;
+        var waiting = PopupWidgets.AddLabel(waitingRect.GameObject, 74, Color.White, bold: true);
 
         var counter = pill.GameObject.AddComponent<TokenCounter>();
         counter.CounterText = value;
@@ -247,14 +241,8 @@ public static class CreditCounterWidgets
     {
         var rect = RectTransform.Create(name, parent);
         rect.Stretch();
-        var text = rect.GameObject.AddComponent<Text>();
+        var text = PopupWidgets.AddLabel(rect.GameObject, size, color, bold: true);
         text.Content = content;
-        text.FontSize = size;
-        text.Bold = true;
-        text.Color = color;
-        text.Alignment = TextAlignment.MiddleCenter;
-        text.WordWrap = false;
-        text.RaycastTarget = false;
         return text;
     }
 }

@@ -341,13 +341,7 @@ public class DrawerMenuPopupView : BasePopupView
     {
         var rect = RectTransform.Create("Section" + name, list.GameObject);
         rect.SizeDelta = new Vector2(0, 130);
-        var text = rect.GameObject.AddComponent<Text>();
-        text.FontSize = 68;
-        text.Bold = true;
-        text.Color = SectionColor;
-        text.Alignment = TextAlignment.LowerLeft;
-        text.WordWrap = false;
-        text.RaycastTarget = false;
+        var text = PopupWidgets.AddLabel(rect.GameObject, 68, SectionColor, bold: true, alignment: TextAlignment.LowerLeft);
         var localize = rect.GameObject.AddComponent<LocalizeText>();
         localize.ToUpper = true;
         localize.SetKey(key);
@@ -371,15 +365,7 @@ public class DrawerMenuPopupView : BasePopupView
 
         var labelRect = RectTransform.Create("Label", rect.GameObject);
         labelRect.Stretch(140, 0, 60, 8);
-        var label = labelRect.GameObject.AddComponent<Text>();
-        label.FontSize = 82;
-        label.Bold = true;
-        label.Color = RowText;
-        label.Alignment = TextAlignment.MiddleLeft;
-        label.WordWrap = false;
-        label.AutoSize = true;
-        label.MinFontSize = 56;
-        label.RaycastTarget = false;
+        var label = PopupWidgets.AddLabel(labelRect.GameObject, 82, RowText, bold: true, alignment: TextAlignment.MiddleLeft, minSize: 56);
         labelRect.GameObject.AddComponent<LocalizeText>().SetKey(key);
         return rect;
     }
@@ -425,14 +411,7 @@ public class DrawerMenuPopupView : BasePopupView
 
         var stateRect = RectTransform.Create("State", rect.GameObject);
         stateRect.Place(new Vector2(1, 0.5f), new Vector2(220, 120), new Vector2(-300, 0), new Vector2(1, 0.5f));
-        var state = stateRect.GameObject.AddComponent<Text>();
-        state.FontSize = 64;
-        state.Color = SectionColor;
-        state.Alignment = TextAlignment.MiddleRight;
-        state.WordWrap = false;
-        state.AutoSize = true;
-        state.MinFontSize = 44;
-        state.RaycastTarget = false;
+        var state = PopupWidgets.AddLabel(stateRect.GameObject, 64, SectionColor, alignment: TextAlignment.MiddleRight, minSize: 44);
 
         var toggle = rect.GameObject.AddComponent<Toggle>();
         toggle.OnValueChanged.AddListener(value =>

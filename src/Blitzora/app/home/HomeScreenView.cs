@@ -442,15 +442,7 @@ public class HomeScreenView : BaseScreenView
         plateImage.RaycastTarget = false;
         var pseudoRect = RectTransform.Create("Pseudo", plate.GameObject);
         pseudoRect.Stretch(190, 0, 50, 8);
-        view.pseudoText = pseudoRect.GameObject.AddComponent<Text>();
-        view.pseudoText.FontSize = 96;
-        view.pseudoText.Bold = true;
-        view.pseudoText.Color = Color.White;
-        view.pseudoText.Alignment = TextAlignment.MiddleCenter;
-        view.pseudoText.WordWrap = false;
-        view.pseudoText.AutoSize = true;
-        view.pseudoText.MinFontSize = 56;
-        view.pseudoText.RaycastTarget = false;
+        view.pseudoText = PopupWidgets.AddLabel(pseudoRect.GameObject, 96, Color.White, bold: true, minSize: 56);
 
         var level = RectTransform.Create("Level", plate.GameObject);
         level.Place(new Vector2(0, 0.5f), new Vector2(210, 210), new Vector2(-30, 0), new Vector2(0, 0.5f));
@@ -461,13 +453,7 @@ public class HomeScreenView : BaseScreenView
         AvatarResources.Shape(level.GameObject, "Face", 0.08f, 0.08f, 0.92f, 0.92f, ImageShape.Circle, CreditCounterWidgets.CoinColor);
         var levelTextRect = RectTransform.Create("Value", level.GameObject);
         levelTextRect.Stretch(0, 0, 0, 10);
-        view.levelText = levelTextRect.GameObject.AddComponent<Text>();
-        view.levelText.FontSize = 100;
-        view.levelText.Bold = true;
-        view.levelText.Color = Color.White;
-        view.levelText.Alignment = TextAlignment.MiddleCenter;
-        view.levelText.WordWrap = false;
-        view.levelText.RaycastTarget = false;
+        view.levelText = PopupWidgets.AddLabel(levelTextRect.GameObject, 100, Color.White, bold: true);
     }
 
     private static void BuildTopBar(GameObject root, HomeScreenView view)
@@ -494,14 +480,8 @@ public class HomeScreenView : BaseScreenView
                 rect.Stretch();
             }
 
-            var text = rect.GameObject.AddComponent<Text>();
+            var text = PopupWidgets.AddLabel(rect.GameObject, 210, color, bold: true);
             text.Content = "Blitzora";
-            text.FontSize = 210;
-            text.Bold = true;
-            text.Color = color;
-            text.Alignment = TextAlignment.MiddleCenter;
-            text.WordWrap = false;
-            text.RaycastTarget = false;
         }
 
         view.Tokens = CreditCounterWidgets.CreateTokenCounter(root, out var plus);
@@ -551,15 +531,7 @@ public class HomeScreenView : BaseScreenView
 
         var labelRect = RectTransform.Create("Label", rect.GameObject);
         labelRect.Stretch(60, 0, 60, 14);
-        var label = labelRect.GameObject.AddComponent<Text>();
-        label.FontSize = 170;
-        label.Bold = true;
-        label.Color = Color.White;
-        label.Alignment = TextAlignment.MiddleCenter;
-        label.WordWrap = false;
-        label.AutoSize = true;
-        label.MinFontSize = 90;
-        label.RaycastTarget = false;
+        var label = PopupWidgets.AddLabel(labelRect.GameObject, 170, Color.White, bold: true, minSize: 90);
         view.playLabel = labelRect.GameObject.AddComponent<LocalizeText>();
         view.playLabel.ToUpper = true;
         view.playLabel.SetKey("ui.home.play");

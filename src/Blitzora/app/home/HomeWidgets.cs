@@ -34,15 +34,7 @@ public static class HomeWidgets
 
         var captionRect = RectTransform.Create("Caption", holder.GameObject);
         captionRect.Place(new Vector2(0.5f, 1), new Vector2(520, 110), new Vector2(0, 45), new Vector2(0.5f, 0));
-        caption = captionRect.GameObject.AddComponent<Text>();
-        caption.FontSize = 76;
-        caption.Bold = true;
-        caption.Color = Label;
-        caption.Alignment = TextAlignment.MiddleCenter;
-        caption.WordWrap = false;
-        caption.AutoSize = true;
-        caption.MinFontSize = 50;
-        caption.RaycastTarget = false;
+        caption = PopupWidgets.AddLabel(captionRect.GameObject, 76, Label, bold: true, minSize: 50);
         return button;
     }
 
@@ -58,13 +50,7 @@ public static class HomeWidgets
         AvatarResources.Shape(rect.GameObject, "Disc", 0.08f, 0.08f, 0.92f, 0.92f, ImageShape.Circle, BadgeColor);
         var textRect = RectTransform.Create("Count", rect.GameObject);
         textRect.Stretch(0, 0, 0, 8);
-        var text = textRect.GameObject.AddComponent<Text>();
-        text.FontSize = 80;
-        text.Bold = true;
-        text.Color = Color.White;
-        text.Alignment = TextAlignment.MiddleCenter;
-        text.WordWrap = false;
-        text.RaycastTarget = false;
+        var text = PopupWidgets.AddLabel(textRect.GameObject, 80, Color.White, bold: true);
         badge = rect.GameObject;
         return text;
     }

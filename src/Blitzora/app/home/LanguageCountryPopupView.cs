@@ -294,15 +294,7 @@ public class LanguageCountryPopupView : StandardPopupView
 
         var textRect = RectTransform.Create("Value", rect.GameObject);
         textRect.Stretch(240, 0, 240, 8);
-        var text = textRect.GameObject.AddComponent<Text>();
-        text.FontSize = 100;
-        text.Bold = true;
-        text.Color = PopupWidgets.TitleColor;
-        text.Alignment = TextAlignment.MiddleCenter;
-        text.WordWrap = false;
-        text.AutoSize = true;
-        text.MinFontSize = 60;
-        text.RaycastTarget = false;
+        var text = PopupWidgets.AddLabel(textRect.GameObject, 100, PopupWidgets.TitleColor, bold: true, minSize: 60);
         value = textRect.GameObject.AddComponent<LocalizeText>();
     }
 
@@ -317,14 +309,8 @@ public class LanguageCountryPopupView : StandardPopupView
         button.Colors = PopupWidgets.PrimaryColors;
         var textRect = RectTransform.Create("Glyph", rect.GameObject);
         textRect.Stretch(0, 0, 0, 18);
-        var text = textRect.GameObject.AddComponent<Text>();
+        var text = PopupWidgets.AddLabel(textRect.GameObject, 150, Color.White, bold: true);
         text.Content = glyph;
-        text.FontSize = 150;
-        text.Bold = true;
-        text.Color = Color.White;
-        text.Alignment = TextAlignment.MiddleCenter;
-        text.WordWrap = false;
-        text.RaycastTarget = false;
         return button;
     }
 }

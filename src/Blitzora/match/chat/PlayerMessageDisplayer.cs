@@ -57,15 +57,7 @@ public sealed class PlayerMessageDisplayer : Component
 
         var textRect = RectTransform.Create("MessageText", body.GameObject);
         textRect.Stretch(TextPadding / 2, 10, TextPadding / 2, 10);
-        var text = textRect.GameObject.AddComponent<Text>();
-        text.FontSize = 86;
-        text.Bold = true;
-        text.Color = TextColor;
-        text.Alignment = TextAlignment.MiddleCenter;
-        text.WordWrap = false;
-        text.AutoSize = true;
-        text.MinFontSize = 50;
-        text.RaycastTarget = false;
+        var text = PopupWidgets.AddLabel(textRect.GameObject, 86, TextColor, bold: true, minSize: 50);
 
         displayer.MessageContainer = container;
         displayer.MessageText = text;
