@@ -1,4 +1,5 @@
 using Blitzora.Platform;
+using Blitzora.Tests.Framework.Navigation;
 using Hurrah;
 using Kelvane.Cache;
 using Kelvane.Consent;
@@ -54,11 +55,7 @@ public abstract class PopupTestBase : IDisposable
 
     private static void Reset()
     {
-        NavigationRegistry.ClearForTests();
-        PopupView.ResetForTests();
-        ScreenView.ClearSubscribersForTests();
-        BackButtonHandler.ResetForTests();
-        NavigationManager.ResetForTests();
+        NavigationStatics.Reset();
         AppDialogs.ResetForTests();
         PopupSounds.Unsubscribe();
         LoaderView.ResetForTests();

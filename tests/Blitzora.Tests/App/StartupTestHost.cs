@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Blitzora.Platform;
 using Blitzora.Server;
 using Blitzora.Tests.Account;
+using Blitzora.Tests.Framework.Navigation;
 using Hurrah;
 using Kelvane.Consent;
 using Kelvane.Navigation;
@@ -144,11 +145,7 @@ public sealed class StartupTestHost : IDisposable
 
     private static void ResetStatics()
     {
-        NavigationRegistry.ClearForTests();
-        PopupView.ResetForTests();
-        ScreenView.ClearSubscribersForTests();
-        BackButtonHandler.ResetForTests();
-        NavigationManager.ResetForTests();
+        NavigationStatics.Reset();
         PopupSounds.Unsubscribe();
         LoaderView.ResetForTests();
         ConsentHandler.ResetForTests();

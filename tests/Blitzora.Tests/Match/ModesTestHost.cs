@@ -1,5 +1,6 @@
 using Blitzora.Platform;
 using Blitzora.Tests.Account;
+using Blitzora.Tests.Framework.Navigation;
 using Hurrah;
 using Kelvane.Localization;
 using Kelvane.Navigation;
@@ -71,11 +72,7 @@ public sealed class ModesTestHost : IDisposable
     private static void ResetStatics()
     {
         GameModesManager.ResetForTests();
-        NavigationRegistry.ClearForTests();
-        PopupView.ResetForTests();
-        ScreenView.ClearSubscribersForTests();
-        BackButtonHandler.ResetForTests();
-        NavigationManager.ResetForTests();
+        NavigationStatics.Reset();
         PopupSounds.Unsubscribe();
         Kelvane.Utilities.LoaderView.ResetForTests();
         AppManager.ResetForTests();

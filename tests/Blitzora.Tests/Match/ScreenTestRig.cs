@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Blitzora.Platform;
 using Blitzora.Tests.Account;
+using Blitzora.Tests.Framework.Navigation;
 using Hurrah;
 using Kelvane.Localization;
 using Kelvane.Navigation;
@@ -118,11 +119,7 @@ internal sealed class ScreenTestRig : IDisposable
         GameScreenView.ResetInstanceForTests();
         GameManager.GameModes = null;
         SocketIOConnector.AuthKeyProvider = null;
-        NavigationRegistry.ClearForTests();
-        PopupView.ResetForTests();
-        ScreenView.ClearSubscribersForTests();
-        BackButtonHandler.ResetForTests();
-        NavigationManager.ResetForTests();
+        NavigationStatics.Reset();
         PopupSounds.Unsubscribe();
         Kelvane.Utilities.LoaderView.ResetForTests();
         AppManager.ResetForTests();

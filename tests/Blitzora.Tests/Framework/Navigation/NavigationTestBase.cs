@@ -75,11 +75,7 @@ public abstract class NavigationTestBase : IDisposable
 
     private static void Reset()
     {
-        NavigationRegistry.ClearForTests();
-        PopupView.ResetForTests();
-        ScreenView.ClearSubscribersForTests();
-        BackButtonHandler.ResetForTests();
-        NavigationManager.ResetForTests();
+        NavigationStatics.Reset();
     }
 }
 
