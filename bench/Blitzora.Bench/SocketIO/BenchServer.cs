@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Text;
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using Blitzora.Server.SocketIO;
 using Microsoft.AspNetCore.Builder;
@@ -12,11 +13,15 @@ namespace Blitzora.Bench.SocketIO;
 
 /// <summary>
 /// Our server with the load benchmark's behaviour (the same as bench/socketio/node-server.js): sockets go 16 to a
-/// room in arrival order, and each room, on its own 100 ms timer, gets one "updatePositions" stamped with monotonic nanoseconds.
+/// room in arrival order, and each room, every 100 ms from its first member, gets one "updatePositions" stamped with monotonic
+/// nanoseconds. The rooms' ticks run on <see cref="TickLoops"/>.
 /// </summary>
 public static class BenchServer
 {
     public const int RoomSize = 16;
+
+    // 320 rooms of 16 at 10 ticks a second are about 51,000 sends a second, under two thirds of one core here.
+    private const int DefaultRoomsPerLoop = 320;
 
     public static async Task RunAsync(int port)
     {
@@ -88,6 +93,16 @@ public static class BenchServer
             var info = GC.GetGCMemoryInfo();
             Console.Error.WriteLine($"   gc: {(now - bytes) / 5 / 1024} KB/s allocated, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, heap {info.HeapSizeBytes / 1024 / 1024} MB, committed {info.TotalCommittedBytes / 1024 / 1024} MB, server {System.Runtime.GCSettings.IsServerGC}, pause {info.PauseTimePercentage}%");
             bytes = now;
+            // The last collection of each kind: a long pause with much promoted is connection state moving up a generation.
+            foreach (var kind in new[] { GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background })
+            {
+                var last = GC.GetGCMemoryInfo(kind);
+                if (last.Index > 0)
+                {
+                    var pauses = string.Join(" + ", last.PauseDurations.ToArray().Select(d => d.TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture)));
+                    Console.Error.WriteLine($"     last {kind}: #{last.Index} gen{last.Generation}, pause {pauses} ms, promoted {last.PromotedBytes / 1024} KB, fragmented {last.FragmentedBytes / 1024} KB");
+                }
+            }
         }
     }
 
@@ -127,15 +142,15 @@ public static class BenchServer
     {
         private readonly SocketIONamespace ns;
         private readonly string name;
-        private readonly Timer timer;
         private readonly ArrayBufferWriter<byte> json = new(1024);
+        private readonly IDisposable schedule;
         public int Members;
 
         public Room(SocketIONamespace ns, string name)
         {
             this.ns = ns;
             this.name = name;
-            timer = new Timer(_ => Tick(), null, 100, 100);
+            schedule = Loops == null ? new Timer(_ => Tick(), null, 100, 100) : Loops.Schedule(Tick);
         }
 
         private void Tick()
@@ -149,8 +164,13 @@ public static class BenchServer
             }
         }
 
-        public void Dispose() => timer.Dispose();
+        public void Dispose() => schedule.Dispose();
     }
+
+    // BENCH_ROOMS_PER_LOOP=0 gives each room its own thread-pool timer instead.
+    private static readonly TickLoops? Loops = int.TryParse(Environment.GetEnvironmentVariable("BENCH_ROOMS_PER_LOOP"), out var perLoop) && perLoop <= 0
+        ? null
+        : new TickLoops(perLoop > 0 ? perLoop : DefaultRoomsPerLoop, TimeSpan.FromMilliseconds(100));
 
     /// <summary>CLOCK_MONOTONIC in nanoseconds on Linux, the clock node's process.hrtime reads too.</summary>
     public static long MonotonicNanoseconds() => (long)(Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency));
