@@ -317,18 +317,18 @@ internal static class SocketIOEncoder
         return binary;
     }
 
+    // The writer would transcode a string to UTF-8 anyway; doing it here leaves one check of the array text.
     private static void WriteRawArguments(Utf8JsonWriter writer, string jsonArgs)
     {
-        var span = jsonArgs.AsSpan().Trim();
-        if (span.Length < 2 || span[0] != '[' || span[^1] != ']')
+        var text = jsonArgs.AsSpan().Trim();
+        var utf8 = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+        try
         {
-            throw new ArgumentException("The arguments must be a JSON array text.", nameof(jsonArgs));
+            WriteRawArguments(writer, utf8.AsSpan(0, Encoding.UTF8.GetBytes(text, utf8)));
         }
-        var inner = span[1..^1].Trim();
-        if (inner.Length > 0)
+        finally
         {
-            // Written as one raw "value" so the writer adds the separator after the event name.
-            writer.WriteRawValue(inner, skipInputValidation: true);
+            ArrayPool<byte>.Shared.Return(utf8);
         }
     }
 
@@ -342,6 +342,7 @@ internal static class SocketIOEncoder
         var inner = span[1..^1].Trim(" \t\r\n"u8);
         if (inner.Length > 0)
         {
+            // Written as one raw "value" so the writer adds the separator after the event name.
             writer.WriteRawValue(inner, skipInputValidation: true);
         }
     }

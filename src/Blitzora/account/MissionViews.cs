@@ -196,16 +196,7 @@ public sealed class MissionItem : Component
 
         rect.Pivot = Vector2.Zero;
         rect.AnchoredPosition = new Vector2(x, y);
-        var text = rect.GameObject.AddComponent<Text>();
-        text.FontSize = size;
-        text.Bold = bold;
-        text.Color = color;
-        text.Alignment = TextAlignment.MiddleLeft;
-        text.WordWrap = false;
-        text.AutoSize = true;
-        text.MinFontSize = size * 0.7f;
-        text.RaycastTarget = false;
-        return text;
+        return PopupWidgets.AddLabel(rect.GameObject, size, color, bold, TextAlignment.MiddleLeft, minSize: size * 0.7f);
     }
 }
 

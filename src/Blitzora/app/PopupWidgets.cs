@@ -81,11 +81,15 @@ public static class PopupWidgets
         text.Alignment = alignment;
         text.WordWrap = false;
         text.RaycastTarget = false;
-        if (minSize > 0)
-        {
-            text.AutoSize = true;
-            text.MinFontSize = minSize;
-        }
+        return minSize > 0 ? FitOnOneLine(text, minSize) : text;
+    }
+
+    /// <summary>Keeps <paramref name="text"/> on one line, shrinking it down to <paramref name="minSize"/> to fit its rectangle.</summary>
+    public static Text FitOnOneLine(Text text, float minSize)
+    {
+        text.WordWrap = false;
+        text.AutoSize = true;
+        text.MinFontSize = minSize;
         return text;
     }
 

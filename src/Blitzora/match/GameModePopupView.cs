@@ -234,15 +234,8 @@ public class GameModePopupView : StandardPopupView
         private static Text Label(GameObject parent, string name, float size, Color color, bool bold, TextAlignment alignment)
         {
             var rect = RectTransform.Create(name, parent);
-            var text = rect.GameObject.AddComponent<Text>();
-            text.FontSize = size;
-            text.Color = color;
-            text.Bold = bold;
-            text.Alignment = alignment;
-            text.WordWrap = false;
+            var text = PopupWidgets.AddLabel(rect.GameObject, size, color, bold, alignment, minSize: size * 0.6f);
             text.AutoSize = !bold || alignment != TextAlignment.MiddleCenter;
-            text.MinFontSize = size * 0.6f;
-            text.RaycastTarget = false;
             return text;
         }
     }

@@ -61,14 +61,7 @@ public sealed class GameModePriceDisplayer : Component
 
         var textRect = RectTransform.Create("Amount", rect.GameObject);
         textRect.Stretch(height * 1.18f, 0, 0, height * 0.06f);
-        displayer.priceText = textRect.GameObject.AddComponent<Text>();
-        displayer.priceText.FontSize = height * 0.8f;
-        displayer.priceText.Bold = true;
-        displayer.priceText.Alignment = TextAlignment.MiddleLeft;
-        displayer.priceText.WordWrap = false;
-        displayer.priceText.AutoSize = true;
-        displayer.priceText.MinFontSize = height * 0.4f;
-        displayer.priceText.RaycastTarget = false;
+        displayer.priceText = PopupWidgets.AddLabel(textRect.GameObject, height * 0.8f, Color.White, bold: true, TextAlignment.MiddleLeft, minSize: height * 0.4f);
         displayer.textColorOverride = textColorOverride;
         displayer.Refresh();
         return displayer;

@@ -128,9 +128,7 @@ public sealed class PrivateGameCodePanel : PrivateGamePanel
         var panel = Build<PrivateGameCodePanel>(parent, "PrivateGameCodePanel", new Vector2(2000, 300), edge: 1);
         panel.codeText = PopupWidgets.CreateText(panel.Content.GameObject, "Code", 110, PopupWidgets.TitleColor, bold: true, inset: 0);
         panel.codeText.Alignment = TextAlignment.MiddleLeft;
-        panel.codeText.WordWrap = false;
-        panel.codeText.AutoSize = true;
-        panel.codeText.MinFontSize = 60;
+        PopupWidgets.FitOnOneLine(panel.codeText, 60);
         var codeRect = panel.codeText.RectTransform;
         codeRect.Stretch(90, 0, 700, 0);
         panel.InviteButton = AddButton(panel.Content, "Invite", "game.private.invite".Localize(), new Vector2(560, 200), new Vector2(-50, 0));

@@ -36,9 +36,7 @@ public sealed class EmoteUI : Component
         item.Button.Colors = PopupWidgets.PrimaryColors;
         item.MessageText = PopupWidgets.CreateText(rect.GameObject, "MessageText", 80, PopupWidgets.TitleColor, bold: true, inset: 50);
         item.MessageText.RectTransform.Stretch(50, 0, 50, 0);
-        item.MessageText.WordWrap = false;
-        item.MessageText.AutoSize = true;
-        item.MessageText.MinFontSize = 50;
+        PopupWidgets.FitOnOneLine(item.MessageText, 50);
         rect.GameObject.SetActive(true);
         return item;
     }

@@ -141,9 +141,7 @@ public sealed class EmotesUI : Component
         infoBg.RaycastTarget = false;
         bar.InfoText = PopupWidgets.CreateText(info.GameObject, "Text", 80, Color.White, bold: true, inset: 60);
         bar.InfoText.RectTransform.Stretch(60, 0, 60, 0);
-        bar.InfoText.WordWrap = false;
-        bar.InfoText.AutoSize = true;
-        bar.InfoText.MinFontSize = 50;
+        PopupWidgets.FitOnOneLine(bar.InfoText, 50);
         info.GameObject.SetActive(false);
         bar.InfoTextTransition = info;
         root.GameObject.SetActive(true);

@@ -271,9 +271,7 @@ public sealed class GameEndUI : Component
 
         rankLabel = PopupWidgets.CreateText(rankCard.GameObject, "RankText", 280, Color.Black, bold: true);
         rankLabel.RectTransform!.AnchoredPosition = new Vector2(0, 1000);
-        rankLabel.WordWrap = false;
-        rankLabel.AutoSize = true;
-        rankLabel.MinFontSize = 120;
+        PopupWidgets.FitOnOneLine(rankLabel, 120);
         rankText = rankLabel.GameObject.AddComponent<LocalizeText>();
         subtitleLabel = PopupWidgets.CreateText(rankCard.GameObject, "SubtitleText", 110, Color.Black, bold: true);
         subtitleLabel.RectTransform!.AnchoredPosition = new Vector2(0, 1480);

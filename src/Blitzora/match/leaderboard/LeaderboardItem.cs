@@ -366,15 +366,6 @@ public sealed class LeaderboardItem : Component
         rect.AnchorMax = new Vector2(to, 1);
         rect.SizeDelta = Vector2.Zero;
         rect.AnchoredPosition = Vector2.Zero;
-        var text = rect.GameObject.AddComponent<Text>();
-        text.FontSize = size;
-        text.Color = color;
-        text.Bold = bold;
-        text.Alignment = alignment;
-        text.WordWrap = false;
-        text.AutoSize = true;
-        text.MinFontSize = size * 0.6f;
-        text.RaycastTarget = false;
-        return text;
+        return PopupWidgets.AddLabel(rect.GameObject, size, color, bold, alignment, minSize: size * 0.6f);
     }
 }
