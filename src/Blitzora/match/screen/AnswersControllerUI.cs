@@ -207,7 +207,7 @@ public sealed class AnswersControllerUI : Component
     private void HandleResults(EndQuestion_SC record)
     {
         var questions = QuestionManager ?? Hurrah.QuestionManager.Instance;
-        var bad = questions?.CurrentQuestion?.Special == Question.SPECIAL_BAD;
+        var bad = SpecialQuestionEffects.For(questions?.CurrentQuestion).SwapsRightAndWrong;
         var distribution = questions?.CurrentPlayerAnswers;
         var scores = record.scores ?? [];
         var wrong = record.wrongAnswerPos ?? [];

@@ -175,8 +175,14 @@ public sealed class GameplayScreen : Component
 
     private void HandleNewQuestion(Question question, float passedTime)
     {
+        var effect = SpecialQuestionEffects.For(question);
+        if (effect.Kind == null && !string.IsNullOrEmpty(question.Special))
+        {
+            Log.Warning("GameplayScreen - HandleNewQuestion() : unknown special kind " + question.Special + ", played as a plain question");
+        }
+
         var mode = manager?.GameMode ?? GameModeId.Frenzy;
-        SetBackground(question.Special == Question.SPECIAL_FRENZY ? FrenzyBackground : mode == GameModeId.Chaos ? ChaosBackground : NormalBackground);
+        SetBackground(effect.Background ?? (mode == GameModeId.Chaos ? ChaosBackground : NormalBackground));
         announce?.Cancel();
         if (question.HasQuestionAnswerTimeBegun(passedTime))
         {
@@ -188,7 +194,7 @@ public sealed class GameplayScreen : Component
         SetStatus("game.messages.question_announce", question.QuestOrder ?? string.Empty, total);
         announce = GameObject.World.Sequences.After(Math.Max(question.StartDelay - passedTime, 0f), () =>
         {
-            if (!string.IsNullOrEmpty(question.Special))
+            if (effect.Kind != null)
             {
                 JingleQuestionPopup?.Show(question);
             }

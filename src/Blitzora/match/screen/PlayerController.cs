@@ -146,8 +146,8 @@ public sealed class PlayerController : Component
 
         destination = to;
         destinationIndex = index;
-        var frenzy = QuestionManager.Instance?.CurrentQuestion?.Special == Question.SPECIAL_FRENZY;
-        var run = index == -1 ? needToRun : (needToRun || frenzy) && !IsRunning;
+        var allRun = SpecialQuestionEffects.For(QuestionManager.Instance?.CurrentQuestion).AvatarsRun;
+        var run = index == -1 ? needToRun : (needToRun || allRun) && !IsRunning;
         IsRunning = run || (IsRunning && index != -1);
         IsMoving = true;
         timeFootStep = TimeBetweenFootSteps;
@@ -253,40 +253,37 @@ public sealed class PlayerController : Component
         }
     }
 
-    public void ShowSpecial(string special)
-    {
-        if (special == Question.SPECIAL_BOMB)
-        {
-            Audio.Play("zibbos_bomb");
-            burn.SetActive(true);
-            LastAnimation = "burn";
-            OnExploded.Invoke(this);
-        }
-    }
+    /// <summary>The mark of the kind named <paramref name="special"/> (a bomb's burn); nothing for other kinds.</summary>
+    public void ShowSpecial(string special) => SpecialQuestionEffects.For(special).ShowOnAvatar(this);
 
-    /// <summary>Glue and bomb questions take hold once the avatar stands on its answer.</summary>
+    /// <summary>What the question's kind does once the avatar stands on answer <paramref name="index"/> (glue, bomb).</summary>
     public void CheckForSpecialQuestion(int index)
     {
         var question = QuestionManager.Instance?.CurrentQuestion;
-        if (Player?.Status == EliminatedStatus || string.IsNullOrEmpty(question?.Special))
+        if (Player?.Status == EliminatedStatus || question == null)
         {
             return;
         }
 
-        if (question.Special == Question.SPECIAL_GLUE)
-        {
-            CanMove = false;
-            glue.SetActive(true);
-            Audio.Play("misk_fx_glue");
-        }
-        else if (question.Special == Question.SPECIAL_BOMB)
-        {
-            CanMove = false;
-            if (question.SpecialParams.Contains(index.ToString(CultureInfo.InvariantCulture)))
-            {
-                ShowSpecial(Question.SPECIAL_BOMB);
-            }
-        }
+        SpecialQuestionEffects.For(question).OnAnswerReached(this, question, index);
+    }
+
+    /// <summary>The answer reached is final until the avatar goes back to the waiting area.</summary>
+    public void HoldOnAnswer() => CanMove = false;
+
+    public void ShowGlue()
+    {
+        glue.SetActive(true);
+        Audio.Play("misk_fx_glue");
+    }
+
+    /// <summary>The bomb's blast: sound, burn mark, and the answer button told through <see cref="OnExploded"/>.</summary>
+    public void Burn()
+    {
+        Audio.Play("zibbos_bomb");
+        burn.SetActive(true);
+        LastAnimation = "burn";
+        OnExploded.Invoke(this);
     }
 
     public void TriggerAnimation(string anim, float delay)

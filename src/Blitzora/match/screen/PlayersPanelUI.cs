@@ -182,48 +182,8 @@ public sealed class PlayersPanelUI : Component, IChatAvatars
         }
     }
 
-    private void StartSpecialSequence(Question question, float passedTime)
-    {
-        var kind = question.Special;
-        if (string.IsNullOrEmpty(kind))
-        {
-            return;
-        }
-
-        var start = question.StartDelay;
-        if (kind == Question.SPECIAL_GHOST)
-        {
-            var others = GetAllPlayerControllers().Where(p => p.Player?.IsMe != true).ToList();
-            var stagger = others.Count > 1 ? 1f / (others.Count - 1) : 0f;
-            var hideAt = start + question.JingleTime - 1.5f;
-            var showAt = hideAt + question.DispQuestionAndAnswersTime + question.AnswerTime - 2f;
-            At(hideAt, passedTime, () => Stagger(others, false, stagger));
-            At(showAt, passedTime, () => Stagger(others, true, stagger));
-        }
-        else if (kind == Question.SPECIAL_BLIND && BlindMask != null)
-        {
-            var maskAt = start + question.JingleTime;
-            At(maskAt, passedTime, () =>
-            {
-                if (LocalPlayerController is { } me)
-                {
-                    BlindMask.EnableMask(me);
-                }
-            });
-            At(maskAt + question.DispQuestionAndAnswersTime + question.AnswerTime, passedTime, BlindMask.DisableMask);
-        }
-    }
-
-    private static void Stagger(List<PlayerController> avatars, bool visible, float stagger)
-    {
-        for (var i = 0; i < avatars.Count; i++)
-        {
-            if (!avatars[i].IsDestroyed)
-            {
-                avatars[i].SetVisibility(visible, i * stagger);
-            }
-        }
-    }
+    private void StartSpecialSequence(Question question, float passedTime) =>
+        SpecialQuestionEffects.For(question).StartOnField(this, question, (time, action) => At(time, passedTime, action));
 
     private void At(float time, float passedTime, Action action) =>
         specialSteps.Add(GameObject.World.Sequences.After(Math.Max(time - passedTime, 0f), action, owner: this));

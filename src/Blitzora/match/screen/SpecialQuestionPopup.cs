@@ -6,9 +6,6 @@ namespace Hurrah;
 /// <summary>Announces a special question: its title and rule, for the time the question is shown.</summary>
 public sealed class SpecialQuestionPopup : Component
 {
-    private static readonly string[] Kinds =
-        [Question.SPECIAL_FRENZY, Question.SPECIAL_GLUE, Question.SPECIAL_BLIND, Question.SPECIAL_BOMB, Question.SPECIAL_GHOST, Question.SPECIAL_BAD];
-
     private SequenceHandle? hide;
 
     public LocalizeText Title { get; set; } = null!;
@@ -22,18 +19,20 @@ public sealed class SpecialQuestionPopup : Component
         ArgumentNullException.ThrowIfNull(question);
         var kind = question.Special ?? string.Empty;
         Log.Info("question.Special " + kind);
-        if (!Kinds.Contains(kind))
+        var effect = SpecialQuestionEffects.For(question);
+        if (effect.Kind == null || effect.PopupTitleKey == null)
         {
+            // A plain question, or a kind from a newer server: nothing to announce.
             Log.Info("SpecialQuestionPopup - PopulateView : unknown special : " + kind);
-            kind = Question.SPECIAL_GLUE;
+            return;
         }
 
-        CurrentActiveContainer = kind;
-        Title.SetKey("game.special." + kind + ".title");
-        FrenzyDetailsText.SetKey("game.special." + kind + ".desc");
+        CurrentActiveContainer = effect.Kind.WireName;
+        Title.SetKey(effect.PopupTitleKey);
+        FrenzyDetailsText.SetKey(effect.PopupDetailsKey ?? string.Empty);
         FrenzyDetailsText.SetParameters(question.SpecialParams.Count == 1 ? [question.SpecialParams[0]] : (IReadOnlyList<string?>)[]);
         GameObject.SetActive(true);
-        var shownFor = question.DispQuestionAndAnswersTime - (kind == Question.SPECIAL_GHOST ? 2f : 0f);
+        var shownFor = effect.PopupDuration(question);
         hide?.Cancel();
         hide = GameObject.World.Sequences.After(Math.Max(shownFor, 0f), () =>
         {
