@@ -532,7 +532,7 @@ public sealed class GameRoom
         }
     }
 
-    private bool SingleMoveQuestion => current?.Special is QuestionPlanner.Glue or QuestionPlanner.Bomb;
+    private bool SingleMoveQuestion => current?.Rule.AllowsOneMove == true;
 
     /// <summary>A "move" from a human; returns false when dropped.</summary>
     public bool HandleMove(GamePlayer player, int pos) => ApplyMove(player, pos);
@@ -606,23 +606,15 @@ public sealed class GameRoom
             }
             p.QuestionsPlayed++;
             var time = p.Zone != 0 && p.ZoneTime.HasValue ? Math.Clamp((float)p.ZoneTime.Value, 0f, answerTime) : answerTime;
-            var scoring = current.Special == QuestionPlanner.Bad
-                ? p.Zone != 0 && p.Zone != current.CorrectPos
-                : p.Zone == current.CorrectPos;
+            var rule = current.Rule;
+            var scoring = rule.Scores(current, p.Zone);
             var points = 0;
             if (scoring)
             {
                 points = s.CorrectPoints + (int)Math.Round(s.SpeedPoints * (1 - time / answerTime));
-                if (current.Special == QuestionPlanner.Frenzy)
-                {
-                    points *= s.FrenzyMultiplier;
-                }
                 p.CorrectAnswers++;
             }
-            if (current.Special == QuestionPlanner.Bomb && current.Exploding.Contains(p.Zone))
-            {
-                points = -s.BombPenalty;
-            }
+            points = rule.Points(current, p.Zone, points, s);
             p.QuestionPoints = points;
             p.Score += points;
             p.TotalTime += time;
@@ -818,7 +810,7 @@ public sealed class GameRoom
         var rng = ctx.Random;
         var right = rng.NextDouble() < s.BotAccuracy;
         var choices = Enumerable.Range(1, current.Answers.Count).ToList();
-        List<int> good = current.Special == QuestionPlanner.Bad ? choices.Where(c => c != current.CorrectPos).ToList() : [current.CorrectPos];
+        var good = choices.Where(c => current.Rule.Scores(current, c)).ToList();
         var bad = choices.Except(good).ToList();
         var pool = right || bad.Count == 0 ? good : bad;
         var target = pool[rng.Next(pool.Count)];

@@ -1,3 +1,5 @@
+using Blitzora.Server.Game.Specials;
+
 namespace Blitzora.Server.Game;
 
 /// <summary>Rules of one game mode.</summary>
@@ -63,7 +65,7 @@ public sealed class GameSettings
     public double PositionsInterval { get; set; } = 0.1;
     /// <summary>Share of questions of a special kind (never the first).</summary>
     public double SpecialRate { get; set; } = 0.25;
-    public string[] SpecialKinds { get; set; } = ["glu", "frenzy", "blind", "bomb", "ghost", "bad"];
+    public string[] SpecialKinds { get; set; } = SpecialQuestionRules.PlayableWireNames();
 
     // Scoring
     public int CorrectPoints { get; set; } = 500;

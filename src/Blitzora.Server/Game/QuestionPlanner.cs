@@ -1,27 +1,10 @@
-namespace Blitzora.Server.Game;
+using Blitzora.Server.Game.Specials;
+using Hurrah;
 
-/// <summary>A question as it will be played: answers shuffled, special kind decided.</summary>
-public sealed class PlannedQuestion
-{
-    public required string Label { get; init; }
-    public required IReadOnlyList<string> Answers { get; init; }
-    /// <summary>1-based number of the right answer in <see cref="Answers"/>.</summary>
-    public required int CorrectPos { get; init; }
-    public required IReadOnlyList<int> WrongReveal { get; init; }
-    public string? Special { get; init; }
-    public IReadOnlyList<string> SpecialParams { get; init; } = [];
-    public IReadOnlyList<int> Exploding { get; init; } = [];
-}
+namespace Blitzora.Server.Game;
 
 public static class QuestionPlanner
 {
-    public const string Glue = "glu";
-    public const string Frenzy = "frenzy";
-    public const string Blind = "blind";
-    public const string Bomb = "bomb";
-    public const string Ghost = "ghost";
-    public const string Bad = "bad";
-
     /// <summary>Draws <paramref name="count"/> distinct questions and decides which are special (never the first).</summary>
     public static List<PlannedQuestion> Plan(IReadOnlyList<QuestionEntry> bank, int count, GameSettings settings, Random rng)
     {
@@ -30,73 +13,31 @@ public static class QuestionPlanner
         var specials = n > 1 ? (int)Math.Round(n * settings.SpecialRate) : 0;
         specials = Math.Min(specials, n - 1);
         var specialSlots = Enumerable.Range(1, Math.Max(0, n - 1)).OrderBy(_ => rng.Next()).Take(specials).ToHashSet();
-        var kinds = settings.SpecialKinds.Where(k => k is Glue or Frenzy or Blind or Bomb or Ghost or Bad).ToArray();
+        // Names the server has no rule for are skipped, as are unknown ones.
+        var kinds = settings.SpecialKinds.Select(SpecialQuestionRules.Find).OfType<ISpecialQuestionRule>().Select(rule => rule.Kind!).ToArray();
         var result = new List<PlannedQuestion>(n);
         for (var i = 0; i < n; i++)
         {
-            string? kind = specialSlots.Contains(i) && kinds.Length > 0 ? kinds[rng.Next(kinds.Length)] : null;
+            var kind = specialSlots.Contains(i) && kinds.Length > 0 ? kinds[rng.Next(kinds.Length)] : null;
             result.Add(Prepare(picked[i], kind, settings, rng));
         }
         return result;
     }
 
-    public static PlannedQuestion Prepare(QuestionEntry entry, string? special, GameSettings settings, Random rng)
+    public static PlannedQuestion Prepare(QuestionEntry entry, SpecialQuestionKind? special, GameSettings settings, Random rng)
     {
         var order = Enumerable.Range(0, entry.Answers.Count).OrderBy(_ => rng.Next()).ToList();
         var answers = order.Select(i => entry.Answers[i]).ToList();
         var correctPos = order.IndexOf(0) + 1;
         var wrong = Enumerable.Range(1, answers.Count).Where(p => p != correctPos).OrderBy(_ => rng.Next()).ToList();
-        IReadOnlyList<string> parameters = [];
-        IReadOnlyList<int> exploding = [];
-        if (special == Bomb)
-        {
-            // In "bad" the right answer is the one to avoid, so only a "bomb" can blow up wrong answers.
-            exploding = wrong.OrderBy(_ => rng.Next()).Take(1 + rng.Next(2)).Order().ToList();
-            parameters = exploding.Select(e => e.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
-        }
-        else if (special == Frenzy)
-        {
-            parameters = [settings.FrenzyMultiplier.ToString(System.Globalization.CultureInfo.InvariantCulture)];
-        }
-        return new PlannedQuestion
+        var question = new PlannedQuestion
         {
             Label = entry.Label,
             Answers = answers,
             CorrectPos = correctPos,
             WrongReveal = wrong,
-            Special = special,
-            SpecialParams = parameters,
-            Exploding = exploding,
+            Kind = special,
         };
-    }
-}
-
-/// <summary>Computer players that fill the rooms.</summary>
-public static class Bots
-{
-    public static readonly IReadOnlyList<string> Names =
-    [
-        "Zib", "Pixel", "Nova", "Mochi", "Pepper", "Biscuit", "Kiwi", "Orbit", "Tofu", "Maple",
-        "Nugget", "Comet", "Pico", "Luna", "Waffle", "Ziggy", "Bubbles", "Sprout", "Noodle", "Echo",
-        "Jelly", "Pogo", "Quartz", "Rusty", "Sunny", "Taco", "Umbra", "Vega", "Wasabi", "Yuzu",
-        "Blip", "Churro", "Dusty", "Fizz", "Gizmo", "Hopper", "Indigo", "Juniper", "Koko", "Loki",
-    ];
-
-    public static GamePlayer Create(Random rng, IReadOnlySet<string> takenNames)
-    {
-        var free = Names.Where(n => !takenNames.Contains(n)).ToList();
-        var name = free.Count > 0 ? free[rng.Next(free.Count)] : Names[rng.Next(Names.Count)] + rng.Next(10, 99);
-        var hue = rng.Next(0, 256);
-        return new GamePlayer
-        {
-            Id = "bot-" + rng.Next().ToString("x8", System.Globalization.CultureInfo.InvariantCulture),
-            Pseudo = name,
-            Avatar = hue.ToString(System.Globalization.CultureInfo.InvariantCulture) + "|",
-            Evol = rng.Next(1, 13),
-            Version = "bot",
-            Platform = "bot",
-            Transport = "bot",
-            IsBot = true,
-        };
+        return SpecialQuestionRules.For(special).Plan(question, settings, rng);
     }
 }

@@ -1,4 +1,5 @@
 using Blitzora.Server.Game;
+using Hurrah;
 
 namespace Blitzora.Server.Tests.Game;
 
@@ -76,13 +77,13 @@ public class QuestionContentTests
         var rng = new Random(3);
         for (var i = 0; i < 50; i++)
         {
-            var bomb = QuestionPlanner.Prepare(entry, QuestionPlanner.Bomb, settings, rng);
+            var bomb = QuestionPlanner.Prepare(entry, SpecialQuestionKinds.Bomb, settings, rng);
             Assert.InRange(bomb.Exploding.Count, 1, 2);
             Assert.DoesNotContain(bomb.CorrectPos, bomb.Exploding);
             Assert.Equal(bomb.Exploding.Select(e => e.ToString(System.Globalization.CultureInfo.InvariantCulture)), bomb.SpecialParams);
         }
-        var frenzy = QuestionPlanner.Prepare(entry, QuestionPlanner.Frenzy, settings, rng);
+        var frenzy = QuestionPlanner.Prepare(entry, SpecialQuestionKinds.Frenzy, settings, rng);
         Assert.Single(frenzy.SpecialParams);
-        Assert.Empty(QuestionPlanner.Prepare(entry, QuestionPlanner.Ghost, settings, rng).SpecialParams);
+        Assert.Empty(QuestionPlanner.Prepare(entry, SpecialQuestionKinds.Ghost, settings, rng).SpecialParams);
     }
 }

@@ -416,6 +416,50 @@ public sealed class ScreenMatchTests
         Assert.Equal(layout.PositionTransforms[0], layout.GetAvailablePosition("c"));
     }
 
+    /// <summary>A kind this build doesn't know, from a newer server: no popup, no effect, a log line.</summary>
+    [Fact]
+    public void AnUnknownKindIsPlayedAsAPlainQuestion()
+    {
+        using var rig = new ScreenTestRig();
+        rig.SignIn();
+        var screen = rig.Show();
+        rig.Accept();
+        rig.Joined(2, "bob");
+        rig.Server("nextQuestion", new NextQuestion_SC
+        {
+            questOrder = "1",
+            startDelay = 1,
+            dispJingleTime = 1,
+            dispQuestionTime = 2,
+            answerTime = 5,
+            special = "storm",
+            specialParams = ["1"],
+            label = "Later",
+            answers = ["a", "b", "c", "d"],
+        });
+        Assert.Contains(rig.Logs, l => l.Contains("GameplayScreen - HandleNewQuestion() : unknown special kind storm", StringComparison.Ordinal));
+        rig.Run(1.5);
+        Assert.False(screen.SpecialPopup.GameObject.ActiveSelf);
+        Assert.Null(screen.SpecialPopup.CurrentActiveContainer);
+        Platform.UiRenderTests.AssertNear(GameplayScreen.NormalBackground, screen.GameplayScreen.BackgroundImage.Color);
+
+        // The window opens at 4 s; the avatar walks to answer 1, is neither glued nor burnt, and may change its mind.
+        rig.Run(2.6);
+        rig.Events.TypeText("1");
+        rig.Step();
+        var me = screen.Field.LocalPlayerController!;
+        Assert.True(me.IsMoving);
+        Assert.False(me.IsRunning);
+        rig.Run(2);
+        Assert.False(me.IsMoving);
+        Assert.False(me.IsBurning);
+        Assert.False(me.IsGlued);
+        Assert.True(me.CanMove);
+        rig.Events.TypeText("3");
+        rig.Step();
+        Assert.Equal([1, 3], rig.Sent("move").Select(m => m.GetProperty("pos").GetInt32()));
+    }
+
     [Fact]
     public void ABlindQuestionDarkensTheFieldButTheLocalAvatarForItsWindow()
     {

@@ -48,6 +48,77 @@ public sealed class ScreenRenderTests
         Assert.True(screen.GameplayScreen.IsGaugeShown);
     }
 
+    /// <summary>
+    /// Each kind at the moment its effect shows: the frenzy popup over its background, then the field with avatars
+    /// on the answers (glue, burning bomb answers, the blind mask, ghosts gone), and the upside-down reveal.
+    /// </summary>
+    [Theory]
+    [InlineData("frenzy", new[] { "2" }, 6.0)]
+    [InlineData("glu", new string[0], 16.0)]
+    [InlineData("bomb", new[] { "1", "3" }, 16.0)]
+    [InlineData("blind", new string[0], 16.0)]
+    [InlineData("ghost", new string[0], 16.0)]
+    [InlineData("bad", new string[0], 21.0)]
+    public void RendersEachSpecialQuestionKind(string kind, string[] parameters, double at)
+    {
+        using var rig = new ScreenTestRig();
+        rig.SignIn();
+        var screen = rig.Show();
+        rig.Accept();
+        rig.Joined(4, "bob", "ann", "cid");
+        rig.Server("startGame", new PlayerStart_SC { gameId = "g1" });
+        rig.Server("nextQuestion", new NextQuestion_SC
+        {
+            questOrder = "2",
+            startDelay = 3,
+            dispJingleTime = 2,
+            dispQuestionTime = 8,
+            answerTime = 10,
+            special = kind,
+            specialParams = parameters,
+            label = "Which planet is known as the red planet?",
+            answers = ["Venus", "Mars", "Jupiter", "Saturn"],
+        });
+        const double windowOpen = 13.2;
+        rig.Run(Math.Min(at, windowOpen));
+        if (at > windowOpen)
+        {
+            rig.Events.TypeText("2");
+            rig.Step();
+            rig.Server("updatePositions", new Positions_SC { positions = [[], ["bob", "ann"], [ScreenTestRig.Me], ["cid"], []] });
+            rig.Run(16 - windowOpen);
+        }
+
+        if (at > 16)
+        {
+            rig.Server("endQuestion", new EndQuestion_SC
+            {
+                positions = [[], ["bob", "ann"], [ScreenTestRig.Me], ["cid"], []],
+                scores = [new Score_SC { userId = ScreenTestRig.Me, questionPoints = 0 }, new Score_SC { userId = "bob", questionPoints = 700 }],
+                correctAnswerPos = 2,
+                wrongAnswerPos = [1, 3, 4],
+            });
+            rig.Run(at - 16);
+        }
+
+        var shot = UiSnapshot.RenderToPng(rig.Host.World, 1600, 900, Path.Combine(OutputDirectory, $"game-special-{kind}.png"));
+
+        // Above the field, which the blind mask darkens.
+        var background = kind == "frenzy" ? GameplayScreen.FrenzyBackground : GameplayScreen.NormalBackground;
+        Platform.UiRenderTests.AssertNear(background, shot.GetPixelAtCanvas(new Vector2(30, 300)));
+        if (kind == "bomb")
+        {
+            var exploded = screen.Answers.AnswerUIs[0].BackgroundImage.GameObject.RectTransform!.WorldRect;
+            Platform.UiRenderTests.AssertNear(AnswerUI.DefaultExplodedColor, shot.GetPixelAtCanvas(new Vector2(exploded.X + 30, exploded.Center.Y)));
+        }
+
+        if (kind == "bad")
+        {
+            var right = screen.Answers.AnswerUIs[1].BackgroundImage.GameObject.RectTransform!.WorldRect;
+            Platform.UiRenderTests.AssertNear(AnswerUI.WrongAnswerColor, shot.GetPixelAtCanvas(new Vector2(right.X + 30, right.Center.Y)));
+        }
+    }
+
     [Theory]
     [InlineData(2, "en")]
     [InlineData(1, "fr")]

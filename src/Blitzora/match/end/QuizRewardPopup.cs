@@ -8,15 +8,6 @@ using Kelvane.Tracker;
 
 namespace Hurrah;
 
-/// <summary>What the end of a match needs of the ad service: a rewarded video and whether one is ready.</summary>
-public interface IRewardedVideoAds
-{
-    bool IsRewardedReady { get; }
-
-    /// <summary><paramref name="callback"/> gets whether the reward was earned; at once with false when nothing is ready.</summary>
-    void DisplayRewarded(Action<bool> callback, string placementName);
-}
-
 /// <summary>The coins won at the end of a match, the video bonus, and the way to play again or go home.</summary>
 public sealed class QuizRewardPopup : Component
 {

@@ -5,12 +5,12 @@ namespace Hurrah;
 /// <summary>One question of a match as the server sent it; never changed afterwards.</summary>
 public sealed class Question
 {
-    public const string SPECIAL_GLUE = "glu";
-    public const string SPECIAL_FRENZY = "frenzy";
-    public const string SPECIAL_BLIND = "blind";
-    public const string SPECIAL_BOMB = "bomb";
-    public const string SPECIAL_GHOST = "ghost";
-    public const string SPECIAL_BAD = "bad";
+    public const string SPECIAL_GLUE = GlueKind.Name;
+    public const string SPECIAL_FRENZY = FrenzyKind.Name;
+    public const string SPECIAL_BLIND = BlindKind.Name;
+    public const string SPECIAL_BOMB = BombKind.Name;
+    public const string SPECIAL_GHOST = GhostKind.Name;
+    public const string SPECIAL_BAD = BadKind.Name;
 
     private readonly string? label;
     private readonly string[] answers;

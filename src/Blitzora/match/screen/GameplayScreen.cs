@@ -175,8 +175,14 @@ public sealed class GameplayScreen : Component
 
     private void HandleNewQuestion(Question question, float passedTime)
     {
+        var effect = SpecialQuestionEffects.For(question);
+        if (effect.Kind == null && !string.IsNullOrEmpty(question.Special))
+        {
+            Log.Warning("GameplayScreen - HandleNewQuestion() : unknown special kind " + question.Special + ", played as a plain question");
+        }
+
         var mode = manager?.GameMode ?? GameModeId.Frenzy;
-        SetBackground(question.Special == Question.SPECIAL_FRENZY ? FrenzyBackground : mode == GameModeId.Chaos ? ChaosBackground : NormalBackground);
+        SetBackground(effect.Background ?? (mode == GameModeId.Chaos ? ChaosBackground : NormalBackground));
         announce?.Cancel();
         if (question.HasQuestionAnswerTimeBegun(passedTime))
         {
@@ -188,7 +194,7 @@ public sealed class GameplayScreen : Component
         SetStatus("game.messages.question_announce", question.QuestOrder ?? string.Empty, total);
         announce = GameObject.World.Sequences.After(Math.Max(question.StartDelay - passedTime, 0f), () =>
         {
-            if (!string.IsNullOrEmpty(question.Special))
+            if (effect.Kind != null)
             {
                 JingleQuestionPopup?.Show(question);
             }
@@ -271,119 +277,5 @@ public sealed class GameplayScreen : Component
         timer?.Stop();
         timer = null;
         Audio.Stop(TimerSound);
-    }
-}
-
-/// <summary>The countdown before the match starts, in whole seconds.</summary>
-public sealed class TimeDisplayer : Component
-{
-    private ChronoController? subscribed;
-
-    public ChronoController? ChronoController { get; set; }
-
-    public LocalizeText TimerText { get; set; } = null!;
-
-    public bool IsShown => GameObject.ActiveSelf && TimerText.GameObject.ActiveSelf;
-
-    public int ShownSeconds { get; private set; }
-
-    protected internal override void OnEnable()
-    {
-        subscribed = ChronoController;
-        if (subscribed == null)
-        {
-            return;
-        }
-
-        subscribed.OnChronoStart.AddListener(HandleStart);
-        subscribed.OnTick.AddListener(HandleTick);
-        subscribed.OnChronoStop.AddListener(HandleStop);
-    }
-
-    protected internal override void OnDisable()
-    {
-        if (subscribed == null)
-        {
-            return;
-        }
-
-        subscribed.OnChronoStart.RemoveListener(HandleStart);
-        subscribed.OnTick.RemoveListener(HandleTick);
-        subscribed.OnChronoStop.RemoveListener(HandleStop);
-        subscribed = null;
-    }
-
-    private void HandleStart(ChronoStatus status, float total, float elapsed)
-    {
-        if (status != ChronoStatus.GameStart)
-        {
-            return;
-        }
-
-        TimerText.GameObject.SetActive(true);
-        Display(total);
-    }
-
-    private void HandleTick(ChronoStatus status, float left)
-    {
-        if (status == ChronoStatus.GameStart)
-        {
-            Display(left);
-        }
-    }
-
-    private void HandleStop(ChronoStatus status)
-    {
-        if (status == ChronoStatus.GameStart)
-        {
-            TimerText.GameObject.SetActive(false);
-        }
-    }
-
-    private void Display(float seconds)
-    {
-        ShownSeconds = (int)Math.Ceiling(seconds);
-        TimerText.SetKey("game.countdown");
-        TimerText.SetParameters([ShownSeconds.ToString(CultureInfo.InvariantCulture)]);
-    }
-}
-
-/// <summary>Announces a special question: its title and rule, for the time the question is shown.</summary>
-public sealed class SpecialQuestionPopup : Component
-{
-    private static readonly string[] Kinds =
-        [Question.SPECIAL_FRENZY, Question.SPECIAL_GLUE, Question.SPECIAL_BLIND, Question.SPECIAL_BOMB, Question.SPECIAL_GHOST, Question.SPECIAL_BAD];
-
-    private SequenceHandle? hide;
-
-    public LocalizeText Title { get; set; } = null!;
-
-    public LocalizeText FrenzyDetailsText { get; set; } = null!;
-
-    public string? CurrentActiveContainer { get; private set; }
-
-    public void Show(Question question)
-    {
-        ArgumentNullException.ThrowIfNull(question);
-        var kind = question.Special ?? string.Empty;
-        Log.Info("question.Special " + kind);
-        if (!Kinds.Contains(kind))
-        {
-            Log.Info("SpecialQuestionPopup - PopulateView : unknown special : " + kind);
-            kind = Question.SPECIAL_GLUE;
-        }
-
-        CurrentActiveContainer = kind;
-        Title.SetKey("game.special." + kind + ".title");
-        FrenzyDetailsText.SetKey("game.special." + kind + ".desc");
-        FrenzyDetailsText.SetParameters(question.SpecialParams.Count == 1 ? [question.SpecialParams[0]] : (IReadOnlyList<string?>)[]);
-        GameObject.SetActive(true);
-        var shownFor = question.DispQuestionAndAnswersTime - (kind == Question.SPECIAL_GHOST ? 2f : 0f);
-        hide?.Cancel();
-        hide = GameObject.World.Sequences.After(Math.Max(shownFor, 0f), () =>
-        {
-            GameObject.SetActive(false);
-            CurrentActiveContainer = null;
-        }, owner: this);
     }
 }

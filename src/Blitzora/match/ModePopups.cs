@@ -1,0 +1,26 @@
+using Blitzora.Platform;
+using Kelvane.Navigation;
+
+namespace Hurrah;
+
+/// <summary>The descriptors of the mode and private-room popups, registered when the application loads.</summary>
+public static class ModePopups
+{
+    /// <summary>The name the token popup opens the mode selection by.</summary>
+    public const string GameMode = MoreTokenPopupView.GameModePopupName;
+    public const string JoinCreateGame = "joinCreateGame";
+    public const string InviteFriends = "InviteFriends";
+
+    [OnApplicationLoad(-690)]
+    public static void Register()
+    {
+        if (NavigationRegistry.FindPopup(GameMode) != null)
+        {
+            return;
+        }
+
+        NavigationRegistry.RegisterPopup(new PopupData { Name = GameMode, Template = ViewTemplate.Create<GameModePopupView>("GameModePopup", GameModePopupView.Build) });
+        NavigationRegistry.RegisterPopup(new PopupData { Name = JoinCreateGame, Template = ViewTemplate.Create<JoinCreateGamePopupView>("JoinCreateGamePopup", JoinCreateGamePopupView.Build) });
+        NavigationRegistry.RegisterPopup(new PopupData { Name = InviteFriends, Template = ViewTemplate.Create<InviteFriendsPopupView>("InviteFriendsPopup", InviteFriendsPopupView.Build) });
+    }
+}

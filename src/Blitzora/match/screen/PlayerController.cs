@@ -1,0 +1,408 @@
+using System.Globalization;
+using System.Numerics;
+using Blitzora.Platform;
+using Kelvane.Localization;
+using Kelvane.SocketIO;
+
+namespace Hurrah;
+
+/// <summary>One player's mascot on the field: runs between slots, shows its points, head cover and emotes.</summary>
+public sealed class PlayerController : Component
+{
+    public const string HappyEmote = "happy";
+    public const string AngryEmote = "angry";
+    public const string ShameEmote = "shame";
+    public const string HurrahEmote = "hurrah";
+    public const string EliminatedStatus = Player.EliminatedStatus;
+    public const float TimeBetweenFootSteps = 0.26f;
+    public const float TimeBetweenFrenzyFootSteps = 0.233f;
+
+    /// <summary>Points that never get a bubble.</summary>
+    public static readonly IReadOnlySet<int> NotDisplayedScores = new HashSet<int> { 0, 1 };
+
+    private static readonly string[] GoodSounds = ["zibbos_ahah", "zibbos_ouai", "zibbos_ouou"];
+    private static readonly string[] WrongSounds = ["zibbos_grrr", "zibbos_ohh", "zibbos_snif"];
+
+    public readonly SubscriberList<Vector2> OnMoveEnded = new();
+    public readonly SubscriberList<PlayerController> OnExploded = new();
+
+    private Random random = new();
+    private Text nameLabel = null!;
+    private Text bubbleText = null!;
+    private GameObject bubble = null!;
+    private GameObject glue = null!;
+    private GameObject burn = null!;
+    private SequenceHandle? pointsSequence;
+    private Vector2 destination;
+    private int destinationIndex = -1;
+    private float timeFootStep;
+
+    public Player? Player { get; private set; }
+
+    public Avatar? AvatarView { get; private set; }
+
+    public bool CanMove { get; private set; } = true;
+
+    public bool IsMoving { get; private set; }
+
+    public bool IsRunning { get; private set; }
+
+    public float MoveSpeed { get; set; } = 900f;
+
+    public Vector2 Destination => destination;
+
+    /// <summary>Where the avatar's feet are, in field units.</summary>
+    public Vector2 Position
+    {
+        get => GameObject.RectTransform!.AnchoredPosition;
+        private set => GameObject.RectTransform!.AnchoredPosition = value;
+    }
+
+    public string NameText => nameLabel.Content;
+
+    public string BubbleText => bubble.ActiveSelf ? bubbleText.Content : string.Empty;
+
+    public bool IsBurning => burn.ActiveSelf;
+
+    public bool IsGlued => glue.ActiveSelf;
+
+    public string LastAnimation { get; private set; } = string.Empty;
+
+    /// <summary>The reaction to the last results: "happy" or "angry".</summary>
+    public string LastReaction { get; private set; } = string.Empty;
+
+    /// <summary>Builds an avatar object under the field; its feet sit on its anchored position.</summary>
+    public static PlayerController Create(GameObject parent, Player player, float moveSpeed)
+    {
+        var rect = RectTransform.Create("Player " + player.Id, parent);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.SizeDelta = new Vector2(230, 290);
+        var controller = rect.GameObject.AddComponent<PlayerController>();
+        controller.MoveSpeed = moveSpeed;
+        controller.Build();
+        controller.SetPlayer(player);
+        return controller;
+    }
+
+    public void SetPlayer(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        random = new Random(unchecked((int)DateTime.UtcNow.Ticks));
+        Player = player;
+        AvatarView?.GameObject.Destroy();
+        var avatar = Avatar.Create(player.Evol, GameObject, (int)player.Color);
+        var avatarRect = avatar.GameObject.RectTransform!;
+        avatarRect.Place(new Vector2(0.5f, 1f), Avatar.DefaultSize, new Vector2(0, -50), new Vector2(0.5f, 1f));
+        avatarRect.Scale = new Vector2(0.5f, 0.5f);
+        avatar.GameObject.SetSiblingIndex(0);
+        if (player.IsMe)
+        {
+            avatar.SetLocalPlayer();
+        }
+
+        AvatarView = avatar;
+        var name = player.Name ?? string.Empty;
+        nameLabel.Content = name.Length > 6 ? name[..6] : name;
+        if (player.Status == EliminatedStatus)
+        {
+            avatar.SetGhost();
+        }
+    }
+
+    /// <summary>Placed at the spawn point; walks in greeting unless that already is its slot.</summary>
+    public void Appear(Vector2 spawnPosition, Vector2 quizPosition)
+    {
+        Position = spawnPosition;
+        destination = spawnPosition;
+        if (Vector2.DistanceSquared(spawnPosition, quizPosition) > 0.1f)
+        {
+            Move(-1, quizPosition, false, false);
+            Audio.Play(GreetingSound());
+            TriggerAnimation("hello", 0);
+        }
+        else
+        {
+            destination = quizPosition;
+        }
+    }
+
+    public void Move(int index, Vector2 to, bool needToRun, bool isFinalPosition)
+    {
+        if (isFinalPosition)
+        {
+            CanMove = false;
+        }
+        else if (index == -1)
+        {
+            CanMove = true;
+        }
+
+        if (Vector2.DistanceSquared(to, destination) <= 0.1f)
+        {
+            return;
+        }
+
+        destination = to;
+        destinationIndex = index;
+        var allRun = SpecialQuestionEffects.For(QuestionManager.Instance?.CurrentQuestion).AvatarsRun;
+        var run = index == -1 ? needToRun : (needToRun || allRun) && !IsRunning;
+        IsRunning = run || (IsRunning && index != -1);
+        IsMoving = true;
+        timeFootStep = TimeBetweenFootSteps;
+        LastAnimation = IsRunning && index != -1 ? "frenzy-run" : "run";
+        nameLabel.GameObject.SetActive(false);
+        glue.SetActive(false);
+    }
+
+    /// <summary>Points at the results: a bubble (not for 0 or 1) and a happy or angry reaction, cleared after 2 s.</summary>
+    public void ShowQuestionPoints(float delay, int questionPoints, bool isCorrect)
+    {
+        pointsSequence?.Cancel();
+        pointsSequence = GameObject.World.Sequences.After(delay, () =>
+        {
+            Reset();
+            bubbleText.Content = questionPoints > 0 ? "+" + questionPoints.ToString(CultureInfo.InvariantCulture)
+                : questionPoints < 0 ? questionPoints.ToString(CultureInfo.InvariantCulture) : string.Empty;
+            bubble.SetActive(!NotDisplayedScores.Contains(questionPoints));
+            LastAnimation = isCorrect ? "happy" : "angry";
+            LastReaction = LastAnimation;
+            Audio.Play(Pick(isCorrect ? GoodSounds : WrongSounds));
+            pointsSequence = GameObject.World.Sequences.After(2f, Reset, owner: this);
+        }, owner: this);
+    }
+
+    public void Reset()
+    {
+        bubbleText.Content = string.Empty;
+        bubble.SetActive(false);
+        glue.SetActive(false);
+        burn.SetActive(false);
+    }
+
+    public void SetRanking(int rank, int totalPlayers)
+    {
+        if (AvatarView == null)
+        {
+            return;
+        }
+
+        if (rank == 1)
+        {
+            AvatarView.ShowCrown();
+        }
+        else if (rank == totalPlayers)
+        {
+            AvatarView.ShowDonkey();
+        }
+        else
+        {
+            AvatarView.DestroyHeadCover();
+        }
+    }
+
+    public void SetStatus(string? status)
+    {
+        if (Player != null)
+        {
+            Player.Status = status ?? string.Empty;
+        }
+
+        if (status == EliminatedStatus)
+        {
+            AvatarView?.SetGhost();
+        }
+    }
+
+    public void SetVisibility(bool needToBeVisible, float delay)
+    {
+        GameObject.World.Sequences.After(delay, () =>
+        {
+            var group = GetComponent<CanvasGroup>() ?? AddComponent<CanvasGroup>();
+            group.Alpha = needToBeVisible ? 1f : 0f;
+            Audio.Play(needToBeVisible ? "misk_apparition_zibbo" : "misk_disparition_zibbo");
+        }, owner: this);
+    }
+
+    /// <summary>An emote ("[happy]") plays an animation unless the avatar moves; texts are the chat bubbles' to show.</summary>
+    public void ShowMessage(string? message)
+    {
+        if (string.IsNullOrEmpty(message))
+        {
+            return;
+        }
+
+        if (message.Length < 3 || message[0] != '[' || IsMoving)
+        {
+            return;
+        }
+
+        var (animation, sound) = message.Trim('[', ']') switch
+        {
+            HappyEmote => ("happy", "zibby_rire"),
+            AngryEmote => ("angry", "zibbos_grrr"),
+            ShameEmote => ("blush", "zibbos_oups"),
+            HurrahEmote when Player != null && Player.CanApplauseWithEvol(Player.Evol) => ("very-happy", "zibbos_hurrah"),
+            _ => (string.Empty, string.Empty),
+        };
+        if (animation.Length > 0)
+        {
+            TriggerAnimation(animation, 0);
+            Audio.Play(sound);
+        }
+    }
+
+    /// <summary>The mark of the kind named <paramref name="special"/> (a bomb's burn); nothing for other kinds.</summary>
+    public void ShowSpecial(string special) => SpecialQuestionEffects.For(special).ShowOnAvatar(this);
+
+    /// <summary>What the question's kind does once the avatar stands on answer <paramref name="index"/> (glue, bomb).</summary>
+    public void CheckForSpecialQuestion(int index)
+    {
+        var question = QuestionManager.Instance?.CurrentQuestion;
+        if (Player?.Status == EliminatedStatus || question == null)
+        {
+            return;
+        }
+
+        SpecialQuestionEffects.For(question).OnAnswerReached(this, question, index);
+    }
+
+    /// <summary>The answer reached is final until the avatar goes back to the waiting area.</summary>
+    public void HoldOnAnswer() => CanMove = false;
+
+    public void ShowGlue()
+    {
+        glue.SetActive(true);
+        Audio.Play("misk_fx_glue");
+    }
+
+    /// <summary>The bomb's blast: sound, burn mark, and the answer button told through <see cref="OnExploded"/>.</summary>
+    public void Burn()
+    {
+        Audio.Play("zibbos_bomb");
+        burn.SetActive(true);
+        LastAnimation = "burn";
+        OnExploded.Invoke(this);
+    }
+
+    public void TriggerAnimation(string anim, float delay)
+    {
+        if (delay <= 0)
+        {
+            LastAnimation = anim;
+            return;
+        }
+
+        GameObject.World.Sequences.After(delay, () => LastAnimation = anim, owner: this);
+    }
+
+    protected internal override void Update()
+    {
+        if (!IsMoving)
+        {
+            return;
+        }
+
+        timeFootStep += Time.DeltaTime;
+        var interval = IsRunning ? TimeBetweenFrenzyFootSteps : TimeBetweenFootSteps;
+        if (timeFootStep >= interval)
+        {
+            timeFootStep -= interval;
+            Audio.Play(IsRunning ? "zibbos_boing" : "zibbos_step", 0.4f);
+        }
+
+        var from = Position;
+        var step = MoveSpeed * Time.DeltaTime * (IsRunning ? 1.6f : 1f);
+        var delta = destination - from;
+        var length = delta.Length();
+        if (length <= step || length < 0.001f)
+        {
+            Position = destination;
+            Arrive();
+            return;
+        }
+
+        Position = from + (delta / length * step);
+    }
+
+    private void Arrive()
+    {
+        nameLabel.GameObject.SetActive(true);
+        IsMoving = false;
+        IsRunning = false;
+        LastAnimation = "idle";
+        if (destinationIndex > 0)
+        {
+            CheckForSpecialQuestion(destinationIndex);
+        }
+
+        OnMoveEnded.Invoke(destination);
+    }
+
+    private string Pick(string[] names) => names[random.Next(names.Length)];
+
+    private string GreetingSound()
+    {
+        var names = new List<string> { "zibbos_hello" };
+        var language = LocalizationManager.Instance.GetCurrentLanguage()?.LanguageCode ?? "en";
+        var hour = DateTime.Now.Hour;
+        if (language.StartsWith("fr", StringComparison.OrdinalIgnoreCase))
+        {
+            names.AddRange(["zibbos_coucou", "zibbos_bonjour", "zibbos_salut"]);
+        }
+        else if (hour is >= 4 and <= 11)
+        {
+            names.Add("zibbos_goodmorning");
+        }
+        else if (hour is >= 12 and <= 16)
+        {
+            names.Add("zibbos_goodafternoon");
+        }
+        else if (hour is >= 17 and <= 21)
+        {
+            names.Add("zibbos_goodevening");
+        }
+
+        return Pick([.. names]);
+    }
+
+    private void Build()
+    {
+        var root = GameObject;
+        var label = RectTransform.Create("Name", root);
+        label.Place(new Vector2(0.5f, 1f), new Vector2(300, 60), new Vector2(0, -10), new Vector2(0.5f, 1f));
+        nameLabel = label.GameObject.AddComponent<Text>();
+        nameLabel.FontSize = 44;
+        nameLabel.Bold = true;
+        nameLabel.Color = Color.White;
+        nameLabel.Alignment = TextAlignment.MiddleCenter;
+        nameLabel.RaycastTarget = false;
+
+        bubble = Badge(root, "Points", new Vector2(0, -300), new Vector2(200, 90), Color.FromHex("#FFD23F"), out bubbleText);
+        glue = Badge(root, "Glue", new Vector2(0, -40), new Vector2(220, 60), Color.FromHex("#9BE36D").WithAlpha(0.85f), out _);
+        burn = Badge(root, "Burn", new Vector2(0, -150), new Vector2(160, 160), Color.FromHex("#FF6A2A").WithAlpha(0.8f), out _);
+        burn.GetComponent<Image>()!.Shape = ImageShape.Circle;
+    }
+
+    private static GameObject Badge(GameObject parent, string name, Vector2 position, Vector2 size, Color color, out Text text)
+    {
+        var rect = RectTransform.Create(name, parent);
+        rect.Place(new Vector2(0.5f, 1f), size, position, new Vector2(0.5f, 1f));
+        var image = rect.GameObject.AddComponent<Image>();
+        image.Shape = ImageShape.RoundedRect;
+        image.CornerRadius = 30;
+        image.Color = color;
+        image.RaycastTarget = false;
+        var label = RectTransform.Create("Text", rect.GameObject);
+        label.Stretch();
+        text = label.GameObject.AddComponent<Text>();
+        text.FontSize = 56;
+        text.Bold = true;
+        text.Color = Color.FromHex("#3A2A00");
+        text.Alignment = TextAlignment.MiddleCenter;
+        text.RaycastTarget = false;
+        rect.GameObject.SetActive(false);
+        return rect.GameObject;
+    }
+}
