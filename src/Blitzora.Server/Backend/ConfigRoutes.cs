@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Blitzora.Server.Domain;
+using Hurrah;
 
 namespace Blitzora.Server.Backend;
 
@@ -10,8 +11,8 @@ internal static class ConfigRoutes
 
     public static void MapConfigRoutes(this IEndpointRouteBuilder app)
     {
-        app.MapApi("/status", false, Status, GetAndPost);
-        app.MapApi("/config", false, Config, GetAndPost);
+        app.MapApi(ApiRoutes.Status, false, Status, GetAndPost);
+        app.MapApi(ApiRoutes.Config, false, Config, GetAndPost);
         app.MapGet("/remoteconfig", (RemoteConfigValues values) =>
             Api.Json(values.Current()));
     }
@@ -19,12 +20,12 @@ internal static class ConfigRoutes
     private static Task<IResult> Status(ApiCall call)
     {
         var status = call.Options.Status;
-        if (status == "OK" && call.Options.MinClientVersion is { Length: > 0 } minimum
+        if (status == BackendStatus.Ok && call.Options.MinClientVersion is { Length: > 0 } minimum
             && Version.TryParse(minimum, out var min)
             && Version.TryParse(call.Http.Request.Headers["clientVersion"].ToString(), out var client)
             && client < min)
         {
-            status = "VERSION_OUTDATED";
+            status = BackendStatus.VersionOutdated;
         }
         return Task.FromResult(Api.Success(new JsonObject { ["status"] = status }));
     }

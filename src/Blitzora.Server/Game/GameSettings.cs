@@ -1,3 +1,5 @@
+using Hurrah;
+
 namespace Blitzora.Server.Game;
 
 /// <summary>Rules of one game mode.</summary>
@@ -100,17 +102,10 @@ public sealed class GameSettings
     /// <summary>Folder holding questions/ and chat-messages.json; empty means the content folder next to the server.</summary>
     public string ContentDirectory { get; set; } = "";
 
-    public ModeSettings ForMode(GameMode mode) => mode switch
+    public ModeSettings ForMode(GameModeId mode) => mode switch
     {
-        GameMode.Frenzy => Frenzy,
-        GameMode.Chaos => Chaos,
+        GameModeId.Frenzy => Frenzy,
+        GameModeId.Chaos => Chaos,
         _ => Private,
     };
-}
-
-public enum GameMode
-{
-    Frenzy = 1,
-    Chaos = 2,
-    Private = 3,
 }

@@ -1,20 +1,5 @@
 namespace Hurrah;
 
-public enum GameModeId
-{
-    Global = 0,
-    Frenzy = 1,
-    Chaos = 2,
-    Private = 3,
-}
-
-public enum CreditCurrency
-{
-    Token = 0,
-    Coin = 1,
-    FREE = 2,
-}
-
 /// <summary>
 /// Lets account changes (language, country) ask the game-mode list to be fetched again on its next use,
 /// without the account code knowing the list itself.
