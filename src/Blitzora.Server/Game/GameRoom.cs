@@ -3,15 +3,6 @@ using Hurrah;
 
 namespace Blitzora.Server.Game;
 
-public enum RoomState
-{
-    Waiting,
-    Countdown,
-    Playing,
-    Ended,
-    Closed,
-}
-
 /// <summary>
 /// One room and its match: waiting, bots, countdown, questions, scoring, eliminations, rewards.
 /// Every member runs under <see cref="GameContext.Gate"/>.

@@ -1,16 +1,5 @@
 namespace Blitzora.Server.Domain;
 
-/// <summary>Time source of the account rules, so token refill and offer expiry can be tested without waiting.</summary>
-public interface IClock
-{
-    DateTimeOffset UtcNow { get; }
-}
-
-public sealed class SystemClock : IClock
-{
-    public DateTimeOffset UtcNow => DateTimeOffset.UtcNow;
-}
-
 /// <summary>A clock that only moves when told to.</summary>
 public sealed class ManualClock(DateTimeOffset start) : IClock
 {

@@ -1,33 +1,5 @@
 namespace Blitzora.Server.Domain;
 
-/// <summary>Mission activities; the client turns them into "mission.&lt;mode&gt;.&lt;activity&gt;.title".</summary>
-public static class MissionActivity
-{
-    /// <summary>Play Total games.</summary>
-    public const string Play = "play";
-
-    /// <summary>Win Total games.</summary>
-    public const string Win = "win";
-
-    /// <summary>Answer Total questions right.</summary>
-    public const string Correct = "correct";
-
-    /// <summary>Finish Total games ranked Target or better.</summary>
-    public const string Top = "top";
-
-    /// <summary>Score Total points.</summary>
-    public const string Points = "points";
-}
-
-/// <summary>
-/// A kind of mission. ModeId is 0 (any mode, private rooms included), 1 (Frenzy) or 2 (Chaos).
-/// Total is the goal count; Target the second value of the description (the rank for "top", else Total).
-/// </summary>
-public sealed record MissionTemplate(string Key, int ModeId, string Activity, int Total, int Target, int Reward, string Title);
-
-/// <summary>What a finished match adds to missions.</summary>
-public sealed record MatchProgress(int ModeId, int Rank, int Points, int CorrectAnswers, bool Won);
-
 public sealed class MissionCatalog
 {
     public const int CurrentCount = 3;
