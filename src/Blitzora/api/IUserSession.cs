@@ -13,18 +13,3 @@ public interface IUserSession
 
     void Login(Action<bool> callback);
 }
-
-/// <summary>What the login and association routes send of a social account.</summary>
-public interface ISocialAccount
-{
-    /// <summary>The backend's "mode": "guest", "facebook", "google" or "apple".</summary>
-    string Name { get; }
-
-    string? Id { get; }
-
-    string? AccessToken { get; }
-
-    IReadOnlyList<object> GetFriends();
-
-    IReadOnlyDictionary<string, string>? GetUserData();
-}
