@@ -1,4 +1,4 @@
-#pragma warning disable CA1707, IDE1006 // DEBUG and the notification class names are the framework's own.
+#pragma warning disable CA1707, IDE1006 // DEBUG keeps the framework's own name.
 
 using System.Text.Json;
 using Blitzora.Platform;
@@ -7,26 +7,6 @@ using Hurrah;
 using Kelvane.Utilities;
 
 namespace Kelvane.SocketIO;
-
-/// <summary>Raised when the connection is open.</summary>
-public sealed class OnConnectEvent : SubscriberList
-{
-}
-
-/// <summary>Raised with the client's message when a connection attempt fails.</summary>
-public sealed class OnConnectfailedEvent : SubscriberList<string>
-{
-}
-
-/// <summary>Raised when an open connection ends.</summary>
-public sealed class OnDisconnectEvent : SubscriberList
-{
-}
-
-/// <summary>Raised for every client error that is not a failed attempt.</summary>
-public sealed class OnErrorEvent : SubscriberList<SocketIOError>
-{
-}
 
 /// <summary>
 /// One Socket.IO connection of the game: opens it with fixed options and keeps it up, decodes each server
