@@ -24,7 +24,7 @@ public sealed class ChatCatalog
     {
         try
         {
-            var keys = JsonSerializer.Deserialize<List<string>>(File.ReadAllText(file)) ?? [];
+            var keys = JsonSerializer.Deserialize(File.ReadAllText(file), ContentJsonContext.Default.ListString) ?? [];
             return new ChatCatalog(keys.Where(k => !string.IsNullOrWhiteSpace(k)));
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)

@@ -48,7 +48,7 @@ public sealed class QuestionBank
             var language = NormalizeLanguage(Path.GetFileNameWithoutExtension(file));
             try
             {
-                var entries = JsonSerializer.Deserialize(File.ReadAllText(file), QuestionJsonContext.Default.ListQuestionEntry) ?? [];
+                var entries = JsonSerializer.Deserialize(File.ReadAllText(file), ContentJsonContext.Default.ListQuestionEntry) ?? [];
                 var valid = entries.Where(IsValid).ToList();
                 if (valid.Count != entries.Count)
                 {
