@@ -30,8 +30,8 @@ public class ConnectorDispatchBench
         MainThreadUtil.ClearForTests();
         dispatcher = MainThreadUtil.Instance!;
         connector = new GameObject("Connector").AddComponent<SocketIOConnector>();
-        connector.AddEventListener<Positions_SC>("updatePositions", r => received += ((Positions_SC)r!).positions!.Length);
-        connector.AddEventListener<EndQuestion_SC>("endQuestion", r => received += ((EndQuestion_SC)r!).scores!.Length);
+        connector.AddEventListener<Positions_SC>(GameEvents.UpdatePositions, r => received += ((Positions_SC)r!).positions!.Length);
+        connector.AddEventListener<EndQuestion_SC>(GameEvents.EndQuestion, r => received += ((EndQuestion_SC)r!).scores!.Length);
 
         var ids = Enumerable.Range(0, Players).Select(i => $"\"65f1c0de9a7b{i:x12}\"").ToArray();
         var slots = string.Join(",", Enumerable.Range(0, 5).Select(k => "[" + string.Join(",", ids.Where((_, i) => i % 5 == k)) + "]"));
@@ -59,7 +59,7 @@ public class ConnectorDispatchBench
     [Benchmark]
     public int UpdatePositions16()
     {
-        connector.HandleEvent("updatePositions", positions);
+        connector.HandleEvent(GameEvents.UpdatePositions, positions);
         dispatcher.Update();
         return received;
     }
@@ -67,7 +67,7 @@ public class ConnectorDispatchBench
     [Benchmark]
     public int EndQuestion16()
     {
-        connector.HandleEvent("endQuestion", endQuestion);
+        connector.HandleEvent(GameEvents.EndQuestion, endQuestion);
         dispatcher.Update();
         return received;
     }

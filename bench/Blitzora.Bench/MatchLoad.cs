@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Hurrah;
 
 namespace Blitzora.Bench;
 
@@ -198,14 +199,14 @@ public static class MatchLoad
                     }
                     if (text.StartsWith("40", StringComparison.Ordinal))
                     {
-                        await EmitAsync("join", JsonSerializer.Serialize(new
+                        await EmitAsync(GameEvents.Join, MatchJson.Encode(new JoinData_CS
                         {
                             id = userId,
                             modeId = "1",
-                            playerData = new { id = userId, pseudo = "load", avatar = "10|", evol = 1, version = "bench", platform = "Android", rating = 0f },
+                            playerData = new PlayerData_CS { id = userId, pseudo = "load", avatar = "10|", evol = 1, version = "bench", platform = "Android", rating = 0f },
                             rejoin = false,
                             remoteConfigs = "{}",
-                            gameCode = (string?)null,
+                            gameCode = null,
                         }));
                         continue;
                     }
@@ -218,13 +219,13 @@ public static class MatchLoad
                     var data = doc.RootElement.GetArrayLength() > 1 ? doc.RootElement[1] : default;
                     switch (name)
                     {
-                        case "joinGame":
+                        case GameEvents.JoinGame:
                             GameId = data.GetProperty("gameId").GetString();
                             break;
-                        case "startChrono":
+                        case GameEvents.StartChrono:
                             expectedAt = at + data.GetProperty("duration").GetDouble() + FirstQuestionDelay * scale;
                             break;
-                        case "nextQuestion":
+                        case GameEvents.NextQuestion:
                             if (expectedAt is { } e)
                             {
                                 lateness.Add(Math.Max(0, at - e));
@@ -234,16 +235,16 @@ public static class MatchLoad
                             var answerTime = data.GetProperty("answerTime").GetDouble();
                             _ = AnswerLaterAsync(opens + (0.2 + random.NextDouble() * 0.7) * answerTime);
                             break;
-                        case "endQuestion":
+                        case GameEvents.EndQuestion:
                             expectedAt = at + NextQuestionDelay * scale;
                             break;
-                        case "endGame":
+                        case GameEvents.EndGame:
                             gotEnd = true;
                             break;
-                        case "reward":
+                        case GameEvents.Reward:
                             gotReward = true;
                             break;
-                        case "joinError" or "onError":
+                        case GameEvents.JoinError or GameEvents.OnError:
                             Console.Error.WriteLine($"{userId}: {name} {data}");
                             return;
                     }
@@ -260,7 +261,7 @@ public static class MatchLoad
         private async Task AnswerLaterAsync(double seconds)
         {
             await Task.Delay(TimeSpan.FromSeconds(seconds));
-            await EmitAsync("move", "{\"pos\":" + random.Next(1, 5) + ",\"time\":1,\"jumps\":1}");
+            await EmitAsync(GameEvents.Move, MatchJson.Encode(new Move_CS { pos = random.Next(1, 5), time = 1, jumps = 1 }));
         }
 
         private Task EmitAsync(string name, string data) => SendAsync("42" + JsonSerializer.Serialize(new[] { name, data }));

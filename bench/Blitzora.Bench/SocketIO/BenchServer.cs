@@ -159,7 +159,7 @@ public static class BenchServer
             {
                 var t = MonotonicNanoseconds();
                 Positions(json, name, t);
-                ns.EmitRawToRoom(name, "updatePositions", json.WrittenSpan);
+                ns.EmitRawToRoom(name, Hurrah.GameEvents.UpdatePositions, json.WrittenSpan);
                 TickStats?.Record(MonotonicNanoseconds() - t, t);
             }
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Blitzora.Server.Domain;
+using Hurrah;
 
 namespace Blitzora.Server.Backend;
 
@@ -11,7 +12,7 @@ public sealed class BackendOptions
     public required string DataDirectory { get; init; }
     public string PublicBaseUrl { get; init; } = "";
     public string InviteBaseUrl { get; init; } = "";
-    public string Status { get; init; } = "OK";
+    public string Status { get; init; } = BackendStatus.Ok;
     public string MinClientVersion { get; init; } = "";
     public string LoginMessage { get; init; } = "";
     public required EconomySettings Economy { get; init; }
@@ -57,7 +58,7 @@ public sealed class BackendOptions
             DataDirectory = ResolveDataDirectory(configuration),
             PublicBaseUrl = BaseUrl(s, "PublicBaseUrl"),
             InviteBaseUrl = BaseUrl(s, "InviteBaseUrl"),
-            Status = s["Status"] is { Length: > 0 } status ? status : "OK",
+            Status = s["Status"] is { Length: > 0 } status ? status : BackendStatus.Ok,
             MinClientVersion = s["MinClientVersion"] ?? "",
             LoginMessage = s["LoginMessage"] ?? "",
             Economy = economy,

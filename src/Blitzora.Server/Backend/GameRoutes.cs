@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Blitzora.Server.Domain;
 using Blitzora.Server.Game;
+using Hurrah;
 
 namespace Blitzora.Server.Backend;
 
@@ -8,8 +9,8 @@ internal static class GameRoutes
 {
     public static void MapGameRoutes(this IEndpointRouteBuilder app)
     {
-        app.MapApi("/game/modes", true, Modes);
-        app.MapApi("/game/checkPrivateCode", true, CheckPrivateCode);
+        app.MapApi(ApiRoutes.GetGameModes, true, Modes);
+        app.MapApi(ApiRoutes.CheckPrivateCode, true, CheckPrivateCode);
     }
 
     private static Task<IResult> Modes(ApiCall call)
@@ -26,7 +27,7 @@ internal static class GameRoutes
                 ["id"] = mode.Id,
                 ["status"] = "open",
                 ["name"] = mode.Name,
-                ["currency"] = mode.Currency == Currency.Free ? "FREE" : mode.Currency.ToString(),
+                ["currency"] = mode.Currency.ToString(),
                 ["price"] = mode.Price,
                 ["host"] = host,
             };
@@ -50,9 +51,9 @@ internal static class GameRoutes
         return Task.FromResult(status switch
         {
             PrivateRoomStatus.Open => Api.Success(),
-            PrivateRoomStatus.Full => Api.Failure(ErrorCodes.GameFull),
-            PrivateRoomStatus.Started => Api.Failure(ErrorCodes.GameStarted),
-            _ => Api.Failure(ErrorCodes.GameNotFound),
+            PrivateRoomStatus.Full => Api.Failure(GameErrors.GameFull),
+            PrivateRoomStatus.Started => Api.Failure(GameErrors.GameStarted),
+            _ => Api.Failure(GameErrors.GameNotFound),
         });
     }
 }

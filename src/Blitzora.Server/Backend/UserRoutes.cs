@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Blitzora.Server.Domain;
 using Blitzora.Server.Store;
+using Hurrah;
 
 namespace Blitzora.Server.Backend;
 
@@ -13,20 +14,20 @@ internal static class UserRoutes
 
     public static void MapUserRoutes(this IEndpointRouteBuilder app)
     {
-        app.MapApi("/user/login", false, LoginAsync);
-        app.MapApi("/user/associate", true, _ => Task.FromResult(Api.Failure(ErrorCodes.SocialLoginUnavailable)));
-        app.MapApi("/user/me", true, MeAsync);
-        app.MapApi("/user/saveAvatar", true, SaveAvatarAsync);
-        app.MapApi("/user/switchLanguage", true, SwitchLanguageAsync);
-        app.MapApi("/user/refillTokens", true, async call => Api.FromError(await call.Store.RefillTokensAsync(call.UserId, call.Http.RequestAborted)));
-        app.MapApi("/user/closeMission", true, CloseMissionAsync);
-        app.MapApi("/user/rateApp", true, RateAppAsync);
-        app.MapApi("/user/adReward", true, AdRewardAsync);
-        app.MapApi("/user/resetMissions", true, async call => Api.FromError(await call.Store.ResetMissionsAsync(call.UserId, call.Http.RequestAborted)));
-        app.MapApi("/user/forgetDevice", true, async call =>
+        app.MapApi(ApiRoutes.Login, false, LoginAsync);
+        app.MapApi(ApiRoutes.Associate, true, _ => Task.FromResult(Api.Failure(ErrorCodes.SocialLoginUnavailable)));
+        app.MapApi(ApiRoutes.RefreshUser, true, MeAsync);
+        app.MapApi(ApiRoutes.SaveUserAvatar, true, SaveAvatarAsync);
+        app.MapApi(ApiRoutes.SwitchLanguage, true, SwitchLanguageAsync);
+        app.MapApi(ApiRoutes.RefillTokens, true, async call => Api.FromError(await call.Store.RefillTokensAsync(call.UserId, call.Http.RequestAborted)));
+        app.MapApi(ApiRoutes.CloseMission, true, CloseMissionAsync);
+        app.MapApi(ApiRoutes.RateApp, true, RateAppAsync);
+        app.MapApi(ApiRoutes.GiveAdReward, true, AdRewardAsync);
+        app.MapApi(ApiRoutes.ResetMission, true, async call => Api.FromError(await call.Store.ResetMissionsAsync(call.UserId, call.Http.RequestAborted)));
+        app.MapApi(ApiRoutes.ForgetDevice, true, async call =>
             Api.FromError(await call.Store.ForgetDeviceAsync(call.UserId, call.Required("hardDeviceId", 128), call.Http.RequestAborted)));
-        app.MapApi("/user/freeCoins", true, FreeCoinsAsync);
-        app.MapApi("/user/burnEvent", true, BurnEventAsync);
+        app.MapApi(ApiRoutes.GetFreeCoins, true, FreeCoinsAsync);
+        app.MapApi(ApiRoutes.BurnEvent, true, BurnEventAsync);
     }
 
     private static async Task<IResult> LoginAsync(ApiCall call)

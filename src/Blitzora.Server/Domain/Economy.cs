@@ -1,22 +1,5 @@
 namespace Blitzora.Server.Domain;
 
-public sealed record EconomySettings(
-    int StartCoins = 100,
-    int StartTokens = 3,
-    int MaxTokens = 3,
-    TimeSpan? TokenRefillInterval = null,
-    int RefillPrice = 50,
-    int MaxCoins = 1_000_000_000)
-{
-    public TimeSpan RefillInterval => TokenRefillInterval ?? TimeSpan.FromMinutes(20);
-}
-
-/// <summary>
-/// Tokens as stored: a count and the instant from which the next free token is counted.
-/// The count is only ever brought up to date from these two values, so it stays right across restarts.
-/// </summary>
-public readonly record struct TokenWallet(int Tokens, long RefillFromMs);
-
 public sealed class Economy(EconomySettings settings)
 {
     public EconomySettings Settings { get; } = settings;

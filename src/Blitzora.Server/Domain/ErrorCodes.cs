@@ -1,6 +1,6 @@
 namespace Blitzora.Server.Domain;
 
-/// <summary>Refusal codes; the client shows the translation of "errors." + code.</summary>
+/// <summary>Refusal codes of the backend; the client shows the translation of "errors." + code. A private room's are <see cref="Hurrah.GameErrors"/>.</summary>
 public static class ErrorCodes
 {
     public const string AuthRequired = "AUTH_REQUIRED";
@@ -24,9 +24,6 @@ public static class ErrorCodes
     public const string MissionNotFound = "MISSION_NOT_FOUND";
     public const string MissionNotCompleted = "MISSION_NOT_COMPLETED";
     public const string DeviceNotFound = "DEVICE_NOT_FOUND";
-    public const string GameNotFound = "GAME_NOT_FOUND";
-    public const string GameFull = "GAME_FULL";
-    public const string GameStarted = "GAME_STARTED";
     public const string InvalidImage = "INVALID_IMAGE";
     public const string Maintenance = "MAINTENANCE";
 }

@@ -1,6 +1,5 @@
-using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
 using Blitzora.Server.Store;
+using Hurrah;
 
 namespace Blitzora.Server.Game;
 
@@ -48,7 +47,9 @@ public sealed class GameContext
             }
         });
 
-    public static string Json<T>(T record, JsonTypeInfo<T> typeInfo) => JsonSerializer.Serialize(record, typeInfo);
+    /// <summary>The record's JSON text, encoded once however many players it goes to.</summary>
+    public static string Json<T>(T record)
+        where T : class, IMatchRecord<T> => MatchJson.Encode(record);
 
     public void Send(string? connectionId, string eventName, string json)
     {

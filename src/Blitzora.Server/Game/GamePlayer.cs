@@ -1,3 +1,5 @@
+using Hurrah;
+
 namespace Blitzora.Server.Game;
 
 /// <summary>A seat in a room: a human (connected or away) or a bot.</summary>
@@ -43,14 +45,16 @@ public sealed class GamePlayer
 
     public Player_SC ToPlayerSC() => new()
     {
-        Id = Id,
-        Pseudo = Pseudo,
-        Avatar = Avatar,
-        Evol = Evol,
-        Version = Version,
-        Platform = Platform,
-        Transport = Transport,
+        id = Id,
+        pseudo = Pseudo,
+        avatar = Avatar,
+        evol = Evol,
+        version = Version,
+        platform = Platform,
+        transport = Transport,
     };
 
-    public PlayerJoin_SC ToPlayerJoin() => new() { Id = Id, Pseudo = Pseudo, Avatar = Avatar, Evol = Evol };
+    public PlayerJoin_SC ToPlayerJoin() => new() { id = Id, pseudo = Pseudo, avatar = Avatar, evol = Evol };
+
+    public PlayerLeft_SC ToPlayerLeft() => new() { id = Id, pseudo = Pseudo, avatar = Avatar, evol = Evol };
 }

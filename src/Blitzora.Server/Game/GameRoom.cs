@@ -1,15 +1,7 @@
 using Blitzora.Server.Store;
+using Hurrah;
 
 namespace Blitzora.Server.Game;
-
-public enum RoomState
-{
-    Waiting,
-    Countdown,
-    Playing,
-    Ended,
-    Closed,
-}
 
 /// <summary>
 /// One room and its match: waiting, bots, countdown, questions, scoring, eliminations, rewards.
@@ -17,7 +9,7 @@ public enum RoomState
 /// </summary>
 public sealed class GameRoom
 {
-    public const string EliminatedStatus = "ELIMINATED";
+    public const string EliminatedStatus = Score_SC.EliminatedStatus;
     public const string PlayingStatus = "PLAYING";
     public const string RewardKind = "COIN";
 
@@ -49,7 +41,7 @@ public sealed class GameRoom
     private int announcedQuota;
     private int startedCount;
 
-    public GameRoom(GameContext ctx, GameMode mode, string language, string? gameCode,
+    public GameRoom(GameContext ctx, GameModeId mode, string language, string? gameCode,
         Action<GamePlayer> seatReleased, Action<GameRoom> closed)
     {
         this.ctx = ctx;
@@ -62,13 +54,13 @@ public sealed class GameRoom
         RoomId = "room-" + Guid.NewGuid().ToString("N")[..12];
         GameId = Guid.NewGuid().ToString("N");
         CreatedAt = ctx.Clock.Now;
-        if (mode != GameMode.Private)
+        if (mode != GameModeId.Private)
         {
             botTimer = Schedule(ctx.Settings.BotsDelay, BotTick);
         }
     }
 
-    public GameMode Mode { get; }
+    public GameModeId Mode { get; }
     public string ModeId => ((int)Mode).ToString(System.Globalization.CultureInfo.InvariantCulture);
     public string Language { get; }
     public string GameCode { get; }
@@ -85,7 +77,7 @@ public sealed class GameRoom
     public ModeSettings Rules => rules;
 
     public bool AcceptsPlayers => State is RoomState.Waiting or RoomState.Countdown && Players.Count < rules.MaxPlayers
-        && !(Mode == GameMode.Private && State == RoomState.Countdown);
+        && !(Mode == GameModeId.Private && State == RoomState.Countdown);
 
     public int HumanCount => Players.Count(p => !p.IsBot);
 
@@ -135,17 +127,17 @@ public sealed class GameRoom
     {
         var record = new JoinGame_SC
         {
-            RoomId = RoomId,
-            GameId = GameId,
-            Players = Players.Select(p => p.ToPlayerSC()).ToList(),
-            Chrono = State == RoomState.Countdown ? (float)Math.Max(0, countdownEndsAt - ctx.Clock.Now) : 0f,
-            Config = Config(),
-            GameCode = GameCode,
+            roomId = RoomId,
+            gameId = GameId,
+            players = Players.Select(p => p.ToPlayerSC()).ToArray(),
+            chrono = State == RoomState.Countdown ? (float)Math.Max(0, countdownEndsAt - ctx.Clock.Now) : 0f,
+            config = Config(),
+            gameCode = GameCode,
         };
-        ctx.Send(player.ConnectionId, GameEvents.JoinGame, GameContext.Json(record, GameJsonContext.Default.JoinGame_SC));
+        ctx.Send(player.ConnectionId, GameEvents.JoinGame, GameContext.Json(record));
     }
 
-    private string MasterJson() => GameContext.Json(new Master_SC { UserId = MasterId ?? "" }, GameJsonContext.Default.Master_SC);
+    private string MasterJson() => GameContext.Json(new Master_SC { userId = MasterId ?? "" });
 
     // ----- seats -----
 
@@ -156,8 +148,8 @@ public sealed class GameRoom
         player.JoinOrder = joinCounter++;
         Players.Add(player);
         SendJoinGame(player);
-        Broadcast(GameEvents.PlayerJoin, GameContext.Json(player.ToPlayerJoin(), GameJsonContext.Default.PlayerJoin_SC), player);
-        if (Mode == GameMode.Private)
+        Broadcast(GameEvents.PlayerJoin, GameContext.Json(player.ToPlayerJoin()), player);
+        if (Mode == GameModeId.Private)
         {
             if (MasterId == null)
             {
@@ -172,7 +164,7 @@ public sealed class GameRoom
         if (State == RoomState.Countdown)
         {
             var left = (float)Math.Max(0, countdownEndsAt - ctx.Clock.Now);
-            ctx.Send(player.ConnectionId, GameEvents.StartChrono, GameContext.Json(new StartChrono_SC { Duration = left }, GameJsonContext.Default.StartChrono_SC));
+            ctx.Send(player.ConnectionId, GameEvents.StartChrono, GameContext.Json(new StartChrono_SC { duration = left }));
         }
         ctx.Logger.LogInformation("GameRoom - AddHuman() {Player} in {Room} mode {Mode} ({Count}/{Max})", player.Id, RoomId, ModeId, Players.Count, rules.MaxPlayers);
         EvaluateWaiting();
@@ -184,7 +176,7 @@ public sealed class GameRoom
         bot.Room = this;
         bot.JoinOrder = joinCounter++;
         Players.Add(bot);
-        Broadcast(GameEvents.PlayerJoin, GameContext.Json(bot.ToPlayerJoin(), GameJsonContext.Default.PlayerJoin_SC));
+        Broadcast(GameEvents.PlayerJoin, GameContext.Json(bot.ToPlayerJoin()));
         ctx.Logger.LogInformation("GameRoom - AddBot() {Bot} in {Room} ({Count}/{Min})", bot.Id, RoomId, Players.Count, rules.MinPlayers);
     }
 
@@ -206,7 +198,7 @@ public sealed class GameRoom
         {
             list.Remove(player.Id);
         }
-        Broadcast(GameEvents.PlayerLeft, GameContext.Json(player.ToPlayerJoin(), GameJsonContext.Default.PlayerJoin_SC));
+        Broadcast(GameEvents.PlayerLeft, GameContext.Json(player.ToPlayerLeft()));
         if (!player.IsBot)
         {
             seatReleased(player);
@@ -218,7 +210,7 @@ public sealed class GameRoom
             Close("no human left");
             return;
         }
-        if (Mode == GameMode.Private && MasterId == player.Id)
+        if (Mode == GameModeId.Private && MasterId == player.Id)
         {
             MasterId = Players.Where(p => !p.IsBot).OrderBy(p => p.JoinOrder).First().Id;
             Broadcast(GameEvents.SetMasterStatus, MasterJson());
@@ -262,8 +254,8 @@ public sealed class GameRoom
         player.ConnectionId = connectionId;
         ctx.Logger.LogInformation("GameRoom - Rejoin() {Player} in {Room} at question {Question}", player.Id, RoomId, QuestionNumber);
         SendJoinGame(player);
-        ctx.Send(connectionId, GameEvents.StartGame, GameContext.Json(new PlayerStart_SC { GameId = GameId, Rejoin = true }, GameJsonContext.Default.PlayerStart_SC));
-        if (Mode == GameMode.Private && MasterId != null)
+        ctx.Send(connectionId, GameEvents.StartGame, GameContext.Json(new PlayerStart_SC { gameId = GameId, rejoin = true }));
+        if (Mode == GameModeId.Private && MasterId != null)
         {
             ctx.Send(connectionId, GameEvents.SetMasterStatus, MasterJson());
         }
@@ -272,20 +264,20 @@ public sealed class GameRoom
             var now = ctx.Clock.Now;
             var state = new ReconnectionState_SC
             {
-                Question = currentRecord,
-                PassedTimeSinceNextQuestion = (float)(now - sentAt),
-                PassedTimeSinceQuestionStart = windowOpen ? (float)(now - openAt) : 0f,
-                Positions = ClonePositions(),
+                question = currentRecord,
+                passedTimeSinceNextQuestion = (float)(now - sentAt),
+                passedTimeSinceQuestionStart = windowOpen ? (float)(now - openAt) : 0f,
+                positions = ClonePositions(),
             };
-            ctx.Send(connectionId, GameEvents.ReconnectionState, GameContext.Json(state, GameJsonContext.Default.ReconnectionState_SC));
+            ctx.Send(connectionId, GameEvents.ReconnectionState, GameContext.Json(state));
         }
         if (State == RoomState.Ended)
         {
-            ctx.Send(connectionId, GameEvents.EndGame, GameContext.Json(new EndGame_SC { WinnerUserId = WinnerId() }, GameJsonContext.Default.EndGame_SC));
+            ctx.Send(connectionId, GameEvents.EndGame, GameContext.Json(new EndGame_SC { winnerUserId = WinnerId() }));
         }
         if (player.Reward != null)
         {
-            ctx.Send(connectionId, GameEvents.Reward, GameContext.Json(player.Reward, GameJsonContext.Default.Reward_SC));
+            ctx.Send(connectionId, GameEvents.Reward, GameContext.Json(player.Reward));
         }
     }
 
@@ -293,7 +285,7 @@ public sealed class GameRoom
 
     private void EvaluateWaiting()
     {
-        if (State == RoomState.Waiting && Mode != GameMode.Private && Players.Count >= rules.MinPlayers)
+        if (State == RoomState.Waiting && Mode != GameModeId.Private && Players.Count >= rules.MinPlayers)
         {
             StartCountdown();
         }
@@ -308,7 +300,7 @@ public sealed class GameRoom
 
         if (State == RoomState.Waiting)
         {
-            if (Mode != GameMode.Private)
+            if (Mode != GameModeId.Private)
             {
                 if (botTimer == null && Players.Count < rules.MinPlayers)
                 {
@@ -343,12 +335,12 @@ public sealed class GameRoom
         {
             return;
         }
-        var target = Mode == GameMode.Private ? Math.Min(rules.MaxPlayers, Math.Max(rules.MinPlayers, ctx.Settings.PrivateBotsTarget)) : rules.MinPlayers;
-        if (Mode == GameMode.Private && (botsKicked || HumanCount > 1))
+        var target = Mode == GameModeId.Private ? Math.Min(rules.MaxPlayers, Math.Max(rules.MinPlayers, ctx.Settings.PrivateBotsTarget)) : rules.MinPlayers;
+        if (Mode == GameModeId.Private && (botsKicked || HumanCount > 1))
         {
             return;
         }
-        if (Mode != GameMode.Private && HumanCount >= rules.MinPlayers)
+        if (Mode != GameModeId.Private && HumanCount >= rules.MinPlayers)
         {
             return;
         }
@@ -369,7 +361,7 @@ public sealed class GameRoom
         countdownEndsAt = ctx.Clock.Now + ctx.Settings.CountdownDuration;
         botTimer?.Dispose();
         botTimer = null;
-        Broadcast(GameEvents.StartChrono, GameContext.Json(new StartChrono_SC { Duration = (float)ctx.Settings.CountdownDuration }, GameJsonContext.Default.StartChrono_SC));
+        Broadcast(GameEvents.StartChrono, GameContext.Json(new StartChrono_SC { duration = (float)ctx.Settings.CountdownDuration }));
         countdownTimer = Schedule(ctx.Settings.CountdownDuration, () =>
         {
             countdownTimer = null;
@@ -381,7 +373,7 @@ public sealed class GameRoom
         ctx.Logger.LogInformation("GameRoom - StartCountdown() {Room} with {Count} players", RoomId, Players.Count);
     }
 
-    public bool IsMaster(GamePlayer player) => Mode == GameMode.Private && MasterId == player.Id;
+    public bool IsMaster(GamePlayer player) => Mode == GameModeId.Private && MasterId == player.Id;
 
     public void HandleStartPrivate(GamePlayer player)
     {
@@ -424,7 +416,7 @@ public sealed class GameRoom
         startedCount = Players.Count;
         plan = QuestionPlanner.Plan(ctx.Questions.For(Language), rules.NbQuestions, ctx.Settings, ctx.Random);
         ctx.Logger.LogInformation("GameRoom - StartMatch() {Room} game {Game} mode {Mode}: {Count} players, {Questions} questions", RoomId, GameId, ModeId, Players.Count, plan.Count);
-        Broadcast(GameEvents.StartGame, GameContext.Json(new PlayerStart_SC { GameId = GameId, Rejoin = false }, GameJsonContext.Default.PlayerStart_SC));
+        Broadcast(GameEvents.StartGame, GameContext.Json(new PlayerStart_SC { gameId = GameId, rejoin = false }));
         foreach (var human in Players.Where(p => !p.IsBot).ToList())
         {
             _ = ChargeAsync(human);
@@ -472,7 +464,7 @@ public sealed class GameRoom
                 EntryCheck.NoCoin => GameErrors.NoCoin,
                 _ => GameErrors.AuthFailed,
             };
-            ctx.Send(player.ConnectionId, GameEvents.OnError, GameContext.Json(new Error_SC { Error = code }, GameJsonContext.Default.Error_SC));
+            ctx.Send(player.ConnectionId, GameEvents.OnError, GameContext.Json(new Error_SC { error = code }));
             player.ResultRecorded = true; // nothing paid, nothing to record
             RemovePlayer(player, "entry refused");
         }
@@ -501,19 +493,19 @@ public sealed class GameRoom
         var jingle = current.Special != null ? s.JingleTime : 0;
         currentRecord = new NextQuestion_SC
         {
-            QuestOrder = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            MaxQuestions = rules.NbQuestions,
-            StartDelay = (float)s.StartDelay,
-            AnswerTime = (float)s.AnswerTime,
-            DispQuestionTime = (float)s.DispQuestionTime,
-            Special = current.Special,
-            SpecialParams = current.SpecialParams.ToList(),
-            Label = current.Label,
-            Answers = current.Answers.ToList(),
-            DispJingleTime = (float)jingle,
+            questOrder = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            maxQuestions = rules.NbQuestions,
+            startDelay = (float)s.StartDelay,
+            answerTime = (float)s.AnswerTime,
+            dispQuestionTime = (float)s.DispQuestionTime,
+            special = current.Special,
+            specialParams = current.SpecialParams.ToArray(),
+            label = current.Label,
+            answers = current.Answers.ToArray(),
+            dispJingleTime = (float)jingle,
         };
         sentAt = ctx.Clock.Now;
-        Broadcast(GameEvents.NextQuestion, GameContext.Json(currentRecord, GameJsonContext.Default.NextQuestion_SC));
+        Broadcast(GameEvents.NextQuestion, GameContext.Json(currentRecord));
         Schedule(s.StartDelay + jingle + s.DispQuestionTime, OpenWindow);
     }
 
@@ -579,7 +571,7 @@ public sealed class GameRoom
         }
         positionsDirty = false;
         lastFlushAt = ctx.Clock.Now;
-        Broadcast(GameEvents.UpdatePositions, GameContext.Json(new Positions_SC { Positions = ClonePositions() }, GameJsonContext.Default.Positions_SC));
+        Broadcast(GameEvents.UpdatePositions, GameContext.Json(new Positions_SC { positions = ClonePositions() }));
     }
 
     private void CloseWindow()
@@ -638,22 +630,22 @@ public sealed class GameRoom
 
         var record = new EndQuestion_SC
         {
-            Positions = ClonePositions(),
-            Scores = Players.OrderBy(p => p.Rank).Select(p => new Score_SC
+            positions = ClonePositions(),
+            scores = Players.OrderBy(p => p.Rank).Select(p => new Score_SC
             {
-                UserId = p.Id,
-                QuestionPoints = p.QuestionPoints,
-                Score = p.Score,
-                TotalTime = p.TotalTime,
-                Status = p.Eliminated ? EliminatedStatus : PlayingStatus,
-                Rank = p.Rank,
-                Label = p.Pseudo,
-            }).ToList(),
-            CorrectAnswerPos = current.CorrectPos,
-            WrongAnswerPos = current.WrongReveal.ToList(),
-            NextQuota = announcedQuota,
+                userId = p.Id,
+                questionPoints = p.QuestionPoints,
+                score = p.Score,
+                totalTime = p.TotalTime,
+                status = p.Eliminated ? EliminatedStatus : PlayingStatus,
+                rank = p.Rank,
+                label = p.Pseudo,
+            }).ToArray(),
+            correctAnswerPos = current.CorrectPos,
+            wrongAnswerPos = current.WrongReveal.ToArray(),
+            nextQuota = announcedQuota,
         };
-        Broadcast(GameEvents.EndQuestion, GameContext.Json(record, GameJsonContext.Default.EndQuestion_SC));
+        Broadcast(GameEvents.EndQuestion, GameContext.Json(record));
         ctx.Logger.LogInformation("GameRoom - CloseWindow() {Room} question {Number}/{Total}: {Eliminated} eliminated, next quota {Quota}", RoomId, QuestionNumber, plan.Count, newlyEliminated.Count, announcedQuota);
 
         foreach (var p in newlyEliminated.Where(p => !p.IsBot))
@@ -707,7 +699,7 @@ public sealed class GameRoom
         State = RoomState.Ended;
         windowOpen = false;
         var winner = WinnerId();
-        Broadcast(GameEvents.EndGame, GameContext.Json(new EndGame_SC { WinnerUserId = winner }, GameJsonContext.Default.EndGame_SC));
+        Broadcast(GameEvents.EndGame, GameContext.Json(new EndGame_SC { winnerUserId = winner }));
         foreach (var p in Players.Where(p => !p.IsBot && p.IsActive))
         {
             GiveReward(p, p.Rank, won: p.Id == winner);
@@ -732,8 +724,8 @@ public sealed class GameRoom
             return;
         }
         var coins = CoinsForRank(rank);
-        player.Reward = new Reward_SC { Mode = RewardKind, Amount = coins, VideoReward = coins };
-        ctx.Send(player.ConnectionId, GameEvents.Reward, GameContext.Json(player.Reward, GameJsonContext.Default.Reward_SC));
+        player.Reward = new Reward_SC { mode = RewardKind, amount = coins, videoReward = coins };
+        ctx.Send(player.ConnectionId, GameEvents.Reward, GameContext.Json(player.Reward));
         RecordResult(player, rank, won, coins);
     }
 
@@ -794,7 +786,7 @@ public sealed class GameRoom
 
     private void Relay(GamePlayer sender, string text)
     {
-        var json = GameContext.Json(new Message_SC { Sender = sender.Id, Message = text, Duration = 0 }, GameJsonContext.Default.Message_SC);
+        var json = GameContext.Json(new Message_SC { sender = sender.Id, message = text, duration = 0 });
         Broadcast(GameEvents.OnMessage, json, sender);
     }
 
@@ -839,7 +831,7 @@ public sealed class GameRoom
 
     private static List<List<string>> NewPositions() => [[], [], [], [], []];
 
-    private List<List<string>> ClonePositions() => positions.Select(l => l.ToList()).ToList();
+    private string[][] ClonePositions() => positions.Select(l => l.ToArray()).ToArray();
 
     public void Close(string reason)
     {

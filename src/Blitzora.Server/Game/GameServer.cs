@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Blitzora.Server.Domain;
 using Blitzora.Server.Store;
+using Hurrah;
 
 namespace Blitzora.Server.Game;
 
@@ -203,8 +204,8 @@ public sealed class GameServer : IPrivateRoomDirectory
             case GameEvents.Move:
                 {
                     var seat = SeatOf(conn);
-                    var move = Parse(data, GameJsonContext.Default.Move_CS);
-                    if (seat == null || move == null || !seat.Room!.HandleMove(seat, move.Pos))
+                    var move = Parse<Move_CS>(data);
+                    if (seat == null || move == null || !seat.Room!.HandleMove(seat, move.pos))
                     {
                         Drop(conn, eventName, seat == null ? "not in a room" : move == null ? "malformed" : "refused");
                     }
@@ -213,24 +214,24 @@ public sealed class GameServer : IPrivateRoomDirectory
             case GameEvents.Chat:
                 {
                     var seat = SeatOf(conn);
-                    var chat = Parse(data, GameJsonContext.Default.Chat_CS);
-                    if (seat == null || chat?.Text == null)
+                    var chat = Parse<Chat_CS>(data);
+                    if (seat == null || chat?.text == null)
                     {
                         Drop(conn, eventName, seat == null ? "not in a room" : "malformed");
                         return null;
                     }
-                    seat.Room!.HandleChat(seat, chat.Text);
+                    seat.Room!.HandleChat(seat, chat.text);
                     return null;
                 }
             case GameEvents.Ping:
                 {
-                    var ping = Parse(data, GameJsonContext.Default.PingData);
+                    var ping = Parse<PingData>(data);
                     if (ping == null)
                     {
                         Drop(conn, eventName, "malformed");
                         return null;
                     }
-                    ctx.Send(conn.Id, GameEvents.Pong, GameContext.Json(new PongData { Id = ping.Id }, GameJsonContext.Default.PongData));
+                    ctx.Send(conn.Id, GameEvents.Pong, GameContext.Json(new PongData { id = ping.id }));
                     return null;
                 }
             case GameEvents.KickBot:
@@ -251,7 +252,8 @@ public sealed class GameServer : IPrivateRoomDirectory
         }
     }
 
-    private T? Parse<T>(string? data, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> typeInfo) where T : class
+    private static T? Parse<T>(string? data)
+        where T : class, IMatchRecord<T>
     {
         if (string.IsNullOrEmpty(data))
         {
@@ -259,7 +261,7 @@ public sealed class GameServer : IPrivateRoomDirectory
         }
         try
         {
-            return JsonSerializer.Deserialize(data, typeInfo);
+            return MatchJson.Decode<T>(data);
         }
         catch (JsonException)
         {
@@ -269,12 +271,12 @@ public sealed class GameServer : IPrivateRoomDirectory
 
     // ----- joining -----
 
-    private sealed record PendingJoin(Connection Conn, JoinData_CS Data, GameMode Mode, string? GameCode);
+    private sealed record PendingJoin(Connection Conn, JoinData_CS Data, GameModeId Mode, string? GameCode);
 
     private void JoinError(Connection conn, string code)
     {
         ctx.Logger.LogWarning("GameServer - HandleJoin() refused {User}: {Code}", conn.UserId, code);
-        ctx.Send(conn.Id, GameEvents.JoinError, GameContext.Json(new Error_SC { Error = code }, GameJsonContext.Default.Error_SC));
+        ctx.Send(conn.Id, GameEvents.JoinError, GameContext.Json(new Error_SC { error = code }));
     }
 
     private PendingJoin? PrepareJoin(Connection conn, string? data)
@@ -285,7 +287,7 @@ public sealed class GameServer : IPrivateRoomDirectory
             JoinError(conn, GameErrors.InvalidJoin);
             return null;
         }
-        if (join.Id != conn.UserId || (join.PlayerData?.Id != null && join.PlayerData.Id != conn.UserId))
+        if (join.id != conn.UserId || (join.playerData?.id != null && join.playerData.id != conn.UserId))
         {
             JoinError(conn, GameErrors.AuthFailed);
             return null;
@@ -303,7 +305,7 @@ public sealed class GameServer : IPrivateRoomDirectory
                 ctx.Logger.LogWarning("GameServer - HandleJoin() {User} is already seated, dropped", conn.UserId);
                 return null;
             }
-            if (join.Rejoin && room.State is RoomState.Playing or RoomState.Ended && room.Mode == mode)
+            if (join.rejoin && room.State is RoomState.Playing or RoomState.Ended && room.Mode == mode)
             {
                 TakeOver(seat, conn);
                 room.Rejoin(seat, conn.Id);
@@ -317,7 +319,7 @@ public sealed class GameServer : IPrivateRoomDirectory
                 DisconnectQuietly(old);
             }
         }
-        var code = mode == GameMode.Private ? (join.GameCode ?? "").Trim().ToUpperInvariant() : null;
+        var code = mode == GameModeId.Private ? (join.gameCode ?? "").Trim().ToUpperInvariant() : null;
         conn.JoinPending = true;
         return new PendingJoin(conn, join, mode, code);
     }
@@ -349,7 +351,7 @@ public sealed class GameServer : IPrivateRoomDirectory
     }
 
     /// <summary>Strict reading of "join": every field of its type, a known mode, a code only for private rooms.</summary>
-    public static JoinData_CS? ParseJoin(string? data, out GameMode mode)
+    public static JoinData_CS? ParseJoin(string? data, out GameModeId mode)
     {
         mode = default;
         if (string.IsNullOrWhiteSpace(data))
@@ -369,26 +371,26 @@ public sealed class GameServer : IPrivateRoomDirectory
             {
                 return null;
             }
-            join = root.Deserialize(GameJsonContext.Default.JoinData_CS);
+            join = MatchJson.Decode<JoinData_CS>(root);
         }
         catch (JsonException)
         {
             return null;
         }
-        if (join == null || string.IsNullOrWhiteSpace(join.Id) || join.Id.Length > 128)
+        if (join == null || string.IsNullOrWhiteSpace(join.id) || join.id.Length > 128)
         {
             return null;
         }
-        switch (join.ModeId)
+        switch (join.modeId)
         {
-            case "1": mode = GameMode.Frenzy; break;
-            case "2": mode = GameMode.Chaos; break;
-            case "3": mode = GameMode.Private; break;
+            case "1": mode = GameModeId.Frenzy; break;
+            case "2": mode = GameModeId.Chaos; break;
+            case "3": mode = GameModeId.Private; break;
             default: return null;
         }
-        if (mode == GameMode.Private && join.GameCode != null)
+        if (mode == GameModeId.Private && join.gameCode != null)
         {
-            var code = join.GameCode.Trim();
+            var code = join.gameCode.Trim();
             if (code.Length > 16 || code.Any(c => !char.IsAsciiLetterOrDigit(c)))
             {
                 return null;
@@ -406,7 +408,7 @@ public sealed class GameServer : IPrivateRoomDirectory
         {
             identity = await ctx.Store.GetPlayerAsync(conn.UserId).ConfigureAwait(false);
             entry = identity == null ? EntryCheck.UnknownUser
-                : await ctx.Store.CheckEntryAsync(conn.UserId, pending.Data.ModeId!).ConfigureAwait(false);
+                : await ctx.Store.CheckEntryAsync(conn.UserId, pending.Data.modeId!).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -465,7 +467,7 @@ public sealed class GameServer : IPrivateRoomDirectory
 
         var language = QuestionBank.NormalizeLanguage(identity!.Language);
         GameRoom? room;
-        if (pending.Mode == GameMode.Private)
+        if (pending.Mode == GameModeId.Private)
         {
             if (string.IsNullOrEmpty(pending.GameCode))
             {
@@ -474,7 +476,7 @@ public sealed class GameServer : IPrivateRoomDirectory
                     JoinError(conn, GameErrors.ServerFull);
                     return;
                 }
-                room = CreateRoom(GameMode.Private, language, NewCode());
+                room = CreateRoom(GameModeId.Private, language, NewCode());
             }
             else if (!privateRooms.TryGetValue(pending.GameCode, out room))
             {
@@ -506,19 +508,19 @@ public sealed class GameServer : IPrivateRoomDirectory
             }
         }
 
-        var pd = pending.Data.PlayerData;
+        var pd = pending.Data.playerData;
         var player = new GamePlayer
         {
             Id = conn.UserId,
             // An account without a saved pseudonym may show the client's, but only under the rules a saved one follows:
             // every other player sees it.
             Pseudo = !string.IsNullOrWhiteSpace(identity.Pseudo) ? identity.Pseudo
-                : Validation.IsValidPseudo(pd?.Pseudo) ? pd!.Pseudo! : DefaultPseudo,
+                : Validation.IsValidPseudo(pd?.pseudo) ? pd!.pseudo! : DefaultPseudo,
             Avatar = !string.IsNullOrWhiteSpace(identity.Avatar) ? identity.Avatar
-                : Validation.TryParseAvatar(pd?.Avatar, out _, out _) ? pd!.Avatar! : "0|",
+                : Validation.TryParseAvatar(pd?.avatar, out _, out _) ? pd!.avatar! : "0|",
             Evol = Math.Clamp(identity.Evol, 1, 12),
-            Version = Truncate(pd?.Version, 32),
-            Platform = Truncate(pd?.Platform, 32),
+            Version = Truncate(pd?.version, 32),
+            Platform = Truncate(pd?.platform, 32),
             Language = language,
             ConnectionId = conn.Id,
         };
@@ -529,7 +531,7 @@ public sealed class GameServer : IPrivateRoomDirectory
     private static string Truncate(string? text, int max) =>
         string.IsNullOrEmpty(text) ? "" : text.Length <= max ? text : text[..max];
 
-    private GameRoom CreateRoom(GameMode mode, string language, string? code)
+    private GameRoom CreateRoom(GameModeId mode, string language, string? code)
     {
         var room = new GameRoom(ctx, mode, language, code, ReleaseSeat, RoomClosed);
         rooms.Add(room);

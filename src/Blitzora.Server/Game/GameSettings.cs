@@ -1,18 +1,7 @@
 using Blitzora.Server.Game.Specials;
+using Hurrah;
 
 namespace Blitzora.Server.Game;
-
-/// <summary>Rules of one game mode.</summary>
-public sealed class ModeSettings
-{
-    public int MinPlayers { get; set; }
-    public int MaxPlayers { get; set; } = 16;
-    public int NbQuestions { get; set; } = 8;
-    public bool Elimination { get; set; }
-    /// <summary>Coins by final rank (index 0 is rank 1); ranks beyond the list get <see cref="ParticipationCoins"/>.</summary>
-    public int[] RankCoins { get; set; } = [];
-    public int ParticipationCoins { get; set; }
-}
 
 /// <summary>Every number of the match rules; bound from the "Game" configuration section.</summary>
 public sealed class GameSettings
@@ -102,17 +91,10 @@ public sealed class GameSettings
     /// <summary>Folder holding questions/ and chat-messages.json; empty means the content folder next to the server.</summary>
     public string ContentDirectory { get; set; } = "";
 
-    public ModeSettings ForMode(GameMode mode) => mode switch
+    public ModeSettings ForMode(GameModeId mode) => mode switch
     {
-        GameMode.Frenzy => Frenzy,
-        GameMode.Chaos => Chaos,
+        GameModeId.Frenzy => Frenzy,
+        GameModeId.Chaos => Chaos,
         _ => Private,
     };
-}
-
-public enum GameMode
-{
-    Frenzy = 1,
-    Chaos = 2,
-    Private = 3,
 }

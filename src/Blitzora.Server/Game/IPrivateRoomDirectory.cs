@@ -1,13 +1,5 @@
 namespace Blitzora.Server.Game;
 
-public enum PrivateRoomStatus
-{
-    Open,
-    NotFound,
-    Full,
-    Started,
-}
-
 /// <summary>Lets the REST backend ask the game server whether a private room can be joined.</summary>
 public interface IPrivateRoomDirectory
 {

@@ -1,15 +1,6 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Blitzora.Server.Game;
-
-/// <summary>One authored question; the first answer is the right one.</summary>
-public sealed class QuestionEntry
-{
-    [JsonPropertyName("category")] public string Category { get; set; } = "";
-    [JsonPropertyName("label")] public string Label { get; set; } = "";
-    [JsonPropertyName("answers")] public List<string> Answers { get; set; } = [];
-}
 
 /// <summary>The questions of every language, read once from content/questions/&lt;lang&gt;.json.</summary>
 public sealed class QuestionBank
@@ -57,7 +48,7 @@ public sealed class QuestionBank
             var language = NormalizeLanguage(Path.GetFileNameWithoutExtension(file));
             try
             {
-                var entries = JsonSerializer.Deserialize(File.ReadAllText(file), GameJsonContext.Default.ListQuestionEntry) ?? [];
+                var entries = JsonSerializer.Deserialize(File.ReadAllText(file), ContentJsonContext.Default.ListQuestionEntry) ?? [];
                 var valid = entries.Where(IsValid).ToList();
                 if (valid.Count != entries.Count)
                 {
@@ -79,37 +70,4 @@ public sealed class QuestionBank
         && q.Answers.Count == 4
         && q.Answers.All(a => !string.IsNullOrWhiteSpace(a))
         && q.Answers.Distinct(StringComparer.OrdinalIgnoreCase).Count() == 4;
-}
-
-/// <summary>What a player may say in a match: the four emotes and the predefined message keys.</summary>
-public sealed class ChatCatalog
-{
-    public static readonly IReadOnlyList<string> Emotes = ["[happy]", "[angry]", "[shame]", "[hurrah]"];
-
-    private readonly HashSet<string> messages;
-
-    public ChatCatalog(IEnumerable<string> messageKeys)
-    {
-        messages = new HashSet<string>(messageKeys, StringComparer.Ordinal);
-    }
-
-    public IReadOnlyCollection<string> Messages => messages;
-
-    public static bool IsEmote(string text) => Emotes.Contains(text);
-
-    public bool IsMessage(string text) => messages.Contains(text);
-
-    public static ChatCatalog Load(string file, ILogger? logger = null)
-    {
-        try
-        {
-            var keys = JsonSerializer.Deserialize<List<string>>(File.ReadAllText(file)) ?? [];
-            return new ChatCatalog(keys.Where(k => !string.IsNullOrWhiteSpace(k)));
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
-        {
-            logger?.LogError("ChatCatalog - Load() {File} unreadable: {Message}; only emotes are relayed", file, ex.Message);
-            return new ChatCatalog([]);
-        }
-    }
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using Blitzora.Server.SocketIO;
 using Blitzora.Server.Store;
+using Hurrah;
 
 namespace Blitzora.Server.Game;
 
@@ -12,8 +13,6 @@ namespace Blitzora.Server.Game;
 public sealed class SocketIOGameTransport : IGameTransport
 {
     public const string AuthKeyField = "authKey";
-    public const string AuthFailed = "AUTH_FAILED";
-    public const string ServerFull = "SERVER_FULL";
 
     private readonly SocketIOServer io;
     private readonly GameSettings settings;
@@ -37,7 +36,7 @@ public sealed class SocketIOGameTransport : IGameTransport
             if (sockets.Count >= settings.MaxConnections)
             {
                 logger.LogWarning("SocketIOGameTransport - Connect() {Socket} refused: {Count} connections already", socket.Id, sockets.Count);
-                return SocketIOConnectResult.Refuse(ServerFull);
+                return SocketIOConnectResult.Refuse(GameErrors.ServerFull);
             }
             var key = auth is { ValueKind: JsonValueKind.Object } a && a.TryGetProperty(AuthKeyField, out var k) && k.ValueKind == JsonValueKind.String
                 ? k.GetString()
@@ -45,7 +44,7 @@ public sealed class SocketIOGameTransport : IGameTransport
             if (string.IsNullOrEmpty(key) || key.Length > 512)
             {
                 logger.LogWarning("SocketIOGameTransport - Connect() {Socket} refused: no auth key", socket.Id);
-                return SocketIOConnectResult.Refuse(AuthFailed);
+                return SocketIOConnectResult.Refuse(GameErrors.AuthFailed);
             }
             string? userId;
             try
@@ -55,12 +54,12 @@ public sealed class SocketIOGameTransport : IGameTransport
             catch (Exception ex)
             {
                 logger.LogError("SocketIOGameTransport - Connect() {Socket} store failed: {Message}", socket.Id, ex.Message);
-                return SocketIOConnectResult.Refuse(AuthFailed);
+                return SocketIOConnectResult.Refuse(GameErrors.AuthFailed);
             }
             if (userId == null)
             {
                 logger.LogWarning("SocketIOGameTransport - Connect() {Socket} refused: unknown auth key", socket.Id);
-                return SocketIOConnectResult.Refuse(AuthFailed);
+                return SocketIOConnectResult.Refuse(GameErrors.AuthFailed);
             }
 
             sockets[socket.Id] = socket;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Blitzora.Server.Domain;
+using Hurrah;
 using Microsoft.Data.Sqlite;
 
 namespace Blitzora.Server.Store;
@@ -73,7 +74,7 @@ public sealed partial class BlitzoraStore : IMatchStore
             var (coins, wallet) = row.Value;
             switch (mode.Currency)
             {
-                case Currency.Token:
+                case CreditCurrency.Token:
                     var spent = Economy.Spend(wallet, mode.Price, now);
                     if (spent == null)
                     {
@@ -81,7 +82,7 @@ public sealed partial class BlitzoraStore : IMatchStore
                     }
                     WriteWallet(c, tx, id, coins, spent.Value);
                     break;
-                case Currency.Coin:
+                case CreditCurrency.Coin:
                     if (coins < mode.Price)
                     {
                         return EntryCheck.NoCoin;
@@ -210,8 +211,8 @@ public sealed partial class BlitzoraStore : IMatchStore
 
     private EntryCheck Affordable(GameModeDefinition mode, int coins, int tokens) => mode.Currency switch
     {
-        Currency.Token when tokens < mode.Price => EntryCheck.NoToken,
-        Currency.Coin when coins < mode.Price => EntryCheck.NoCoin,
+        CreditCurrency.Token when tokens < mode.Price => EntryCheck.NoToken,
+        CreditCurrency.Coin when coins < mode.Price => EntryCheck.NoCoin,
         _ => EntryCheck.Ok,
     };
 

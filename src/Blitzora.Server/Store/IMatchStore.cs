@@ -1,32 +1,5 @@
 namespace Blitzora.Server.Store;
 
-/// <summary>What the game server knows of a player when it seats them.</summary>
-public sealed record PlayerIdentity(string UserId, string Pseudo, string Avatar, int Evol, string Language);
-
-public enum EntryCheck
-{
-    Ok,
-    NoToken,
-    NoCoin,
-    UnknownUser,
-    UnknownMode,
-}
-
-/// <summary>One human player's outcome of a finished (or left) match, recorded in one transaction.</summary>
-public sealed record PlayerMatchResult(
-    string MatchId,
-    string UserId,
-    string ModeId,
-    int Rank,
-    int PlayersCount,
-    int Points,
-    int QuestionsAnswered,
-    int CorrectAnswers,
-    bool Won,
-    bool Eliminated,
-    int CoinsReward,
-    int VideoReward);
-
 /// <summary>The account store as the game server sees it.</summary>
 public interface IMatchStore
 {

@@ -27,8 +27,8 @@ public static partial class ApiData
 
     public sealed class StatusData
     {
-        public const string Maintenance = "MAINTENANCE";
-        public const string VersionOutdated = "VERSION_OUTDATED";
+        public const string Maintenance = BackendStatus.Maintenance;
+        public const string VersionOutdated = BackendStatus.VersionOutdated;
 
         [JsonPropertyName("status")]
         public string? Status { get; set; }

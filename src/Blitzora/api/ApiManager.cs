@@ -96,7 +96,7 @@ public sealed class ApiManager : IApiMiddleware
 
     public static ApiRequest GetStatus(OnApiResponse? callback)
     {
-        var request = CreatePhpGetRequest("/status", callback);
+        var request = CreatePhpGetRequest(ApiRoutes.Status, callback);
         request.Options.MaxRetries = 2;
         request.Options.CacheNamespace = GlobalCacheNamespace;
         request.Options.CacheTime = 60;
@@ -105,7 +105,7 @@ public sealed class ApiManager : IApiMiddleware
 
     public static ApiRequest GetConfig(OnApiResponse? callback)
     {
-        var request = CreatePhpPostRequest("/config", callback);
+        var request = CreatePhpPostRequest(ApiRoutes.Config, callback);
         var now = DateTime.Now;
         request.AddParameter("format", DeviceUtilities.IsTablet() ? "tablet" : "phone");
         request.AddParameter("isMobile", "True");
@@ -127,7 +127,7 @@ public sealed class ApiManager : IApiMiddleware
     public static ApiRequest Login(ISocialAccount socialApi, OnApiResponse? callback)
     {
         ArgumentNullException.ThrowIfNull(socialApi);
-        var request = CreatePhpPostRequest("/user/login", callback);
+        var request = CreatePhpPostRequest(ApiRoutes.Login, callback);
         signInRequests.AddOrUpdate(request, signInRequests);
         AddSocialParameters(request, socialApi);
         request.AddParameter("deviceData", JsonSerializer.Serialize(GetDeviceData(), ApiJson.Options));
@@ -138,21 +138,21 @@ public sealed class ApiManager : IApiMiddleware
     public static ApiRequest Associate(ISocialAccount socialApi, OnApiResponse? callback)
     {
         ArgumentNullException.ThrowIfNull(socialApi);
-        var request = CreatePhpPostRequest("/user/associate", callback);
+        var request = CreatePhpPostRequest(ApiRoutes.Associate, callback);
         AddSocialParameters(request, socialApi);
         return SendNow(request);
     }
 
     public static ApiRequest RefreshUser(IEnumerable<string> filters, OnApiResponse? callback)
     {
-        var request = CreatePhpPostRequest("/user/me", callback);
+        var request = CreatePhpPostRequest(ApiRoutes.RefreshUser, callback);
         request.AddParameter("filters", string.Join(",", filters ?? []));
         return SendNow(request);
     }
 
     public static ApiRequest SaveUserAvatar(string pseudo, string avatar, int evol, OnApiResponse? callback)
     {
-        var request = CreatePhpPostRequest("/user/saveAvatar", callback);
+        var request = CreatePhpPostRequest(ApiRoutes.SaveUserAvatar, callback);
         request.AddParameter("pseudo", pseudo);
         request.AddParameter("avatar", avatar);
         request.AddParameter("evol", Text(evol));
@@ -161,17 +161,17 @@ public sealed class ApiManager : IApiMiddleware
 
     public static ApiRequest SwitchLanguage(string language, string country, OnApiResponse? callback)
     {
-        var request = CreatePhpPostRequest("/user/switchLanguage", callback);
+        var request = CreatePhpPostRequest(ApiRoutes.SwitchLanguage, callback);
         request.AddParameter("language", language);
         request.AddParameter("country", country);
         return SendNow(request);
     }
 
-    public static ApiRequest RefillTokens(OnApiResponse? callback) => SendNow(CreatePhpPostRequest("/user/refillTokens", callback));
+    public static ApiRequest RefillTokens(OnApiResponse? callback) => SendNow(CreatePhpPostRequest(ApiRoutes.RefillTokens, callback));
 
     public static ApiRequest CloseMission(int missionId, bool force, OnApiResponse? callback)
     {
-        var request = CreatePhpPostRequest("/user/closeMission", callback);
+        var request = CreatePhpPostRequest(ApiRoutes.CloseMission, callback);
         request.AddParameter("missionId", Text(missionId));
         request.AddParameter("force", force ? "Y" : "N");
         return SendNow(request);
@@ -179,7 +179,7 @@ public sealed class ApiManager : IApiMiddleware
 
     public static ApiRequest RateApp(double rate, string? comment, string reward, OnApiResponse? callback)
     {
-        var request = CreatePhpPostRequest("/user/rateApp", callback);
+        var request = CreatePhpPostRequest(ApiRoutes.RateApp, callback);
         request.AddParameter("rate", Text(rate));
         request.AddParameter("comment", comment ?? string.Empty);
         request.AddParameter("reward", reward);
@@ -188,7 +188,7 @@ public sealed class ApiManager : IApiMiddleware
 
     public static ApiRequest GiveAdReward(string placement, string networkName, int rewardAmount, string? gameId, OnApiResponse? callback)
     {
-        var request = CreatePhpPostRequest("/user/adReward", callback);
+        var request = CreatePhpPostRequest(ApiRoutes.GiveAdReward, callback);
         request.AddParameter("placement", placement);
         request.AddParameter("provider", networkName);
         request.AddParameter("reward", Text(rewardAmount));
@@ -203,21 +203,21 @@ public sealed class ApiManager : IApiMiddleware
 
     public static ApiRequest CheckPrivateCode(string privateId, OnApiResponse? callback)
     {
-        var request = CreatePhpPostRequest("/game/checkPrivateCode", callback);
+        var request = CreatePhpPostRequest(ApiRoutes.CheckPrivateCode, callback);
         request.AddParameter("privateId", privateId);
         return SendNow(request);
     }
 
     public static ApiRequest GetGameModes(OnApiResponse? callback)
     {
-        var request = CreatePhpPostRequest("/game/modes", callback);
+        var request = CreatePhpPostRequest(ApiRoutes.GetGameModes, callback);
         request.AddParameter("locale", LocaleProvider());
         return SendNow(request);
     }
 
     public static ApiRequest BurnEvent(string eventName, int value, OnApiResponse? callback)
     {
-        var request = CreatePhpPostRequest("/user/burnEvent", callback);
+        var request = CreatePhpPostRequest(ApiRoutes.BurnEvent, callback);
         request.AddParameter("name", eventName);
         request.AddParameter("value", Text(value));
         return SendNow(request);
@@ -225,16 +225,16 @@ public sealed class ApiManager : IApiMiddleware
 
     public static ApiRequest GetFreeCoins(int amount, OnApiResponse? callback)
     {
-        var request = CreatePhpPostRequest("/user/freeCoins", callback);
+        var request = CreatePhpPostRequest(ApiRoutes.GetFreeCoins, callback);
         request.AddParameter("amount", Text(amount));
         return SendNow(request);
     }
 
-    public static ApiRequest ResetMission(OnApiResponse? callback) => SendNow(CreatePhpPostRequest("/user/resetMissions", callback));
+    public static ApiRequest ResetMission(OnApiResponse? callback) => SendNow(CreatePhpPostRequest(ApiRoutes.ResetMission, callback));
 
     public static ApiRequest ForgetDevice(string deviceId, OnApiResponse? callback)
     {
-        var request = CreatePhpPostRequest("/user/forgetDevice", callback);
+        var request = CreatePhpPostRequest(ApiRoutes.ForgetDevice, callback);
         request.AddParameter("hardDeviceId", deviceId);
         return SendNow(request);
     }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using Blitzora.Server.Game;
 using Blitzora.Server.Store;
+using Hurrah;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Blitzora.Server.Tests.Game;
@@ -154,15 +155,15 @@ public sealed class MatchHarness
     }
 
     public static string JoinJson(string userId, string modeId, string? gameCode = null, bool rejoin = false) =>
-        JsonSerializer.Serialize(new JoinData_CS
+        MatchJson.Encode(new JoinData_CS
         {
-            Id = userId,
-            ModeId = modeId,
-            PlayerData = new PlayerData_CS { Id = userId, Pseudo = "P-" + userId, Avatar = "12|", Evol = 3, Version = "1.0", Platform = "Android" },
-            Rejoin = rejoin,
-            RemoteConfigs = "{}",
-            GameCode = modeId == "3" ? gameCode ?? "" : null,
-        }, GameJsonContext.Default.JoinData_CS);
+            id = userId,
+            modeId = modeId,
+            playerData = new PlayerData_CS { id = userId, pseudo = "P-" + userId, avatar = "12|", evol = 3, version = "1.0", platform = "Android" },
+            rejoin = rejoin,
+            remoteConfigs = "{}",
+            gameCode = modeId == "3" ? gameCode ?? "" : null,
+        });
 
     public string Join(string userId, string modeId, string? gameCode = null, bool rejoin = false)
     {

@@ -211,13 +211,13 @@ public sealed partial class TranslationCoverageTests
         }
     }
 
-    private static IEnumerable<string> ServerSources()
-    {
-        var server = Path.Combine(RepositoryRoot(), "src", "Blitzora.Server");
-        return Directory.Exists(server)
-            ? Directory.EnumerateFiles(server, "*.cs", SearchOption.AllDirectories).Where(f => !IsBuildOutput(f))
-            : [];
-    }
+    /// <summary>The server's sources and the protocol it shares with the game (the match's error codes live there).</summary>
+    private static IEnumerable<string> ServerSources() =>
+        new[] { "Blitzora.Server", "Blitzora.Protocol" }
+            .Select(project => Path.Combine(RepositoryRoot(), "src", project))
+            .Where(Directory.Exists)
+            .SelectMany(folder => Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories))
+            .Where(f => !IsBuildOutput(f));
 
     /// <summary>String constants of the server's error code classes: what "errors." + code must translate.</summary>
     private static IEnumerable<string> ServerErrorCodes()

@@ -83,7 +83,7 @@ public class ConnectorLoopbackTests
             remoteConfigs = "{\"k\":\"v\"}",
         };
         rig.Connector.EmitEvent("join", join);
-        rig.Connector.EmitEvent("kickBot", null);
+        rig.Connector.EmitEvent("kickBot");
         rig.Connector.EmitEvent("move", new Move_CS { pos = 4, time = 2.25f, jumps = 3 });
         Assert.True(rig.Pump(() => server.Events.Count >= 3), "events arrived");
 
@@ -126,7 +126,7 @@ public class ConnectorLoopbackTests
             var e = (EndQuestion_SC)r!;
             Seen($"end {e.correctAnswerPos} {e.scores!.Length} {e.scores[0].userId} {e.wrongAnswerPos?.Length ?? -1}");
         });
-        rig.Connector.AddEventListener<object>("stopChrono", _ => Seen("stopChrono"));
+        rig.Connector.AddEventListener("stopChrono", _ => Seen("stopChrono"));
         rig.Connector.AddEventListener<JoinGame_SC>("joinGame", r => Seen("joinGame " + ((JoinGame_SC)r!).config!.MAX_PLAYERS));
         rig.Connector.Init(null);
         Assert.True(rig.Pump(rig.Connector.IsConnected), "connected");
@@ -278,7 +278,7 @@ public class ConnectorLoopbackTests
 
         rig.Connector.Init(null);
         Assert.True(rig.Pump(() => rig.Connector.IsConnected() && server.Count("connect") == 2), "reopened");
-        rig.Connector.EmitEvent("leaveGame", null);
+        rig.Connector.EmitEvent("leaveGame");
         Assert.True(rig.Pump(() => server.Events.Count == 1));
         Assert.Equal(["connect", "disconnect", "connect"], rig.Notes.Select(n => n.What));
     }
@@ -290,7 +290,7 @@ public class ConnectorLoopbackTests
         using var rig = new LoopbackRig(new UriBuilder(server.Uri) { Scheme = "ws" }.Uri);
         rig.Connector.Init(null);
         Assert.True(rig.Pump(rig.Connector.IsConnected), "connected to " + server.Uri);
-        rig.Connector.EmitEvent("leaveGame", null);
+        rig.Connector.EmitEvent("leaveGame");
         Assert.True(rig.Pump(() => server.Events.Count == 1), "event arrived");
     }
 

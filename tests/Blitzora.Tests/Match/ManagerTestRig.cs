@@ -119,7 +119,7 @@ internal sealed class MatchRig : IDisposable
     /// <summary>The server sends an event; it reaches the match on the next frame.</summary>
     public void Server(string name, object? record)
     {
-        Fake.Send(name, "[" + (record == null ? "{}" : MatchJson.Encode(record)) + "]");
+        Fake.Send(name, "[" + (record == null ? "{}" : WireJson.Encode(record)) + "]");
         Step();
     }
 

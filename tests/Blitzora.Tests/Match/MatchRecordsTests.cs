@@ -63,12 +63,12 @@ public class MatchRecordsTests
     [MemberData(nameof(ClientRecords))]
     public void ClientRecordsEncodeTheirFieldsInOrder(string because, object? record, string json)
     {
-        Assert.True(json == MatchJson.Encode(record), because + ": " + MatchJson.Encode(record));
+        Assert.True(json == WireJson.Encode(record), because + ": " + WireJson.Encode(record));
 
         // Whatever the escaping, the server must read back the same values.
         if (record != null)
         {
-            Assert.Equal(json, MatchJson.Encode(MatchJson.Decode(json, record.GetType())));
+            Assert.Equal(json, WireJson.Encode(WireJson.Decode(json, record.GetType())));
         }
     }
 

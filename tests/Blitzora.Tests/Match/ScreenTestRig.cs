@@ -84,7 +84,7 @@ internal sealed class ScreenTestRig : IDisposable
 
     public void Server(string name, object? record)
     {
-        Fake.Send(name, "[" + (record == null ? "{}" : MatchJson.Encode(record)) + "]");
+        Fake.Send(name, "[" + (record == null ? "{}" : WireJson.Encode(record)) + "]");
         Step();
     }
 

@@ -78,7 +78,7 @@ public class SocketIOConnectorTests
     public void EventsGoOutAsOneJsonTextArgument()
     {
         using var rig = new ConnectorRig().Open();
-        rig.Connector.EmitEvent("kickBot", null);
+        rig.Connector.EmitEvent("kickBot");
         rig.Connector.EmitEvent("move", new Move_CS { pos = 2, time = 1.5f, jumps = 1 });
         rig.Connector.EmitEvent("chat", new Chat_CS { text = "[happy]" });
 
@@ -133,7 +133,7 @@ public class SocketIOConnectorTests
     {
         using var rig = new ConnectorRig().Open();
         var seen = new List<object?>();
-        rig.Connector.AddEventListener<object>("questionTimeout", seen.Add);
+        rig.Connector.AddEventListener("questionTimeout", seen.Add);
         rig.Fake.Send("questionTimeout", arguments);
         rig.Step(); // the document the data came from is gone by now
         var record = Assert.Single(seen);
@@ -451,7 +451,7 @@ public class SocketIOConnectorTests
         rig.Connector.Uri = "not an address";
         rig.Connector.Init(null);
         rig.Step();
-        rig.Connector.EmitEvent("kickBot", null);
+        rig.Connector.EmitEvent("kickBot");
         Assert.Equal(["failed:invalid address"], rig.Log);
         Assert.Equal(SocketManagerState.Reconnecting, rig.State);
 

@@ -1,4 +1,4 @@
-#pragma warning disable CA1707, IDE1006 // DEBUG and the notification class names are the framework's own.
+#pragma warning disable CA1707, IDE1006 // DEBUG keeps the framework's own name.
 
 using System.Text.Json;
 using Blitzora.Platform;
@@ -7,26 +7,6 @@ using Hurrah;
 using Kelvane.Utilities;
 
 namespace Kelvane.SocketIO;
-
-/// <summary>Raised when the connection is open.</summary>
-public sealed class OnConnectEvent : SubscriberList
-{
-}
-
-/// <summary>Raised with the client's message when a connection attempt fails.</summary>
-public sealed class OnConnectfailedEvent : SubscriberList<string>
-{
-}
-
-/// <summary>Raised when an open connection ends.</summary>
-public sealed class OnDisconnectEvent : SubscriberList
-{
-}
-
-/// <summary>Raised for every client error that is not a failed attempt.</summary>
-public sealed class OnErrorEvent : SubscriberList<SocketIOError>
-{
-}
 
 /// <summary>
 /// One Socket.IO connection of the game: opens it with fixed options and keeps it up, decodes each server
@@ -151,9 +131,10 @@ public sealed class SocketIOConnector : Component
     public bool IsConnected() => manager?.State == SocketManagerState.Open;
 
     /// <summary>Sends event <paramref name="name"/> with the JSON text of <paramref name="data"/> ("null" when absent).</summary>
-    public void EmitEvent(string name, object? data)
+    public void EmitEvent<T>(string name, T? data)
+        where T : class, IMatchRecord<T>
     {
-        if (manager == null || manager.State != SocketManagerState.Open)
+        if (!IsConnected())
         {
             return;
         }
@@ -165,16 +146,20 @@ public sealed class SocketIOConnector : Component
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            Log.Error($"Connector - SendEvent() name={name} cannot encode {data?.GetType().Name} : {e.Message}");
+            Log.Error($"Connector - SendEvent() name={name} cannot encode {typeof(T).Name} : {e.Message}");
             return;
         }
 
-        if (DEBUG)
-        {
-            Log.Info($"Connector - SendEvent() name={name} data={json}");
-        }
+        Emit(name, json);
+    }
 
-        manager.Emit(name, json);
+    /// <summary>Sends event <paramref name="name"/> without a record: its one argument is the text "null".</summary>
+    public void EmitEvent(string name)
+    {
+        if (IsConnected())
+        {
+            Emit(name, MatchJson.Null);
+        }
     }
 
     /// <summary>
@@ -182,26 +167,23 @@ public sealed class SocketIOConnector : Component
     /// a name fixes the record type its data is decoded into.
     /// </summary>
     public void AddEventListener<T>(string name, Action<object?> callback)
-    {
-        lock (listenersGate)
-        {
-            if (eventListeners == null)
-            {
-                return;
-            }
+        where T : class, IMatchRecord<T> =>
+        AddEventListener(name, typeof(T), static data => MatchJson.Decode<T>(data), callback);
 
-            if (!eventListeners.TryGetValue(name, out var handler))
-            {
-                handler = new EventHandler(name, typeof(T));
-                eventListeners.Add(name, handler);
-            }
-
-            handler.Add(callback);
-        }
-    }
+    /// <summary>
+    /// Subscribes <paramref name="callback"/> to a server event whose content is ignored: any JSON value is
+    /// accepted and handed over as a <see cref="JsonElement"/>, JSON null as null.
+    /// </summary>
+    public void AddEventListener(string name, Action<object?> callback) =>
+        AddEventListener(name, typeof(object), static data => data.ValueKind == JsonValueKind.Null ? null : data.Clone(), callback);
 
     /// <summary>Removes one occurrence of <paramref name="callback"/>, if subscribed.</summary>
     public void RemoveEventListener<T>(string name, Action<object?> callback)
+        where T : class, IMatchRecord<T> =>
+        RemoveEventListener(name, callback);
+
+    /// <inheritdoc cref="RemoveEventListener{T}(string, Action{object?})"/>
+    public void RemoveEventListener(string name, Action<object?> callback)
     {
         lock (listenersGate)
         {
@@ -246,6 +228,35 @@ public sealed class SocketIOConnector : Component
         }
 
         manager.Dispose();
+    }
+
+    private void Emit(string name, string json)
+    {
+        if (DEBUG)
+        {
+            Log.Info($"Connector - SendEvent() name={name} data={json}");
+        }
+
+        manager!.Emit(name, json);
+    }
+
+    private void AddEventListener(string name, Type type, Func<JsonElement, object?> decode, Action<object?> callback)
+    {
+        lock (listenersGate)
+        {
+            if (eventListeners == null)
+            {
+                return;
+            }
+
+            if (!eventListeners.TryGetValue(name, out var handler))
+            {
+                handler = new EventHandler(name, type, decode);
+                eventListeners.Add(name, handler);
+            }
+
+            handler.Add(callback);
+        }
     }
 
     private IReadOnlyDictionary<string, string>? BuildAuth()
@@ -406,11 +417,13 @@ public sealed class SocketIOConnector : Component
     public sealed class EventHandler
     {
         private readonly List<Action<object?>> callbacks = [];
+        private readonly Func<JsonElement, object?> decode;
 
-        internal EventHandler(string name, Type type)
+        internal EventHandler(string name, Type type, Func<JsonElement, object?> decode)
         {
             Name = name;
             Type = type;
+            this.decode = decode;
         }
 
         public string Name { get; }
@@ -459,7 +472,7 @@ public sealed class SocketIOConnector : Component
             object? record;
             try
             {
-                record = data.Deserialize(MatchJson.Options.GetTypeInfo(Type));
+                record = decode(data);
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
             {

@@ -3,17 +3,6 @@ using Kelvane.SocketIO;
 
 namespace Hurrah;
 
-public enum ChronoStatus
-{
-    None = 0,
-
-    /// <summary>The countdown before the match starts.</summary>
-    GameStart = 1,
-
-    /// <summary>The answer window of a question.</summary>
-    Question = 2,
-}
-
 /// <summary>The countdown of the match screen: the pre-match countdown and each answer window.</summary>
 public sealed class ChronoController : Component
 {

@@ -53,7 +53,7 @@ public sealed partial class GameManager
 
     private void Join(GameModeId mode, string? gameCode)
     {
-        connector?.EmitEvent("join", new JoinData_CS
+        connector?.EmitEvent(GameEvents.Join, new JoinData_CS
         {
             id = UserManager.Instance.UserId,
             modeId = ((int)mode).ToString(CultureInfo.InvariantCulture),
@@ -368,7 +368,7 @@ public sealed partial class GameManager
 
         IsGameEnded = true;
         Log.Error("GameManager - HandlerError() message=error." + record.error);
-        if (record.error is "NO_TOKEN" or "NO_COIN")
+        if (record.error is GameErrors.NoToken or GameErrors.NoCoin)
         {
             // The local count was wrong: fetch the credits again on the next refresh.
             UserManager.Instance.Credits.ClearCache();
@@ -396,7 +396,7 @@ public sealed partial class GameManager
     // ---- Player actions ----
 
     public void SelectAnswer(int answerNumber, float time, int jumps) =>
-        connector?.EmitEvent("move", new Move_CS { pos = answerNumber, time = time, jumps = jumps });
+        connector?.EmitEvent(GameEvents.Move, new Move_CS { pos = answerNumber, time = time, jumps = jumps });
 
     /// <summary>At most one message a second goes out; the local avatar shows every one.</summary>
     public void SendPlayerMessage(string? message)
@@ -404,7 +404,7 @@ public sealed partial class GameManager
         var now = Now;
         if (connector != null && now >= nextMessageDt)
         {
-            connector.EmitEvent("chat", new Chat_CS { text = message });
+            connector.EmitEvent(GameEvents.Chat, new Chat_CS { text = message });
             nextMessageDt = now + ChatInterval;
         }
 
@@ -418,16 +418,16 @@ public sealed partial class GameManager
         var now = Now;
         if (connector != null && now >= nextEmoteDt)
         {
-            connector.EmitEvent("chat", new Chat_CS { text = text });
+            connector.EmitEvent(GameEvents.Chat, new Chat_CS { text = text });
             nextEmoteDt = now + ChatInterval;
         }
 
         EchoLocally(text);
     }
 
-    public void KickBot() => connector?.EmitEvent("kickBot", null);
+    public void KickBot() => connector?.EmitEvent(GameEvents.KickBot);
 
-    public void StartPrivateGame() => connector?.EmitEvent("startPrivateGame", null);
+    public void StartPrivateGame() => connector?.EmitEvent(GameEvents.StartPrivateGame);
 
     /// <summary>The server answers by closing the connection, which is then no error.</summary>
     public void LeaveGame()
@@ -438,12 +438,12 @@ public sealed partial class GameManager
         }
 
         hasLeft = true;
-        connector.EmitEvent("leaveGame", null);
+        connector.EmitEvent(GameEvents.LeaveGame);
     }
 
     public void Ping()
     {
-        connector?.EmitEvent("ping", new PingData { id = pingIndex });
+        connector?.EmitEvent(GameEvents.Ping, new PingData { id = pingIndex });
         pingIndex++;
     }
 

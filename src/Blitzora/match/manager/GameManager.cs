@@ -203,26 +203,26 @@ public sealed partial class GameManager
     {
         connector = socket;
         Subscribe(socket.OnConnect, HandleConnectorConnected);
-        Listen<JoinGame_SC>("joinGame", HandleJoinGame);
-        Listen<PlayerJoin_SC>("playerJoin", HandlePlayerJoin);
-        Listen<PlayerLeft_SC>("playerLeft", HandleOnPlayerLeft);
-        Listen<Master_SC>("setMasterStatus", r => OnSetMasterId.Invoke(r.userId));
-        Listen<StartChrono_SC>("startChrono", r => ChronoController?.StartChrono(ChronoStatus.GameStart, r.duration, 0f));
-        Listen("stopChrono", () => ChronoController?.StopChrono());
-        Listen<PlayerStart_SC>("startGame", HandleStartGame);
-        Listen<NextQuestion_SC>("nextQuestion", HandleNextQuestion);
-        Listen("displayQuestion", static () => { });
-        Listen<Positions_SC>("updatePositions", r => OnPlayersPositionsUpdate.Invoke(r.positions ?? []));
-        Listen("questionTimeout", () => OnTimeoutQuestion.Invoke());
-        Listen<EndQuestion_SC>("endQuestion", HandleEndQuestion);
-        Listen<Message_SC>("onMessage", HandleMessage);
-        Listen<EndGame_SC>("endGame", HandleEndGame);
-        Listen<Reward_SC>("reward", HandleReward);
-        Listen<ReconnectionState_SC>("reconnectionState", HandleReconnectionState);
-        Listen<Error_SC>("onError", HandleServerError);
-        Listen<Error_SC>("joinError", HandleJoinError);
-        Listen("exitGame", () => OnGameExit.Invoke());
-        Listen<PongData>("pong", r => Log.Info(string.Format(CultureInfo.InvariantCulture, "OnPong {0}", r.id)));
+        Listen<JoinGame_SC>(GameEvents.JoinGame, HandleJoinGame);
+        Listen<PlayerJoin_SC>(GameEvents.PlayerJoin, HandlePlayerJoin);
+        Listen<PlayerLeft_SC>(GameEvents.PlayerLeft, HandleOnPlayerLeft);
+        Listen<Master_SC>(GameEvents.SetMasterStatus, r => OnSetMasterId.Invoke(r.userId));
+        Listen<StartChrono_SC>(GameEvents.StartChrono, r => ChronoController?.StartChrono(ChronoStatus.GameStart, r.duration, 0f));
+        Listen(GameEvents.StopChrono, () => ChronoController?.StopChrono());
+        Listen<PlayerStart_SC>(GameEvents.StartGame, HandleStartGame);
+        Listen<NextQuestion_SC>(GameEvents.NextQuestion, HandleNextQuestion);
+        Listen(GameEvents.DisplayQuestion, static () => { });
+        Listen<Positions_SC>(GameEvents.UpdatePositions, r => OnPlayersPositionsUpdate.Invoke(r.positions ?? []));
+        Listen(GameEvents.QuestionTimeout, () => OnTimeoutQuestion.Invoke());
+        Listen<EndQuestion_SC>(GameEvents.EndQuestion, HandleEndQuestion);
+        Listen<Message_SC>(GameEvents.OnMessage, HandleMessage);
+        Listen<EndGame_SC>(GameEvents.EndGame, HandleEndGame);
+        Listen<Reward_SC>(GameEvents.Reward, HandleReward);
+        Listen<ReconnectionState_SC>(GameEvents.ReconnectionState, HandleReconnectionState);
+        Listen<Error_SC>(GameEvents.OnError, HandleServerError);
+        Listen<Error_SC>(GameEvents.JoinError, HandleJoinError);
+        Listen(GameEvents.ExitGame, () => OnGameExit.Invoke());
+        Listen<PongData>(GameEvents.Pong, r => Log.Info(string.Format(CultureInfo.InvariantCulture, "OnPong {0}", r.id)));
 
         Action<SocketIOError> onError = HandleSocketError;
         socket.OnError.AddListener(onError);
@@ -239,7 +239,8 @@ public sealed partial class GameManager
         unsubscribes.Add(() => list.RemoveListener(handler));
     }
 
-    private void Listen<T>(string name, Action<T> handler) where T : class
+    private void Listen<T>(string name, Action<T> handler)
+        where T : class, IMatchRecord<T>
     {
         var socket = connector!;
         Action<object?> callback = record =>
@@ -258,8 +259,8 @@ public sealed partial class GameManager
     {
         var socket = connector!;
         Action<object?> callback = _ => handler();
-        socket.AddEventListener<object>(name, callback);
-        unsubscribes.Add(() => socket.RemoveEventListener<object>(name, callback));
+        socket.AddEventListener(name, callback);
+        unsubscribes.Add(() => socket.RemoveEventListener(name, callback));
     }
 
     private static void Track(string name, Dictionary<string, object?>? parameters = null) => TrackerManager.TrackEvent(name, parameters);

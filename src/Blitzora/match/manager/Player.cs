@@ -3,7 +3,7 @@ namespace Hurrah;
 /// <summary>One player of the room.</summary>
 public sealed class Player
 {
-    public const string EliminatedStatus = "ELIMINATED";
+    public const string EliminatedStatus = Score_SC.EliminatedStatus;
 
     public Player(string id, string name, float color, string avatar, int evol, bool isMe)
     {

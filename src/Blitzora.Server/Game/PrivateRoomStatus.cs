@@ -1,0 +1,9 @@
+namespace Blitzora.Server.Game;
+
+public enum PrivateRoomStatus
+{
+    Open,
+    NotFound,
+    Full,
+    Started,
+}

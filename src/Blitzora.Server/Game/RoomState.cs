@@ -1,0 +1,10 @@
+namespace Blitzora.Server.Game;
+
+public enum RoomState
+{
+    Waiting,
+    Countdown,
+    Playing,
+    Ended,
+    Closed,
+}

@@ -1,0 +1,3 @@
+namespace Blitzora.Server.Store;
+
+public sealed record AnalyticsItem(string Kind, string Payload);

@@ -1,0 +1,10 @@
+namespace Blitzora.Server.Store;
+
+public enum EntryCheck
+{
+    Ok,
+    NoToken,
+    NoCoin,
+    UnknownUser,
+    UnknownMode,
+}

@@ -1,0 +1,6 @@
+namespace Kelvane.Api;
+
+public interface IRequestFactory
+{
+    IApiRequest Create(string url, string method);
+}

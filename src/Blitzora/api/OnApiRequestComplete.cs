@@ -1,0 +1,3 @@
+namespace Kelvane.Api;
+
+public delegate void OnApiRequestComplete(IApiRequest request, IApiResponse response);
