@@ -19,7 +19,7 @@ public sealed class NextQuestion_SC : IMatchRecord<NextQuestion_SC>
 
     public float dispQuestionTime;
 
-    /// <summary>"glu", "frenzy", "blind", "bomb", "ghost", "bad", or null / empty for an ordinary question.</summary>
+    /// <summary>The wire name of a <see cref="SpecialQuestionKind"/>, or null / empty for an ordinary question.</summary>
     public string? special;
 
     public string[]? specialParams;

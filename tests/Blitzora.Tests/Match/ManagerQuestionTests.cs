@@ -195,7 +195,7 @@ public sealed class ManagerQuestionTests : IDisposable
     [Fact]
     public void TheQuestionRecordIsCopied()
     {
-        var record = new NextQuestion_SC { answers = ["a", "b"], special = Question.SPECIAL_BOMB, specialParams = ["2"], startDelay = 1, dispJingleTime = 2, dispQuestionTime = 3, answerTime = 4 };
+        var record = new NextQuestion_SC { answers = ["a", "b"], special = BombKind.Name, specialParams = ["2"], startDelay = 1, dispJingleTime = 2, dispQuestionTime = 3, answerTime = 4 };
         var question = Question.CreateQuestionFromQuestion_SC(record);
         record.answers[0] = "changed";
 

@@ -1,17 +1,8 @@
-#pragma warning disable CA1707 // The special-kind constants keep the game's upper-case names.
-
 namespace Hurrah;
 
 /// <summary>One question of a match as the server sent it; never changed afterwards.</summary>
 public sealed class Question
 {
-    public const string SPECIAL_GLUE = GlueKind.Name;
-    public const string SPECIAL_FRENZY = FrenzyKind.Name;
-    public const string SPECIAL_BLIND = BlindKind.Name;
-    public const string SPECIAL_BOMB = BombKind.Name;
-    public const string SPECIAL_GHOST = GhostKind.Name;
-    public const string SPECIAL_BAD = BadKind.Name;
-
     private readonly string? label;
     private readonly string[] answers;
     private readonly string? questOrder;

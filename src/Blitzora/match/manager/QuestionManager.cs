@@ -88,7 +88,8 @@ public sealed class QuestionManager : Component
         return -1;
     }
 
-    public bool IsSpecialQuestion() => !string.IsNullOrEmpty(CurrentQuestion?.Special);
+    /// <summary>True for a kind this build knows; a newer server's unknown kind plays as a plain question.</summary>
+    public bool IsSpecialQuestion() => SpecialQuestionKinds.Find(CurrentQuestion?.Special) != null;
 
     public void Release()
     {
