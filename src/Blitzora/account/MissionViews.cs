@@ -350,7 +350,7 @@ public class MissionCompletedPopupView : StandardPopupView
 
     protected internal override void Submit() => ClickLevelUp();
 
-    protected internal override void OnRecycle()
+    protected override void OnRecycle()
     {
         base.OnRecycle();
         callback = null;
@@ -364,7 +364,6 @@ public static class MissionPopups
     public const string MissionCompleted = "MissionCompleted";
     public const string MissionCompletedIdentifier = "mission_completed";
 
-    [OnApplicationLoad(-690)]
     public static void Register()
     {
         NavigationRegistry.RegisterPopup(new PopupData { Name = Missions, Template = ViewTemplate.Create<MissionsPopupView>("MissionsPopup", MissionsPopupView.Build) });

@@ -29,7 +29,6 @@ public static class SettingsManager
     /// <summary>Where volumes go: the engine's audio toolkit; tests may install another or none.</summary>
     public static IAudioVolumes? Audio { get; set; } = new EngineAudioVolumes();
 
-    [OnApplicationLoad(-500)]
     public static void Init()
     {
         IsVibrationEnabled = Prefs.GetInt(VibrationsKey, 1) == 1;

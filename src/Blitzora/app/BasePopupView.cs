@@ -144,7 +144,7 @@ public class BasePopupView : PopupView
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         base.LateUpdate();
 

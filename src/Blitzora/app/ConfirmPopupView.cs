@@ -181,13 +181,13 @@ public class ConfirmPopupView : StandardPopupView
         ResetContent();
     }
 
-    protected internal override void OnRecycle()
+    protected override void OnRecycle()
     {
         base.OnRecycle();
         ResetContent();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         base.LateUpdate();
         if (!backgroundChecked && GameObject.ActiveInHierarchy)

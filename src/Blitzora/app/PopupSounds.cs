@@ -8,7 +8,7 @@ public sealed class PopupSoundPlayer : Component
 {
     public string SoundName { get; set; } = string.Empty;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!string.IsNullOrEmpty(SoundName))
         {

@@ -191,7 +191,6 @@ public static class ModePopups
     public const string JoinCreateGame = "joinCreateGame";
     public const string InviteFriends = "InviteFriends";
 
-    [OnApplicationLoad(-690)]
     public static void Register()
     {
         if (NavigationRegistry.FindPopup(GameMode) != null)

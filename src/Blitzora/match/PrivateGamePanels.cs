@@ -84,7 +84,7 @@ public abstract class PrivateGamePanel : Component
         return button;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         slide?.Kill();
         slide = null;
@@ -151,13 +151,13 @@ public sealed class PrivateGameCodePanel : PrivateGamePanel
         ShareSheet.Share("game.private.invite.message.title".Localize(), message);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         GameManager.Instance.OnSetMasterId.AddListener(HandleSetMasterId);
         GameManager.Instance.OnGameStart.AddListener(Hide);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         if (GameManager.HasInstance)
@@ -221,7 +221,7 @@ public sealed class PrivateGameStartPanel : PrivateGamePanel
         popup.Show();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var game = GameManager.Instance;
         game.OnSetMasterId.AddListener(HandleSetMasterId);
@@ -240,7 +240,7 @@ public sealed class PrivateGameStartPanel : PrivateGamePanel
         UpdateStartButton();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         if (GameManager.HasInstance)

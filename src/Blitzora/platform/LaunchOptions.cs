@@ -197,9 +197,9 @@ public static class ServerEndpoint
 }
 
 /// <summary>
-/// How the game hooks into the desktop host: register, from an [OnApplicationLoad] method, what builds the first
-/// scene. The host runs it once the window is up (in its first frame); without a registration it shows the
-/// placeholder loading screen.
+/// How the game hooks into the desktop host: register, from its start-up, what builds the first scene. The host
+/// runs it once the window is up (in its first frame); without a registration it shows the placeholder loading
+/// screen.
 /// </summary>
 public static class GameStartup
 {

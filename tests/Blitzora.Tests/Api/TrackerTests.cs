@@ -339,7 +339,7 @@ public sealed class TrackerSetupTests
         ApiManager.DefaultServerUrl = server.BaseUrl;
         try
         {
-            using var host = new HeadlessHost();
+            using var host = new HeadlessHost(startup: GameComposition.Start);
             var tracker = TrackerManager.GetTracker<FirebaseTracker>();
             Assert.NotNull(tracker);
             Assert.True(host.RunUntil(() => tracker!.IsInitialized, TimeSpan.FromSeconds(10)));

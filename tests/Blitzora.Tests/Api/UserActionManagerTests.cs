@@ -64,11 +64,11 @@ public sealed class UserActionManagerTests : IDisposable
         TrackerManager.Reset();
         try
         {
-            using (new HeadlessHost())
+            using (new HeadlessHost(startup: GameComposition.Start))
             {
             }
 
-            using var host = new HeadlessHost();
+            using var host = new HeadlessHost(startup: GameComposition.Start);
             var middlewares = ApiRequest.DefaultOptions.Middlewares;
             Assert.Single(middlewares.OfType<ApiManager>());
             Assert.Single(middlewares.OfType<TrackingApiMiddleware>());

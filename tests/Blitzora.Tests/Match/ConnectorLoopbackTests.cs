@@ -15,7 +15,7 @@ internal sealed class LoopbackRig : IDisposable
 
     public LoopbackRig(Uri uri, string? authKey = "key-1", int timeoutSeconds = 10)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(startup: GameComposition.Start);
         MainThreadUtil.ClearForTests();
         AuthKey = authKey;
         SocketIOConnector.AuthKeyProvider = () => AuthKey;

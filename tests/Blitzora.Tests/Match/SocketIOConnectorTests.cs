@@ -11,7 +11,7 @@ internal sealed class ConnectorRig : IDisposable
 {
     public ConnectorRig(bool autoConnect = true, int seed = 1)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(startup: GameComposition.Start);
         MainThreadUtil.ClearForTests();
         Fake = new FakeSocketIOClient(Host.Clock);
         SocketIOConnector.AuthKeyProvider = () => null;

@@ -20,9 +20,9 @@ public sealed class CoinCounter : Component
         }
     }
 
-    protected internal override void Start() => Refresh();
+    protected override void Start() => Refresh();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!subscribed)
         {
@@ -33,7 +33,7 @@ public sealed class CoinCounter : Component
         Refresh();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (subscribed)
         {
@@ -95,9 +95,9 @@ public sealed class TokenCounter : Component
         }
     }
 
-    protected internal override void Start() => Refresh();
+    protected override void Start() => Refresh();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!subscribed)
         {
@@ -114,7 +114,7 @@ public sealed class TokenCounter : Component
         Refresh();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (!subscribed)
         {

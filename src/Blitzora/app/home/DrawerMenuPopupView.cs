@@ -271,7 +271,7 @@ public class DrawerMenuPopupView : BasePopupView
         base.OnExit();
     }
 
-    protected internal override void OnRecycle()
+    protected override void OnRecycle()
     {
         base.OnRecycle();
         MoveTransition.OnSlideOutComplete -= OnSlideOutComplete;

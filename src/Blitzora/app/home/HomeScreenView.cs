@@ -109,7 +109,6 @@ public class HomeScreenView : BaseScreenView
     public TokenCounter Tokens { get; private set; } = null!;
 
     /// <summary>Makes this the home screen of the navigation: start-up ends on it, and going back ends on it.</summary>
-    [OnApplicationLoad(310)]
     public static void Register()
     {
         NavigationRegistry.RegisterScreen(Descriptor, isHomeScreen: true);
@@ -378,7 +377,7 @@ public class HomeScreenView : BaseScreenView
         base.OnExit();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (subscribed)
         {
@@ -390,7 +389,7 @@ public class HomeScreenView : BaseScreenView
         base.OnDestroy();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         base.LateUpdate();
 

@@ -111,7 +111,6 @@ public class GameplayTutoScreenView : BaseScreenView
         _ => tutorialsElementsStep3,
     }).All(e => e.ActiveSelf);
 
-    [OnApplicationLoad(320)]
     public static void Register()
     {
         if (NavigationRegistry.FindScreen(ScreenName) == null)
@@ -362,7 +361,7 @@ public class GameplayTutoScreenView : BaseScreenView
         base.OnExit();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         base.LateUpdate();
 

@@ -21,7 +21,6 @@ public static class HomeTutorials
     public const string TextKey = "tuto.first_mission_completed";
     public const float StartDelay = 0.6f;
 
-    [OnApplicationLoad(330)]
     public static void Install()
     {
         ScreenView.OnScreenShown -= OnScreenShown;

@@ -41,7 +41,7 @@ public sealed class TutorialEvent : Component
 
     public static bool HasBeenRaised(string name) => Prefs.GetInt(keyPrefix + name, 0) == 1;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!string.IsNullOrEmpty(EventName) && RaiseOnStart)
         {
@@ -248,7 +248,7 @@ public sealed class TutorialTrigger : Component, ITutorialTrigger
 
     internal static void ResetForTests() => triggers.Clear();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         IsStarted = false;
         if (!string.IsNullOrEmpty(key) && !triggers.ContainsKey(key))
@@ -262,7 +262,7 @@ public sealed class TutorialTrigger : Component, ITutorialTrigger
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         activation?.Cancel();
         if (!string.IsNullOrEmpty(key) && triggers.TryGetValue(key, out var registered))

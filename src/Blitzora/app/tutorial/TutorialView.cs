@@ -178,7 +178,7 @@ public sealed class TutorialView : Component
         handMove?.Stop();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (string.IsNullOrEmpty(key))
         {
@@ -186,7 +186,7 @@ public sealed class TutorialView : Component
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (started)
         {
@@ -200,7 +200,7 @@ public sealed class TutorialView : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         closeDelay?.Cancel();
         foreach (var action in codeShow)
@@ -270,7 +270,7 @@ public sealed class TutorialHighlighter : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         // Applied again each time the overlay re-highlights the element (it is switched off and on around that).
         if (!Requested)
@@ -341,7 +341,7 @@ public sealed class TutorialHand : Component
         GameObject.SetActive(false);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var scale = GameObject.RectTransform?.Scale.X ?? 1f;
         if (Math.Abs(scale - oldScale) < 1e-6f)

@@ -34,7 +34,7 @@ public sealed class CacheManagerHost : Component
         go.AddComponent<CacheManagerHost>();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -48,7 +48,7 @@ public sealed class CacheManagerHost : Component
         world.SceneLoaded += OnSceneLoaded;
     }
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (paused)
         {
@@ -56,7 +56,7 @@ public sealed class CacheManagerHost : Component
         }
     }
 
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         CacheManager.FlushAll();
         if (!CacheManager.WaitForWriters(QuitWriteTimeout))
@@ -65,7 +65,7 @@ public sealed class CacheManagerHost : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (world != null)
         {

@@ -63,20 +63,20 @@ public sealed class LocalizeImage : Component
         image.Sprite = chosen ?? DefaultSprite;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         image = GetComponent<Image>();
         DefaultSprite ??= image?.Sprite;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         subscribed = LocalizationManager.Instance;
         subscribed.OnLanguageChanged += OnLanguageChanged;
         UpdateImage();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (subscribed != null)
         {
@@ -85,7 +85,7 @@ public sealed class LocalizeImage : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (needToUpdateImage)
         {

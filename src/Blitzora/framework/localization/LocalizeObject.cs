@@ -47,15 +47,15 @@ public sealed class LocalizeObject : Component
         }
     }
 
-    protected internal override void Start() => UpdateObjects();
+    protected override void Start() => UpdateObjects();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         subscribed = LocalizationManager.Instance;
         subscribed.OnLanguageChanged += UpdateObjects;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (subscribed != null)
         {

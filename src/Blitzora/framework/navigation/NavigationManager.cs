@@ -221,7 +221,7 @@ public sealed class NavigationManager : Component
         QuitApplication = static () => World.Current?.Quit();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -235,7 +235,7 @@ public sealed class NavigationManager : Component
         World.DontDestroyOnLoad(GameObject);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         foreach (var screen in Screens.ToArray())
         {
@@ -256,7 +256,7 @@ public sealed class NavigationManager : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         // Ticks fall on the half-second of the wall clock, so every countdown on screen changes together.
         var delay = (500 - Time.UtcNow.Millisecond) / 1000.0;
@@ -269,15 +269,15 @@ public sealed class NavigationManager : Component
         tickHandle.Period = 1;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         tickHandle?.Cancel();
         tickHandle = null;
     }
 
-    protected internal override void OnApplicationFocus(bool hasFocus) => OnApplicationFocusChanged?.Invoke(hasFocus);
+    protected override void OnApplicationFocus(bool hasFocus) => OnApplicationFocusChanged?.Invoke(hasFocus);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this)
         {

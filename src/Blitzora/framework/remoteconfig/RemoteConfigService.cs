@@ -23,18 +23,6 @@ public interface IRemoteConfigService
     string? GetValue(string key);
 }
 
-public static class RemoteConfigService
-{
-    private static IRemoteConfigService? service;
-
-    /// <summary>The process-wide service: the backend's "/remoteconfig" unless a host installs another.</summary>
-    public static IRemoteConfigService Default
-    {
-        get => service ??= new BackendRemoteConfigService(() => Hurrah.ApiManager.BaseUrl);
-        set => service = value;
-    }
-}
-
 /// <summary>
 /// Reads the backend's "/remoteconfig" (a JSON object of strings). Fetched values wait until activated. After a
 /// failed fetch the next network attempt is held back a little longer each time (up to 30 s), so a caller that
@@ -74,7 +62,7 @@ public sealed class BackendRemoteConfigService(Func<string> baseUrl) : IRemoteCo
         var backoff = consecutiveFailures == 0 ? 0 : Math.Min(Math.Pow(2, consecutiveFailures - 1), MaxBackoff.TotalSeconds);
         if (backoff > 0)
         {
-            Kelvane.Api.ApiRequest.RunLater(backoff, () => Download(completed));
+            RunLater(backoff, () => Download(completed));
         }
         else
         {
@@ -96,6 +84,19 @@ public sealed class BackendRemoteConfigService(Func<string> baseUrl) : IRemoteCo
     public IEnumerable<string> GetKeys() => active.Keys;
 
     public string? GetValue(string key) => active.TryGetValue(key, out var value) ? value : null;
+
+    /// <summary>Runs the action on the main thread after the delay: on the world's real-time sequencer, or posted from a timer.</summary>
+    private static void RunLater(double seconds, Action action)
+    {
+        var world = World.Current;
+        if (world != null)
+        {
+            world.Sequences.After(seconds, action, realTime: true);
+            return;
+        }
+
+        _ = Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ => MainThreadUtil.RunOnMainThread(action), TaskScheduler.Default);
+    }
 
     private void Download(Action completed)
     {

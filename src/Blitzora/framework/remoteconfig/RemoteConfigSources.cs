@@ -87,7 +87,7 @@ public sealed class EngineTickProvider : Component, ITickProvider
         Raise();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!started || TickInterval <= 0)
         {
@@ -102,7 +102,7 @@ public sealed class EngineTickProvider : Component, ITickProvider
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this)
         {

@@ -184,7 +184,7 @@ public sealed class LoaderView : Component, ISelectHandler, IKeyboardHandler
         instance = null;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -196,7 +196,7 @@ public sealed class LoaderView : Component, ISelectHandler, IKeyboardHandler
         World.DontDestroyOnLoad(GameObject);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Arm();
         var events = GameObject.World.EventSystem;
@@ -210,7 +210,7 @@ public sealed class LoaderView : Component, ISelectHandler, IKeyboardHandler
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         CancelTimers();
 
@@ -231,7 +231,7 @@ public sealed class LoaderView : Component, ISelectHandler, IKeyboardHandler
         dotTweens.Clear();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         RemoveBackSubscriber();
         if (instance == this)

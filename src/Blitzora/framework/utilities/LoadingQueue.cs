@@ -138,7 +138,7 @@ public sealed class LoadingQueue : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (startTime <= 0)
         {
@@ -159,7 +159,7 @@ public sealed class LoadingQueue : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         OnLoadingComplete = null;
         OnLoadingProgress = null;

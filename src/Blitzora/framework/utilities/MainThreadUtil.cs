@@ -35,7 +35,7 @@ public sealed class MainThreadUtil : Component
         go.AddComponent<MainThreadUtil>();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -47,7 +47,7 @@ public sealed class MainThreadUtil : Component
         World.DontDestroyOnLoad(GameObject);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (localMainThreadQueueEmpty)
         {
@@ -78,7 +78,7 @@ public sealed class MainThreadUtil : Component
         mainThreadQueue.Clear();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this)
         {

@@ -35,7 +35,7 @@ public sealed class NotchBehaviour : Component
     public float PaddingTop { get; set; }
 
     /// <summary>Runs before the first frame, once the object's settings are in place.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!applied)
         {

@@ -132,7 +132,7 @@ public sealed class WebRequestUtilities : Component
         Instance?.Run("POST", url, form, false, callback);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         foreach (var transfer in running.ToArray())
         {

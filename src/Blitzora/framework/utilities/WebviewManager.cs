@@ -206,7 +206,7 @@ public sealed class WebviewUI : Component
         });
     }
 
-    protected internal override void OnDestroy() => WebviewManager.Destroyed(this);
+    protected override void OnDestroy() => WebviewManager.Destroyed(this);
 
     private void Fail(int code, string message)
     {

@@ -212,7 +212,7 @@ public sealed class SocketIOConnector : Component
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (AutoInit)
         {
@@ -220,9 +220,9 @@ public sealed class SocketIOConnector : Component
         }
     }
 
-    protected internal override void Update() => manager?.Update();
+    protected override void Update() => manager?.Update();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         OnConnect.RemoveAllListeners();
         OnConnectFailed.RemoveAllListeners();

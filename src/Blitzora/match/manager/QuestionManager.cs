@@ -128,9 +128,9 @@ public sealed class QuestionManager : Component
         });
     }
 
-    protected internal override void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var manager = GameManager.Instance;
         subscribedManager = manager;
@@ -139,7 +139,7 @@ public sealed class QuestionManager : Component
         manager.OnTimeoutQuestion.AddListener(HandleQuestionTimeout);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         // The instance subscribed to, not GameManager.Instance: that one may be a fresh match by now.
         var manager = subscribedManager;
@@ -154,7 +154,7 @@ public sealed class QuestionManager : Component
         manager.OnTimeoutQuestion.RemoveListener(HandleQuestionTimeout);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this)
         {

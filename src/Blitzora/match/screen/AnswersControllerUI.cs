@@ -254,7 +254,7 @@ public sealed class AnswersControllerUI : Component
             .AppendCallback(() => clickEffect.GameObject.SetActive(false));
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         subscribed = QuestionManager;
         if (subscribed != null)
@@ -278,7 +278,7 @@ public sealed class AnswersControllerUI : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (subscribed != null)
         {
@@ -452,7 +452,7 @@ public sealed class QuestionLabelUI : Component
 
     public int VisibleCharacters => LabelText.GameObject.ActiveSelf ? (LabelText.MaxVisibleCharacters < 0 ? LabelText.CharacterCount : LabelText.MaxVisibleCharacters) : 0;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         subscribed = QuestionManager;
         if (subscribed == null)
@@ -465,7 +465,7 @@ public sealed class QuestionLabelUI : Component
         subscribed.OnHideQuestion.AddListener(HandleHideQuestion);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (subscribed == null)
         {
@@ -478,7 +478,7 @@ public sealed class QuestionLabelUI : Component
         subscribed = null;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!revealing)
         {
@@ -610,7 +610,7 @@ public sealed class PlayerBlindMask : Component
         fade = group.TweenAlpha(0f, 0.5f).OnComplete(() => GameObject.SetActive(false));
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (followed == null || followed.IsDestroyed)
         {

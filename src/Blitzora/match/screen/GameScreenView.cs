@@ -87,7 +87,6 @@ public class GameScreenView : BaseScreenView
     public IReadOnlyList<Component> DeferredBehaviours => behavioursToEnableAfterInitializingGameManager;
 
     /// <summary>Registered when the application loads, so the mode and private-room popups find the screen.</summary>
-    [OnApplicationLoad(320)]
     public static void Register() => NavigationRegistry.RegisterScreen(Descriptor);
 
     internal static void ResetInstanceForTests()
@@ -187,7 +186,7 @@ public class GameScreenView : BaseScreenView
         DisposeManager();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         DisposeManager();
         if (Instance == this)
@@ -198,7 +197,7 @@ public class GameScreenView : BaseScreenView
         base.OnDestroy();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         base.LateUpdate();
 

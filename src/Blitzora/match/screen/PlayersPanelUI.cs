@@ -300,7 +300,7 @@ public sealed class PlayerController : Component
         GameObject.World.Sequences.After(delay, () => LastAnimation = anim, owner: this);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsMoving)
         {
@@ -454,7 +454,7 @@ public sealed class PlayersPanelUI : Component, IChatAvatars
     /// <summary>Seeds the spawn points, so a test sees the same field every time.</summary>
     public void SetRandom(Random value) => random = value;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         manager = GameManager.Instance;
         players = manager.PlayersManager;
@@ -481,7 +481,7 @@ public sealed class PlayersPanelUI : Component, IChatAvatars
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (players != null)
         {

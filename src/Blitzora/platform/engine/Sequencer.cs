@@ -25,7 +25,8 @@ public sealed class SequenceHandle
 
     internal Component? Owner { get; }
 
-    internal double Period { get; set; }
+    /// <summary>Seconds between runs of a repeating action; 0 runs it once.</summary>
+    public double Period { get; set; }
 
     public void Cancel() => IsCancelled = true;
 }

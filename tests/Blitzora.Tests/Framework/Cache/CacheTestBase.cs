@@ -9,7 +9,7 @@ public abstract class CacheTestBase : IDisposable
     protected CacheTestBase()
     {
         CacheManager.ResetForTests();
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(startup: Hurrah.GameComposition.Start);
         CachableTypes.Register<TestProfile>();
         CachableTypes.Register<TestBadge>();
     }

@@ -18,7 +18,7 @@ public sealed class ConsentManagerTests : IDisposable
         CacheManager.ResetForTests();
         ConsentManager.ResetForTests();
         DeviceUtilities.ResetForTests();
-        host = new HeadlessHost();
+        host = new HeadlessHost(startup: Hurrah.GameComposition.Start);
     }
 
     public void Dispose()
