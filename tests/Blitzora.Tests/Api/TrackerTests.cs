@@ -333,9 +333,7 @@ public sealed class TrackerSetupTests
     public async Task TheAnalyticsTrackerStartsWithTheApplicationAndSendsItsBatchAtQuit()
     {
         await using var server = new TestHttpServer(_ => Reply.Json("{\"success\":true}"));
-        Kelvane.Api.ApiRequest.ResetDefaultsForTests();
-        ApiManager.ResetForTests();
-        TrackerManager.Reset();
+        GameStatics.ResetAll();
         ApiManager.DefaultServerUrl = server.BaseUrl;
         try
         {
@@ -355,11 +353,7 @@ public sealed class TrackerSetupTests
         }
         finally
         {
-            Kelvane.Api.ApiRequest.ResetDefaultsForTests();
-            ApiManager.ResetForTests();
-            ApiManager.DefaultServerUrl = string.Empty;
-            TrackerManager.Reset();
-            Kelvane.RemoteConfig.RemoteConfigManager.SetInstanceForTests(null);
+            GameStatics.ResetAll();
         }
     }
 }

@@ -8,9 +8,9 @@ namespace Blitzora.Tests.App;
 [Collection(EngineCollection.Name)]
 public sealed class GameCompositionTests : IDisposable
 {
-    public GameCompositionTests() => NavigationStatics.Reset();
+    public GameCompositionTests() => GameStatics.ResetAll();
 
-    public void Dispose() => NavigationStatics.Reset();
+    public void Dispose() => GameStatics.ResetAll();
 
     /// <summary>A screen or popup view nothing registers can never be shown; start-up must know every one.</summary>
     [Fact]

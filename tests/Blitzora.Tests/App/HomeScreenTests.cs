@@ -104,8 +104,6 @@ public sealed class HomeFixture : PopupTestBase
 
     private static void ResetHome()
     {
-        HomeHooks.ResetForTests();
-        AppManager.ResetForTests();
         HomeScreenView.first_home_event_tracked = false;
         DrawerMenuPopupView.IsDebugBuild = static () => false;
         DrawerMenuPopupView.IsFacebookLoginAvailable = static () => false;
