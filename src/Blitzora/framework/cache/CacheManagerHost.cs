@@ -16,7 +16,7 @@ public sealed class CacheManagerHost : Component
     private static CacheManagerHost? instance;
     private World? world;
 
-    public static CacheManagerHost? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    public static CacheManagerHost? Instance => PersistentSingleton.Live(instance);
 
     /// <summary>Runs the action after the given seconds of game time, unless this host is gone by then.</summary>
     public SequenceHandle Schedule(double seconds, Action action) => GameObject.World.Sequences.After(seconds, action, owner: this);
@@ -36,14 +36,11 @@ public sealed class CacheManagerHost : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!PersistentSingleton.TryClaim(ref instance, this))
         {
-            DestroyComponent();
             return;
         }
 
-        instance = this;
-        World.DontDestroyOnLoad(GameObject);
         world = GameObject.World;
         world.SceneLoaded += OnSceneLoaded;
     }

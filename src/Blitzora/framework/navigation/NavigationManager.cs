@@ -21,7 +21,7 @@ public sealed class NavigationManager : Component
 
     public event Action? OnTick;
 
-    public static NavigationManager? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    public static NavigationManager? Instance => PersistentSingleton.Live(instance);
 
     public static bool DebugLogsEnabled { get; set; }
 
@@ -223,16 +223,13 @@ public sealed class NavigationManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!PersistentSingleton.TryClaim(ref instance, this, destroyObject: true))
         {
-            GameObject.Destroy();
             return;
         }
 
         Screens.RemoveAll(static s => s == null);
         Popups.RemoveAll(static p => p == null);
-        instance = this;
-        World.DontDestroyOnLoad(GameObject);
     }
 
     protected override void Start()

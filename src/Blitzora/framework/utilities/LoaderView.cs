@@ -29,7 +29,7 @@ public sealed class LoaderView : Component, ISelectHandler, IKeyboardHandler
     private SequenceHandle? allowBackTimer;
     private GameObject? previousSelection;
 
-    public static LoaderView? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    public static LoaderView? Instance => PersistentSingleton.Live(instance);
 
     public bool IsShown => GameObject.ActiveSelf;
 
@@ -186,14 +186,7 @@ public sealed class LoaderView : Component, ISelectHandler, IKeyboardHandler
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            DestroyComponent();
-            return;
-        }
-
-        instance = this;
-        World.DontDestroyOnLoad(GameObject);
+        PersistentSingleton.TryClaim(ref instance, this);
     }
 
     protected override void OnEnable()

@@ -10,7 +10,7 @@ public sealed class MainThreadUtil : Component
     private static MainThreadUtil? instance;
     private readonly List<Action> mainThreadQueue = [];
 
-    public static MainThreadUtil? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    public static MainThreadUtil? Instance => PersistentSingleton.Live(instance);
 
     public static void RunOnMainThread(Action action)
     {
@@ -37,14 +37,7 @@ public sealed class MainThreadUtil : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            DestroyComponent();
-            return;
-        }
-
-        instance = this;
-        World.DontDestroyOnLoad(GameObject);
+        PersistentSingleton.TryClaim(ref instance, this);
     }
 
     protected override void Update()
