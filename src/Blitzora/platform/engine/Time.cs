@@ -1,40 +1,4 @@
-using System.Diagnostics;
-
 namespace Blitzora.Platform;
-
-/// <summary>The source of real time for the frame loop; tests drive a <see cref="ManualClock"/>.</summary>
-public interface IClock
-{
-    /// <summary>Monotonic seconds since the clock started.</summary>
-    double Elapsed { get; }
-
-    /// <summary>Wall-clock time, used where the game aligns on the calendar (one-second ticks, timestamps).</summary>
-    DateTime UtcNow { get; }
-}
-
-public sealed class SystemClock : IClock
-{
-    private readonly Stopwatch stopwatch = Stopwatch.StartNew();
-
-    public double Elapsed => stopwatch.Elapsed.TotalSeconds;
-
-    public DateTime UtcNow => DateTime.UtcNow;
-}
-
-public sealed class ManualClock(DateTime? start = null) : IClock
-{
-    private readonly DateTime origin = start ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
-
-    public double Elapsed { get; private set; }
-
-    public DateTime UtcNow => origin.AddSeconds(Elapsed);
-
-    public void Advance(double seconds)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
-        Elapsed += seconds;
-    }
-}
 
 /// <summary>Per-frame time values, set by the world at the start of each frame.</summary>
 public static class Time
