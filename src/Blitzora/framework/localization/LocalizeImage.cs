@@ -2,24 +2,6 @@ using Blitzora.Platform;
 
 namespace Kelvane.Localization;
 
-/// <summary>A picture for one language.</summary>
-public sealed class LocalizedSprite
-{
-    public LocalizedSprite()
-    {
-    }
-
-    public LocalizedSprite(int languageId, Sprite? sprite)
-    {
-        LanguageId = languageId;
-        Sprite = sprite;
-    }
-
-    public int LanguageId { get; set; }
-
-    public Sprite? Sprite { get; set; }
-}
-
 /// <summary>Shows the current language's picture on the image of its object, or the default picture.</summary>
 public sealed class LocalizeImage : Component
 {

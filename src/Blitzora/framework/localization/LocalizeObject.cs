@@ -2,24 +2,6 @@ using Blitzora.Platform;
 
 namespace Kelvane.Localization;
 
-/// <summary>A sub-object shown for one language.</summary>
-public sealed class LocalizedObject
-{
-    public LocalizedObject()
-    {
-    }
-
-    public LocalizedObject(int languageId, GameObject? targetObject)
-    {
-        LanguageId = languageId;
-        TargetObject = targetObject;
-    }
-
-    public int LanguageId { get; set; }
-
-    public GameObject? TargetObject { get; set; }
-}
-
 /// <summary>
 /// Switches sub-objects on for the current language and off for the others, at start and at once on every language
 /// change while active. An object inactive during a change keeps its choice until the next one.

@@ -3,15 +3,6 @@ using Blitzora.Platform;
 
 namespace Kelvane.Utilities;
 
-public enum NotchAction
-{
-    DoNothing = 0,
-    EnableTargetOnNotch = 1,
-    DisableTargetOnNotch = 2,
-    EnableTargetOnNoNotch = 3,
-    DisableTargetOnNoNotch = 4,
-}
-
 /// <summary>
 /// Adapts one object to screens with a cut-out, once before its first frame. Desktop windows have none
 /// (<see cref="DeviceUtilities.HasNotch"/>), so the "no notch" branch is what runs here.

@@ -2,52 +2,6 @@ using Blitzora.Platform;
 
 namespace Kelvane.RemoteConfig;
 
-public delegate void RemoteConfigSourceFetched(IFetchableRemoteConfigSource source, bool success, bool somethingChanged);
-
-public delegate void RemoteConfigDeserializationFailed(string error, Type type);
-
-public interface IRemoteConfigSource
-{
-    /// <summary>Key to value text, or null when the source has nothing yet.</summary>
-    IReadOnlyDictionary<string, string>? GetValues();
-}
-
-public interface IFetchableRemoteConfigSource : IRemoteConfigSource
-{
-    event RemoteConfigSourceFetched? OnFetched;
-
-    event RemoteConfigDeserializationFailed? OnDeserializationFailed;
-
-    bool IsMandatory { get; }
-
-    bool AutoFetching { get; }
-
-    float FetchInterval { get; set; }
-
-    void Fetch();
-}
-
-public interface ITimeProvider
-{
-    /// <summary>Local time.</summary>
-    DateTime Now { get; }
-}
-
-/// <summary>The device's local time, read from the engine clock (so tests on a manual clock see their time).</summary>
-public sealed class CurrentTimeProvider : ITimeProvider
-{
-    public DateTime Now => Time.UtcNow.ToLocalTime();
-}
-
-public interface ITickProvider
-{
-    event Action? OnTick;
-
-    float TickInterval { get; set; }
-
-    void StartTick();
-}
-
 /// <summary>Ticks on the frame loop's real (unscaled) time: once at start, then every <see cref="TickInterval"/> seconds.</summary>
 public sealed class EngineTickProvider : Component, ITickProvider
 {

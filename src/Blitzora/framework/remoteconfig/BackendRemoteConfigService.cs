@@ -5,24 +5,6 @@ using Kelvane.Utilities;
 
 namespace Kelvane.RemoteConfig;
 
-/// <summary>The remote-config service the source relies on. Completions run on the main thread.</summary>
-public interface IRemoteConfigService
-{
-    void SetSettings(long fetchTimeoutMs, long minimumFetchIntervalMs, Action completed);
-
-    /// <summary>Fetches unless the values fetched last are younger than the cache expiration.</summary>
-    void Fetch(TimeSpan cacheExpiration, Action completed);
-
-    bool LastFetchSucceeded { get; }
-
-    /// <summary>Makes the fetched values the active ones.</summary>
-    void Activate(Action completed);
-
-    IEnumerable<string> GetKeys();
-
-    string? GetValue(string key);
-}
-
 /// <summary>
 /// Reads the backend's "/remoteconfig" (a JSON object of strings). Fetched values wait until activated. After a
 /// failed fetch the next network attempt is held back a little longer each time (up to 30 s), so a caller that

@@ -2,15 +2,6 @@ using System.Globalization;
 
 namespace Kelvane.Localization;
 
-/// <summary>What the platform reports about the device's language and region.</summary>
-public interface IDeviceLocale
-{
-    DeviceLanguage Language { get; }
-
-    /// <summary>Two-letter region code ("FR", "CA"), or "" when the platform reports none.</summary>
-    string RegionCode { get; }
-}
-
 /// <summary>The desktop's locale, read from the user's UI culture (LANG / LC_ALL on Linux).</summary>
 public sealed class SystemDeviceLocale : IDeviceLocale
 {
@@ -56,12 +47,4 @@ public sealed class SystemDeviceLocale : IDeviceLocale
             return string.Empty;
         }
     }
-}
-
-/// <summary>A fixed locale, for tests and for a player who overrides the device's choice.</summary>
-public sealed class FixedDeviceLocale(DeviceLanguage language, string regionCode = "") : IDeviceLocale
-{
-    public DeviceLanguage Language { get; } = language;
-
-    public string RegionCode { get; } = regionCode ?? string.Empty;
 }

@@ -11,49 +11,6 @@ using Kelvane.Utilities.Misc.ClassExtention;
 namespace Kelvane.Tracker;
 
 /// <summary>
-/// The analytics and crash-report platform <see cref="FirebaseTracker"/> reports to. Parameter values are
-/// 64-bit floats or texts. Calls come from the main thread, except <see cref="CrashLog"/>.
-/// </summary>
-public interface IAnalyticsService
-{
-    /// <summary>Calls back on the main thread with "Available" when the service can be used, else the reason.</summary>
-    void CheckAndFixDependencies(Action<string> callback);
-
-    void LogEvent(string name, IReadOnlyDictionary<string, object>? parameters);
-
-    void SetUserId(string userId);
-
-    void SetUserProperty(string name, string? value);
-
-    void SetAnalyticsCollectionEnabled(bool enabled);
-
-    void SetCrashUserId(string userId);
-
-    void SetCrashCustomKey(string name, string? value);
-
-    /// <summary>A non-fatal error report; the recent crash log goes with it.</summary>
-    void RecordError(string message);
-
-    /// <summary>One line of the application log, from any thread.</summary>
-    void CrashLog(string line);
-
-    void SetCrashCollectionEnabled(bool enabled);
-}
-
-public static class AnalyticsNames
-{
-    public const string DependencyAvailable = "Available";
-    public const string EventScreenView = "screen_view";
-    public const string ParameterScreenClass = "screen_class";
-    public const string ParameterScreenName = "screen_name";
-    public const string EventPurchase = "purchase";
-    public const string ParameterValue = "value";
-    public const string ParameterContentType = "content_type";
-    public const string ParameterContent = "content";
-    public const string ParameterCurrency = "currency";
-}
-
-/// <summary>
 /// Analytics on the desktop: events, page views, user properties and error reports are batched and posted to the
 /// backend's "/analytics" route (form field "events": a JSON array of objects, each with its "type"). While the backend cannot be reached the batch stays in memory, capped (oldest dropped
 /// first); it is sent every few seconds, when it grows large, and once more when the application quits.
