@@ -39,12 +39,12 @@ public static class GameComposition
     /// <summary>Every screen and popup the game ships with. Each area registers its own descriptors.</summary>
     public static void RegisterNavigation()
     {
-        // Popups: the standard ones (they also route the account dialogs and play the popup sounds), missions, modes.
+        // Popups, by area. The standard ones also route the account dialogs to themselves and play the popup sounds.
         StandardPopups.Register();
         MissionPopups.Register();
         ModePopups.Register();
+        HomePopups.Register();
 
-        // Screens; the home screen brings its side menu, language and rating popups.
         LoadingScreenView.Register();
         HomeScreenView.Register();
         GameScreenView.Register();

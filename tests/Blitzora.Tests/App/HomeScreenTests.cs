@@ -27,6 +27,7 @@ public sealed class HomeFixture : PopupTestBase
         BuiltInSounds.RegisterAll();
         MissionPopups.Register();
         HomeScreenView.Register();
+        HomePopups.Register();
     }
 
     public List<(string[] Filters, Action<bool> Callback)> Refreshes { get; } = [];

@@ -14,6 +14,7 @@ public sealed class HomeStartupTests(StartupBackends backends) : IClassFixture<S
         using var host = new StartupTestHost(StartupBackends.Url(backends.Ok), realPopups: true, consentGiven: true);
         MissionPopups.Register();
         HomeScreenView.Register();
+        HomePopups.Register();
         host.Account.SignIn();
         IApiResponse? saved = null;
         ApiManager.SaveUserAvatar("Zed", "120|", 1, r => saved = r);

@@ -24,6 +24,7 @@ public sealed class TutorialStartupTests(StartupBackends backends) : IClassFixtu
             {
                 MissionPopups.Register();
                 HomeScreenView.Register();
+                HomePopups.Register();
             }
 
             var events = host.Host.World.EventSystem;

@@ -28,9 +28,6 @@ public static class AppRatePopupHandler
     /// <summary>Sends the rating route (rate, comment, reward); the game API by default.</summary>
     public static Action<double, string, string> SendRating { get; set; } = DefaultSendRating;
 
-    public static void Register() =>
-        NavigationRegistry.RegisterPopup(new PopupData { Name = PopupName, Template = ViewTemplate.Create<AppRatePopupView>("AppRatePopup", AppRatePopupView.Build) });
-
     /// <summary>The first-mission tutorial is done, the prompt was never shown, the build is on sale and enough games were played.</summary>
     public static bool CanRateApp()
     {

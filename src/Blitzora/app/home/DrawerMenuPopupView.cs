@@ -76,9 +76,6 @@ public class DrawerMenuPopupView : BasePopupView
 
     public GameObject? FocusedEntry => focusedEntry >= 0 && focusedEntry < entries.Count ? entries[focusedEntry] : null;
 
-    public static void Register() =>
-        NavigationRegistry.RegisterPopup(new PopupData { Name = PopupName, Template = ViewTemplate.Create<DrawerMenuPopupView>("DrawerMenuPopup", Build) });
-
     public GameObject? FindEntry(string name) => entries.Find(e => e.Name == name);
 
     public void Refresh()

@@ -109,13 +109,7 @@ public class HomeScreenView : BaseScreenView
     public TokenCounter Tokens { get; private set; } = null!;
 
     /// <summary>Makes this the home screen of the navigation: start-up ends on it, and going back ends on it.</summary>
-    public static void Register()
-    {
-        NavigationRegistry.RegisterScreen(Descriptor, isHomeScreen: true);
-        DrawerMenuPopupView.Register();
-        LanguageCountryPopupView.Register();
-        AppRatePopupHandler.Register();
-    }
+    public static void Register() => NavigationRegistry.RegisterScreen(Descriptor, isHomeScreen: true);
 
     /// <summary>Opens a popup by name; one that does not exist yet is logged instead.</summary>
     public static PopupView? OpenPopup(string? name, string identifier = "")

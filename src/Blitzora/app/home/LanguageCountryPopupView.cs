@@ -55,9 +55,6 @@ public class LanguageCountryPopupView : StandardPopupView
 
     public Button ApplyButton { get; private set; } = null!;
 
-    public static void Register() =>
-        NavigationRegistry.RegisterPopup(new PopupData { Name = DrawerMenuPopupView.LanguageCountryPopupName, Template = ViewTemplate.Create<LanguageCountryPopupView>("LanguageCountryPopup", Build) });
-
     /// <summary>The next (or previous) code of a list, wrapping round; a code not in the list goes to the first (or last).</summary>
     public static string Cycle(IReadOnlyList<string> codes, string? current, int step)
     {
