@@ -14,6 +14,7 @@ public class AudioTests : IDisposable
     {
         Audio.Reset(new SilentAudioBackend());
         host.Dispose();
+        GameStatics.ResetAll();
     }
 
     [Fact]

@@ -4,8 +4,10 @@ using Kelvane.Utilities;
 namespace Blitzora.Tests.Platform;
 
 [Collection(EngineCollection.Name)]
-public class MainThreadUtilTests
+public class MainThreadUtilTests : IDisposable
 {
+    public void Dispose() => GameStatics.ResetAll();
+
     [Fact]
     public void WorkFromManyThreadsRunsOnTheMainThreadInQueueOrderPerThread()
     {
