@@ -26,7 +26,7 @@ public class ConnectorDispatchBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
+        host = new HeadlessHost(startup: GameComposition.Start);
         MainThreadUtil.ClearForTests();
         dispatcher = MainThreadUtil.Instance!;
         connector = new GameObject("Connector").AddComponent<SocketIOConnector>();

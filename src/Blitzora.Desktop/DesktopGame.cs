@@ -1,5 +1,6 @@
 using Blitzora.Platform;
 using Blitzora.Server;
+using Hurrah;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -61,7 +62,7 @@ public sealed class DesktopGame : Game
             world.SetPaused(!inForeground);
         };
         SdlClipboard.Install();
-        ApplicationLoad.Run(typeof(World).Assembly, typeof(DesktopGame).Assembly);
+        GameComposition.Start();
         if (!GameStartup.Run(world))
         {
             loading = LoadingScreen.Create(world);

@@ -2,12 +2,6 @@ using Blitzora.Platform;
 
 namespace Hurrah;
 
-/// <summary>Sets the volume of an audio category ("SFX", "Music"); the engine's audio toolkit provides it.</summary>
-public interface IAudioVolumes
-{
-    void SetCategoryVolume(string category, float volume);
-}
-
 /// <summary>The player's sound and vibration preferences, kept in the settings store.</summary>
 public static class SettingsManager
 {
@@ -29,7 +23,6 @@ public static class SettingsManager
     /// <summary>Where volumes go: the engine's audio toolkit; tests may install another or none.</summary>
     public static IAudioVolumes? Audio { get; set; } = new EngineAudioVolumes();
 
-    [OnApplicationLoad(-500)]
     public static void Init()
     {
         IsVibrationEnabled = Prefs.GetInt(VibrationsKey, 1) == 1;
@@ -75,10 +68,4 @@ public static class SettingsManager
         Prefs.SetInt(key, on ? 1 : 0);
         Prefs.Save();
     }
-}
-
-/// <summary>Category volumes of the engine's audio toolkit.</summary>
-public sealed class EngineAudioVolumes : IAudioVolumes
-{
-    public void SetCategoryVolume(string category, float volume) => Blitzora.Platform.Audio.SetVolume(category, volume);
 }

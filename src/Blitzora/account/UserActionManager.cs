@@ -2,23 +2,6 @@ using Blitzora.Platform;
 
 namespace Hurrah;
 
-/// <summary>A server-sent command: "command|param|param...".</summary>
-public sealed class ActionData
-{
-    public ActionData(string action, string command, List<string> parameters)
-    {
-        Action = action;
-        Command = command;
-        Parameters = parameters;
-    }
-
-    public string Action { get; }
-
-    public string Command { get; }
-
-    public List<string> Parameters { get; }
-}
-
 /// <summary>
 /// Runs the short commands the backend attaches to its answers. Until <see cref="Activate"/> only forced actions run;
 /// the others wait in order.

@@ -56,7 +56,6 @@ public sealed class ApiManager : IApiMiddleware
 
     public int AuthRetryLeft => authRetryLeft;
 
-    [OnApplicationLoad(90)]
     public static void InitializeOnLoad()
     {
         if (instance != null && ApiRequest.DefaultOptions.Middlewares.Contains(instance))

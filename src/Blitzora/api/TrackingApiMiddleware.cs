@@ -39,7 +39,6 @@ public sealed class TrackingApiMiddleware : IApiMiddleware
 
 public static class ApiEventTracker
 {
-    [OnApplicationLoad(100)]
     public static void StartTracking()
     {
         // Once per process: a second application load (tests start several hosts) must not add a second copy.

@@ -144,7 +144,7 @@ public class BasePopupView : PopupView
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         base.LateUpdate();
 
@@ -244,44 +244,6 @@ public class BasePopupView : PopupView
         if (back != null)
         {
             back.Enabled = reacting;
-        }
-    }
-}
-
-/// <summary>Takes the keyboard for its popup: Enter runs the popup's main action when it is the topmost one.</summary>
-public sealed class PopupKeyboard : Component, ISelectHandler, IKeyboardHandler
-{
-    public void OnSelect()
-    {
-    }
-
-    public void OnDeselect()
-    {
-    }
-
-    public bool OnKeyDown(Key key, KeyModifiers modifiers)
-    {
-        if (key != Key.Enter)
-        {
-            return false;
-        }
-
-        var view = GetComponent<BasePopupView>();
-        if (view == null || view.IsHiding || view.IsClosing || !BasePopupView.IsTopmost(view))
-        {
-            return false;
-        }
-
-        view.Submit();
-        return true;
-    }
-
-    public void OnTextInput(char character)
-    {
-        var view = GetComponent<BasePopupView>();
-        if (view != null && !view.IsHiding && BasePopupView.IsTopmost(view))
-        {
-            view.OnTextTyped(character);
         }
     }
 }

@@ -5,9 +5,6 @@ using Kelvane.Navigation;
 
 namespace Hurrah;
 
-/// <summary>One of the confirmation popup's backgrounds: the height it is made for and, optionally, its picture.</summary>
-public sealed record AdaptiveBackground(float Height, Sprite? Sprite = null);
-
 /// <summary>
 /// A message with a title and one button. Its background follows the height of its content (small, medium or
 /// big); a non-skippable one can only be closed with its button.
@@ -181,13 +178,13 @@ public class ConfirmPopupView : StandardPopupView
         ResetContent();
     }
 
-    protected internal override void OnRecycle()
+    protected override void OnRecycle()
     {
         base.OnRecycle();
         ResetContent();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         base.LateUpdate();
         if (!backgroundChecked && GameObject.ActiveInHierarchy)

@@ -52,7 +52,7 @@ public class ErrorPopupView : StandardPopupView
         ResetContent();
     }
 
-    protected internal override void OnRecycle()
+    protected override void OnRecycle()
     {
         base.OnRecycle();
         ResetContent();

@@ -196,7 +196,7 @@ public class InputPopupView : StandardPopupView
         Relayout();
     }
 
-    protected internal override void OnRecycle()
+    protected override void OnRecycle()
     {
         base.OnRecycle();
         ResetContent();

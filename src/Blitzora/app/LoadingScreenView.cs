@@ -33,6 +33,9 @@ public class LoadingScreenView : BaseScreenView
 
     private static volatile string? serverFailure;
 
+    // One per run, like the remote-config service it stands for: its fetched values and back-off outlive a source.
+    private static readonly BackendRemoteConfigService RemoteConfigBackend = new(() => ApiManager.BaseUrl);
+
     private Image progressBar = null!;
     private Text statusText = null!;
     private GameObject tipsRootObject = null!;
@@ -123,13 +126,7 @@ public class LoadingScreenView : BaseScreenView
     /// <summary>Whether the player goes to the tutorial: no pseudonym yet, or only blanks.</summary>
     public static bool NeedsTutorial(string? pseudo) => string.IsNullOrWhiteSpace(pseudo);
 
-    /// <summary>Makes the loading screen the first screen of the desktop app.</summary>
-    [OnApplicationLoad(300)]
-    public static void RegisterStartScene()
-    {
-        NavigationRegistry.RegisterScreen(Descriptor);
-        GameStartup.Register(StartScene);
-    }
+    public static void Register() => NavigationRegistry.RegisterScreen(Descriptor);
 
     /// <summary>The start-up scene: the navigation manager and a screen loader that shows the loading screen.</summary>
     public static void StartScene(World world)
@@ -327,7 +324,7 @@ public class LoadingScreenView : BaseScreenView
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (waitingForServer)
         {
@@ -456,7 +453,7 @@ public class LoadingScreenView : BaseScreenView
         var manager = RemoteConfigManager.Instance;
         if (!manager.GetSources().OfType<FirebaseRemoteConfigSource>().Any())
         {
-            manager.AddSource(new FirebaseRemoteConfigSource(true, 5, 900, false, 1000), false);
+            manager.AddSource(new FirebaseRemoteConfigSource(true, 5, 900, false, 1000, RemoteConfigBackend), false);
         }
 
         manager.Initialize(_ =>

@@ -81,7 +81,7 @@ public class MoreTokenPopupView : StandardPopupView
         Refresh();
     }
 
-    protected internal override void OnRecycle()
+    protected override void OnRecycle()
     {
         base.OnRecycle();
         refilling = false;

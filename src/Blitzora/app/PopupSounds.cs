@@ -1,21 +1,6 @@
-using Blitzora.Platform;
 using Kelvane.Navigation;
 
 namespace Hurrah;
-
-/// <summary>Plays the sound named <see cref="SoundName"/> when its object is created (templates with a sound of their own).</summary>
-public sealed class PopupSoundPlayer : Component
-{
-    public string SoundName { get; set; } = string.Empty;
-
-    protected internal override void Awake()
-    {
-        if (!string.IsNullOrEmpty(SoundName))
-        {
-            Audio.Play(SoundName);
-        }
-    }
-}
 
 /// <summary>Game popups play their opening sound when any popup opens and their closing sound when it closes.</summary>
 public static class PopupSounds

@@ -14,7 +14,6 @@ public static class StandardPopups
     public const string MoreToken = "MoreToken";
 
     /// <summary>Registers the popups, routes the account and application dialogs to them and hooks up the popup sounds.</summary>
-    [OnApplicationLoad(-700)]
     public static void Register()
     {
         // Each call gets its own instance, so two confirmations can be stacked and none shows another's texts.

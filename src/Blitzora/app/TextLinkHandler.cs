@@ -10,7 +10,7 @@ public sealed class TextLinkHandler : Component
     /// <summary>Kept for templates authored for a camera-space canvas; the desktop canvas needs no camera.</summary>
     public bool CanvasCamera { get; set; } = true;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         text = GetComponent<Text>();
         if (text == null)
@@ -23,7 +23,7 @@ public sealed class TextLinkHandler : Component
         text.OnLinkClicked.AddListener(OnLinkClicked);
     }
 
-    protected internal override void OnDestroy() => text?.OnLinkClicked.RemoveListener(OnLinkClicked);
+    protected override void OnDestroy() => text?.OnLinkClicked.RemoveListener(OnLinkClicked);
 
     private static void OnLinkClicked(string linkId)
     {

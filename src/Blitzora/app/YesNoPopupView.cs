@@ -46,7 +46,7 @@ public class YesNoPopupView : StandardPopupView
         SetContent(null);
     }
 
-    protected internal override void OnRecycle()
+    protected override void OnRecycle()
     {
         base.OnRecycle();
         SetContent(null);

@@ -88,5 +88,5 @@ public sealed class GameModePriceDisplayer : Component
         priceText.Content = (mode?.Price ?? DefaultPrice).ToString(CultureInfo.CurrentCulture);
     }
 
-    protected internal override void Start() => Refresh();
+    protected override void Start() => Refresh();
 }

@@ -36,7 +36,6 @@ public sealed class JoinPrivateGameDeeplinkChecker : Component
     }
 
     /// <summary>One checker for the whole run, kept across scene loads; it waits for the home screen's permission.</summary>
-    [OnApplicationLoad(-680)]
     public static JoinPrivateGameDeeplinkChecker? CreateOnLoad()
     {
         var world = World.Current;
@@ -83,15 +82,15 @@ public sealed class JoinPrivateGameDeeplinkChecker : Component
         AppManager.ConsumeDeeplink();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         AppManager.OnDeeplinkChanged += OnDeeplinkChanged;
         AppManager.OnCanJoinPrivateGameChanged += OnCanJoinChanged;
     }
 
-    protected internal override void Start() => Check();
+    protected override void Start() => Check();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         AppManager.OnDeeplinkChanged -= OnDeeplinkChanged;
         AppManager.OnCanJoinPrivateGameChanged -= OnCanJoinChanged;

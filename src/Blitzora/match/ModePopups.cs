@@ -3,7 +3,7 @@ using Kelvane.Navigation;
 
 namespace Hurrah;
 
-/// <summary>The descriptors of the mode and private-room popups, registered when the application loads.</summary>
+/// <summary>The descriptors of the mode and private-room popups, registered by the start-up.</summary>
 public static class ModePopups
 {
     /// <summary>The name the token popup opens the mode selection by.</summary>
@@ -11,7 +11,6 @@ public static class ModePopups
     public const string JoinCreateGame = "joinCreateGame";
     public const string InviteFriends = "InviteFriends";
 
-    [OnApplicationLoad(-690)]
     public static void Register()
     {
         if (NavigationRegistry.FindPopup(GameMode) != null)

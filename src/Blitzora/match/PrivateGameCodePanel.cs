@@ -46,13 +46,13 @@ public sealed class PrivateGameCodePanel : PrivateGamePanel
         ShareSheet.Share("game.private.invite.message.title".Localize(), message);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         GameManager.Instance.OnSetMasterId.AddListener(HandleSetMasterId);
         GameManager.Instance.OnGameStart.AddListener(Hide);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         if (GameManager.HasInstance)

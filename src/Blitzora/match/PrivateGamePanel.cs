@@ -51,7 +51,7 @@ public abstract class PrivateGamePanel : Component
         return button;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         slide?.Kill();
         slide = null;

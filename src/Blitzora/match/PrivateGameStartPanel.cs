@@ -44,7 +44,7 @@ public sealed class PrivateGameStartPanel : PrivateGamePanel
         popup.Show();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var game = GameManager.Instance;
         game.OnSetMasterId.AddListener(HandleSetMasterId);
@@ -63,7 +63,7 @@ public sealed class PrivateGameStartPanel : PrivateGamePanel
         UpdateStartButton();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         if (GameManager.HasInstance)

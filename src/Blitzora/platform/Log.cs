@@ -1,14 +1,6 @@
 using System.Collections.Concurrent;
-using System.Text;
 
 namespace Blitzora.Platform;
-
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
 
 /// <summary>
 /// The application log. Lines read "ClassName - Operation() details". Safe from any thread:
@@ -139,68 +131,4 @@ public static class Log
         };
         return $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {message}";
     }
-}
-
-public interface ILogSink
-{
-    void Write(LogLevel level, string line);
-}
-
-public sealed class ConsoleLogSink : ILogSink
-{
-    public void Write(LogLevel level, string line)
-    {
-        if (level == LogLevel.Error)
-        {
-            Console.Error.WriteLine(line);
-        }
-        else
-        {
-            Console.Out.WriteLine(line);
-        }
-    }
-}
-
-/// <summary>Appends to a file and rotates it to ".1" once it grows past the size limit.</summary>
-public sealed class RotatingFileLogSink : ILogSink, IDisposable
-{
-    private readonly string path;
-    private readonly long maxBytes;
-    private readonly Lock gate = new();
-    private StreamWriter? writer;
-
-    public RotatingFileLogSink(string path, long maxBytes = 2 * 1024 * 1024)
-    {
-        this.path = path;
-        this.maxBytes = maxBytes;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-    }
-
-    public void Write(LogLevel level, string line)
-    {
-        lock (gate)
-        {
-            writer ??= Open();
-            if (writer.BaseStream.Length > maxBytes)
-            {
-                writer.Dispose();
-                File.Move(path, path + ".1", overwrite: true);
-                writer = Open();
-            }
-
-            writer.WriteLine(line);
-            writer.Flush();
-        }
-    }
-
-    public void Dispose()
-    {
-        lock (gate)
-        {
-            writer?.Dispose();
-            writer = null;
-        }
-    }
-
-    private StreamWriter Open() => new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
 }

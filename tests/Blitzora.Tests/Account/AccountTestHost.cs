@@ -231,9 +231,8 @@ public sealed class AccountTestHost : IDisposable
 {
     public AccountTestHost(string? backendUrl = null)
     {
-        ResetStatics();
+        GameStatics.ResetAll();
         Host = new HeadlessHost(runApplicationLoad: false);
-        MainThreadUtil.ClearForTests();
         MainThreadUtil.CreateOnLoad();
         Prefs.SetString(DeviceUtilities.DeviceIdKey, Guid.NewGuid().ToString("N"));
         LocalizationManager.DeviceLocale = new FixedDeviceLocale(DeviceLanguage.English, "US");
@@ -305,33 +304,7 @@ public sealed class AccountTestHost : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
-        ApiManager.DefaultServerUrl = string.Empty;
-        Http.Client = new SystemHttpClient();
+        GameStatics.ResetAll();
         Host.Dispose();
-    }
-
-    private static void ResetStatics()
-    {
-        UserManager.ResetForTests();
-        AuthenticationManager.ResetForTests();
-        SocialApiManager.ResetForTests();
-        FacebookManager.ResetForTests();
-        ConsentManager.ResetForTests();
-        AppManager.ResetForTests();
-        AppDialogs.ResetForTests();
-        UserActionManager.ResetForTests();
-        CacheManager.ResetForTests();
-        ApiRequest.ResetDefaultsForTests();
-        ApiManager.ResetForTests();
-        TrackerManager.Reset();
-        RemoteConfigManager.SetInstanceForTests(null);
-        LocalizationManager.SetInstance(null);
-        LocalizationManager.DeviceLocale = null!;
-        SystemBrowser.Launcher = null;
-        WebviewManager.ResetForTests();
-        DeviceUtilities.ResetForTests();
-        AppSettings.ServerUrl = null;
-        MainThreadUtil.ClearForTests();
     }
 }

@@ -69,20 +69,13 @@ public sealed class ApiTestHost : IDisposable
 {
     public ApiTestHost(bool withApiManager = true)
     {
-        CacheManager.ResetForTests();
+        GameStatics.ResetAll();
         Host = new HeadlessHost(runApplicationLoad: false);
-        MainThreadUtil.ClearForTests();
         MainThreadUtil.CreateOnLoad();
-        Http.Client = new SystemHttpClient();
-        ApiRequest.ResetDefaultsForTests();
-        ApiManager.ResetForTests();
-        UserActionManager.ResetForTests();
-        TrackerManager.Reset();
         TrackerManager.AddTracker(Tracker);
         Ticks = new ManualTickProvider();
         RemoteConfig = new RemoteConfigManager(new CurrentTimeProvider(), Ticks);
         RemoteConfigManager.SetInstanceForTests(RemoteConfig);
-        AppSettings.ServerUrl = null;
         if (withApiManager)
         {
             ApiManager.InitializeOnLoad();
@@ -113,15 +106,7 @@ public sealed class ApiTestHost : IDisposable
 
     public void Dispose()
     {
-        CacheManager.ResetForTests();
+        GameStatics.ResetAll();
         Host.Dispose();
-        RemoteConfigManager.SetInstanceForTests(null);
-        ApiRequest.ResetDefaultsForTests();
-        ApiManager.ResetForTests();
-        UserActionManager.ResetForTests();
-        TrackerManager.Reset();
-        AppSettings.ServerUrl = null;
-        ApiManager.DefaultServerUrl = string.Empty;
-        Http.Client = new SystemHttpClient();
     }
 }

@@ -351,7 +351,7 @@ public sealed class EngineTickProviderTests
     [Fact]
     public void TheManagerCanBeReadWithoutARunningWorld()
     {
-        RemoteConfigManager.SetInstanceForTests(null);
+        GameStatics.ResetAll();
         try
         {
             Assert.Null(World.Current);
@@ -363,7 +363,7 @@ public sealed class EngineTickProviderTests
         }
         finally
         {
-            RemoteConfigManager.SetInstanceForTests(null);
+            GameStatics.ResetAll();
         }
     }
 }

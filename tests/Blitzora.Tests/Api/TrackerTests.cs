@@ -333,13 +333,11 @@ public sealed class TrackerSetupTests
     public async Task TheAnalyticsTrackerStartsWithTheApplicationAndSendsItsBatchAtQuit()
     {
         await using var server = new TestHttpServer(_ => Reply.Json("{\"success\":true}"));
-        Kelvane.Api.ApiRequest.ResetDefaultsForTests();
-        ApiManager.ResetForTests();
-        TrackerManager.Reset();
+        GameStatics.ResetAll();
         ApiManager.DefaultServerUrl = server.BaseUrl;
         try
         {
-            using var host = new HeadlessHost();
+            using var host = new HeadlessHost(startup: GameComposition.Start);
             var tracker = TrackerManager.GetTracker<FirebaseTracker>();
             Assert.NotNull(tracker);
             Assert.True(host.RunUntil(() => tracker!.IsInitialized, TimeSpan.FromSeconds(10)));
@@ -355,11 +353,7 @@ public sealed class TrackerSetupTests
         }
         finally
         {
-            Kelvane.Api.ApiRequest.ResetDefaultsForTests();
-            ApiManager.ResetForTests();
-            ApiManager.DefaultServerUrl = string.Empty;
-            TrackerManager.Reset();
-            Kelvane.RemoteConfig.RemoteConfigManager.SetInstanceForTests(null);
+            GameStatics.ResetAll();
         }
     }
 }

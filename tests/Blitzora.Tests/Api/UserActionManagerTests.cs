@@ -8,9 +8,9 @@ namespace Blitzora.Tests.Api;
 [Collection(EngineCollection.Name)]
 public sealed class UserActionManagerTests : IDisposable
 {
-    public UserActionManagerTests() => UserActionManager.ResetForTests();
+    public UserActionManagerTests() => GameStatics.ResetAll();
 
-    public void Dispose() => UserActionManager.ResetForTests();
+    public void Dispose() => GameStatics.ResetAll();
 
     [Fact]
     public void ActionsWaitUntilActivatedUnlessForcedAndRunInOrder()
@@ -59,16 +59,14 @@ public sealed class UserActionManagerTests : IDisposable
     [Fact]
     public void ApplicationLoadInstallsTheMiddlewaresAndTrackerOnce()
     {
-        ApiRequest.ResetDefaultsForTests();
-        ApiManager.ResetForTests();
-        TrackerManager.Reset();
+        GameStatics.ResetAll();
         try
         {
-            using (new HeadlessHost())
+            using (new HeadlessHost(startup: GameComposition.Start))
             {
             }
 
-            using var host = new HeadlessHost();
+            using var host = new HeadlessHost(startup: GameComposition.Start);
             var middlewares = ApiRequest.DefaultOptions.Middlewares;
             Assert.Single(middlewares.OfType<ApiManager>());
             Assert.Single(middlewares.OfType<TrackingApiMiddleware>());
@@ -79,10 +77,7 @@ public sealed class UserActionManagerTests : IDisposable
         }
         finally
         {
-            ApiRequest.ResetDefaultsForTests();
-            ApiManager.ResetForTests();
-            TrackerManager.Reset();
-            Kelvane.RemoteConfig.RemoteConfigManager.SetInstanceForTests(null);
+            GameStatics.ResetAll();
         }
     }
 }

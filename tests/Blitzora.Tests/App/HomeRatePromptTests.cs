@@ -22,12 +22,7 @@ public sealed class HomeRatePromptTests : IDisposable
         AppRatePopupHandler.SendRating = (rate, comment, reward) => ratings.Add((rate, comment, reward));
     }
 
-    public void Dispose()
-    {
-        AppRatePopupHandler.ResetForTests();
-        RemoteConfigManager.SetInstanceForTests(null);
-        fixture.Dispose();
-    }
+    public void Dispose() => fixture.Dispose();
 
     [Theory]
     [InlineData("2", 1, false)]

@@ -27,6 +27,7 @@ public sealed class HomeFixture : PopupTestBase
         BuiltInSounds.RegisterAll();
         MissionPopups.Register();
         HomeScreenView.Register();
+        HomePopups.Register();
     }
 
     public List<(string[] Filters, Action<bool> Callback)> Refreshes { get; } = [];
@@ -104,8 +105,6 @@ public sealed class HomeFixture : PopupTestBase
 
     private static void ResetHome()
     {
-        HomeHooks.ResetForTests();
-        AppManager.ResetForTests();
         HomeScreenView.first_home_event_tracked = false;
         DrawerMenuPopupView.IsDebugBuild = static () => false;
         DrawerMenuPopupView.IsFacebookLoginAvailable = static () => false;

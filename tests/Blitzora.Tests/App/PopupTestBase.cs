@@ -14,7 +14,7 @@ public abstract class PopupTestBase : IDisposable
 {
     protected PopupTestBase(int languageId = 2)
     {
-        Reset();
+        GameStatics.ResetAll();
         Host = new HeadlessHost(runApplicationLoad: false);
         NavigationManager.QuitApplication = () => { };
         Manager = NavigationManager.Create(Host.World);
@@ -36,7 +36,7 @@ public abstract class PopupTestBase : IDisposable
     {
         Host.Dispose();
         LocalizationManager.SetInstance(null);
-        Reset();
+        GameStatics.ResetAll();
         GC.SuppressFinalize(this);
     }
 
@@ -51,21 +51,5 @@ public abstract class PopupTestBase : IDisposable
         popup.Show();
         Settle();
         return popup;
-    }
-
-    private static void Reset()
-    {
-        NavigationStatics.Reset();
-        AppDialogs.ResetForTests();
-        PopupSounds.Unsubscribe();
-        LoaderView.ResetForTests();
-        ConsentHandler.ResetForTests();
-        ConsentManager.ResetForTests();
-        BaseScreenView.ResetForTests();
-        GameScenes.ResetForTests();
-        UserManager.ResetForTests();
-        UserActionManager.ResetForTests();
-        CacheManager.ResetForTests();
-        DeviceUtilities.ResetForTests();
     }
 }

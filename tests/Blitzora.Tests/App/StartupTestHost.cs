@@ -73,7 +73,7 @@ public sealed class StartupTestHost : IDisposable
 
     public StartupTestHost(string backendUrl, bool realPopups, bool consentGiven)
     {
-        ResetStatics();
+        GameStatics.ResetAll();
         Account = new AccountTestHost(backendUrl);
         NavigationManager.QuitApplication = () => { };
         Navigation = NavigationManager.Create(Account.Host.World);
@@ -140,20 +140,7 @@ public sealed class StartupTestHost : IDisposable
     {
         Log.LineWritten -= OnLine;
         Account.Dispose();
-        ResetStatics();
-    }
-
-    private static void ResetStatics()
-    {
-        NavigationStatics.Reset();
-        PopupSounds.Unsubscribe();
-        LoaderView.ResetForTests();
-        ConsentHandler.ResetForTests();
-        BaseScreenView.ResetForTests();
-        GameScenes.ResetForTests();
-        AppManager.ResetStartupForTests();
-        LoadingScreenView.ResetLoadingForTests();
-        ServerEndpoint.BaseAddress = null;
+        GameStatics.ResetAll();
     }
 
     private void OnLine(LogLevel level, string line) => lines.Enqueue(line);

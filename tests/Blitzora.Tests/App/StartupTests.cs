@@ -241,7 +241,7 @@ public sealed class StartupChecksTests
     public void TheEnvironmentAndVersionCheckWipesWhatNoLongerFits(string env, string? lastVersion, bool cacheWiped, bool settingsWiped)
     {
         using var host = new HeadlessHost(runApplicationLoad: false);
-        CacheManager.ResetForTests();
+        GameStatics.ResetAll();
         try
         {
             var cache = CacheManager.GetCache("startup-test", false);
@@ -266,7 +266,7 @@ public sealed class StartupChecksTests
         }
         finally
         {
-            CacheManager.ResetForTests();
+            GameStatics.ResetAll();
         }
     }
 
@@ -299,11 +299,11 @@ public sealed class StartupChecksTests
     public void WithoutAnyTipTheTipPanelIsHidden()
     {
         using var host = new HeadlessHost(runApplicationLoad: false);
+        GameStatics.ResetAll();
         var data = LocalizationAssets.LoadData()!;
         data.Translations.RemoveAll(e => e.Key.StartsWith(LoadingScreenView.baseTips, StringComparison.Ordinal));
         var localization = LocalizationManager.Create(LocalizationAssets.LoadConfig(), data);
         LocalizationManager.SetInstance(localization);
-        NavigationRegistry.ClearForTests();
         try
         {
             localization.SetCurrentLanguage(2);
@@ -315,8 +315,7 @@ public sealed class StartupChecksTests
         }
         finally
         {
-            LocalizationManager.SetInstance(null);
-            NavigationRegistry.ClearForTests();
+            GameStatics.ResetAll();
         }
     }
 }
@@ -338,8 +337,7 @@ public sealed class StartupServerTests
     public void AnswersCachedFromAnotherServerAreDropped(string lastServer, bool dropped)
     {
         using var host = new HeadlessHost(runApplicationLoad: false);
-        CacheManager.ResetForTests();
-        ApiRequest.ResetDefaultsForTests();
+        GameStatics.ResetAll();
         try
         {
             ApiRequest.CacheStore.Set(ApiManager.GlobalCacheNamespace, "/config", "{\"server.url\":\"http://127.0.0.1:4200\"}", 3600);
@@ -353,8 +351,7 @@ public sealed class StartupServerTests
         }
         finally
         {
-            ApiManager.DefaultServerUrl = string.Empty;
-            CacheManager.ResetForTests();
+            GameStatics.ResetAll();
         }
     }
 }
@@ -367,7 +364,6 @@ public sealed class StartupInitializeTests
     {
         var before = LaunchOptions.Current;
         using var host = new AccountTestHost();
-        AppManager.ResetStartupForTests();
         try
         {
             LaunchOptions.Current = LaunchOptions.Parse(["blitzora://private?code=AB12"]);
@@ -387,7 +383,6 @@ public sealed class StartupInitializeTests
         finally
         {
             LaunchOptions.Current = before;
-            AppManager.ResetStartupForTests();
         }
     }
 }

@@ -11,18 +11,9 @@ public sealed class TutorialHomeTests : IDisposable
 {
     private readonly HomeFixture fixture = new();
 
-    public TutorialHomeTests()
-    {
-        TutorialTrigger.ResetForTests();
-        HomeTutorials.Install();
-    }
+    public TutorialHomeTests() => HomeTutorials.Install();
 
-    public void Dispose()
-    {
-        fixture.Dispose();
-        TutorialTrigger.ResetForTests();
-        AppRatePopupHandler.ResetForTests();
-    }
+    public void Dispose() => fixture.Dispose();
 
     [Theory]
     [InlineData(1, true, true)]

@@ -37,25 +37,16 @@ public sealed class TutorialRenderTests
     public void TheFirstMissionOverlayOverTheHomeScreen()
     {
         using var fixture = new HomeFixture();
-        Hurrah.TutorialTrigger.ResetForTests();
         Hurrah.HomeTutorials.Install();
-        try
-        {
-            Hurrah.UserManager.Instance.XP.Level = 1;
-            Hurrah.UserManager.Instance.Missions.SetData([Account.MissionViewFixture.Data(1, 0, "play", 3, 3, true)]);
-            var home = fixture.ArriveHome();
-            fixture.Run(Hurrah.HomeTutorials.StartDelay + 0.5);
-            var shot = UiSnapshot.RenderToPng(fixture.World, 1600, 900, Path.Combine(OutputDirectory, "tutorial-home-first-mission.png"));
+        Hurrah.UserManager.Instance.XP.Level = 1;
+        Hurrah.UserManager.Instance.Missions.SetData([Account.MissionViewFixture.Data(1, 0, "play", 3, 3, true)]);
+        var home = fixture.ArriveHome();
+        fixture.Run(Hurrah.HomeTutorials.StartDelay + 0.5);
+        var shot = UiSnapshot.RenderToPng(fixture.World, 1600, 900, Path.Combine(OutputDirectory, "tutorial-home-first-mission.png"));
 
-            // The missions button is drawn undimmed above the overlay; the play button is dimmed.
-            var missions = home.MissionsButton.GameObject.RectTransform!.WorldRect;
-            var under = shot.GetPixelAtCanvas(new System.Numerics.Vector2(missions.X + 30, missions.Center.Y));
-            Assert.True(under.R + under.G + under.B > 0.4f, under.ToString());
-        }
-        finally
-        {
-            Hurrah.TutorialTrigger.ResetForTests();
-            Hurrah.AppRatePopupHandler.ResetForTests();
-        }
+        // The missions button is drawn undimmed above the overlay; the play button is dimmed.
+        var missions = home.MissionsButton.GameObject.RectTransform!.WorldRect;
+        var under = shot.GetPixelAtCanvas(new System.Numerics.Vector2(missions.X + 30, missions.Center.Y));
+        Assert.True(under.R + under.G + under.B > 0.4f, under.ToString());
     }
 }

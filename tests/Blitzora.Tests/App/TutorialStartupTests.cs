@@ -16,7 +16,6 @@ public sealed class TutorialStartupTests(StartupBackends backends) : IClassFixtu
     public void ANewGuestPlaysTheTutorialPicksAPseudonymAndGoesHomeOrToTheSummary(bool homeRegistered)
     {
         using var host = new StartupTestHost(StartupBackends.Url(backends.Ok), realPopups: true, consentGiven: true);
-        HomeHooks.ResetForTests();
         try
         {
             BuiltInSounds.RegisterAll();
@@ -25,6 +24,7 @@ public sealed class TutorialStartupTests(StartupBackends backends) : IClassFixtu
             {
                 MissionPopups.Register();
                 HomeScreenView.Register();
+                HomePopups.Register();
             }
 
             var events = host.Host.World.EventSystem;
@@ -95,10 +95,6 @@ public sealed class TutorialStartupTests(StartupBackends backends) : IClassFixtu
         }
         finally
         {
-            HomeHooks.ResetForTests();
-
-            // The seconds run here let the mode list refresh; its instance would outlive this world.
-            GameModesManager.ResetForTests();
             ApiManager.ClearAllCache();
         }
     }

@@ -10,8 +10,7 @@ public sealed class TriggerFixture : IDisposable
 {
     public TriggerFixture()
     {
-        TutorialTrigger.ResetForTests();
-        BackButtonHandler.ResetForTests();
+        GameStatics.ResetAll();
         Host = new HeadlessHost(runApplicationLoad: false);
         var screen = Canvas.Create("Screen", 0, Host.World).GameObject;
         Missions = MakeButton(screen, "Missions", new Vector2(800, 800));
@@ -56,8 +55,7 @@ public sealed class TriggerFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        TutorialTrigger.ResetForTests();
-        BackButtonHandler.ResetForTests();
+        GameStatics.ResetAll();
     }
 
     private static Button MakeButton(GameObject parent, string name, Vector2 at)

@@ -8,8 +8,7 @@ public sealed class LocalizationAssetsTests : IDisposable
 {
     public void Dispose()
     {
-        LocalizationManager.SetInstance(null);
-        LocalizationManager.DeviceLocale = new SystemDeviceLocale();
+        GameStatics.ResetAll();
         Prefs.Store = new MemorySettingsStore();
     }
 

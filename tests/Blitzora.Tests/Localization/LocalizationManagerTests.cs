@@ -9,8 +9,7 @@ public sealed class LocalizationManagerTests : IDisposable
 {
     public void Dispose()
     {
-        LocalizationManager.SetInstance(null);
-        LocalizationManager.DeviceLocale = new SystemDeviceLocale();
+        GameStatics.ResetAll();
         Prefs.Store = new MemorySettingsStore();
     }
 

@@ -21,8 +21,7 @@ public sealed class LocalizedComponentsTests : IDisposable
     {
         Log.LineWritten -= Capture;
         host.Dispose();
-        LocalizationManager.SetInstance(null);
-        LocalizationManager.DeviceLocale = new SystemDeviceLocale();
+        GameStatics.ResetAll();
         Prefs.Store = new MemorySettingsStore();
     }
 

@@ -12,8 +12,7 @@ public sealed class LocalizedTextRenderTests : IDisposable
 
     public void Dispose()
     {
-        LocalizationManager.SetInstance(null);
-        LocalizationManager.DeviceLocale = new SystemDeviceLocale();
+        GameStatics.ResetAll();
         Prefs.Store = new MemorySettingsStore();
     }
 

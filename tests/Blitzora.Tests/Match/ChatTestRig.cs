@@ -75,7 +75,7 @@ internal sealed class ChatRig : IDisposable
     public void Dispose()
     {
         Match.Dispose();
-        LocalizationManager.SetInstance(null);
+        GameStatics.ResetAll();
     }
 
     private void AddAvatar(string id, Vector2 at, Color color)

@@ -15,8 +15,8 @@ internal sealed class LoopbackRig : IDisposable
 
     public LoopbackRig(Uri uri, string? authKey = "key-1", int timeoutSeconds = 10)
     {
-        Host = new HeadlessHost();
-        MainThreadUtil.ClearForTests();
+        GameStatics.ResetAll();
+        Host = new HeadlessHost(startup: GameComposition.Start);
         AuthKey = authKey;
         SocketIOConnector.AuthKeyProvider = () => AuthKey;
         Connector = new GameObject("Connector").AddComponent<SocketIOConnector>();
@@ -50,7 +50,7 @@ internal sealed class LoopbackRig : IDisposable
 
     public void Dispose()
     {
-        SocketIOConnector.AuthKeyProvider = null;
+        GameStatics.ResetAll();
         Host.Dispose();
     }
 

@@ -22,7 +22,6 @@ public sealed class ManagerEndToEndTests : IAsyncLifetime
     public void AGuestPlaysAWholeFrenzyMatchToTheEndAndTheReward()
     {
         GameManager.Instance.Dispose();
-        GameModesManager.ResetForTests();
         using var app = new AccountTestHost(server.BaseUrl);
         var previousKey = SocketIOConnector.AuthKeyProvider;
         SocketIOConnector.AuthKeyProvider = () => UserManager.Instance.AuthToken;
@@ -110,7 +109,6 @@ public sealed class ManagerEndToEndTests : IAsyncLifetime
         finally
         {
             GameManager.Instance.Dispose();
-            GameModesManager.ResetForTests();
             SocketIOConnector.AuthKeyProvider = previousKey;
         }
     }

@@ -42,6 +42,7 @@ public sealed class ManagerQuestionTests : IDisposable
         GameManager.Instance.Dispose();
         Time.TimeScale = 1f;
         host.Dispose();
+        GameStatics.ResetAll();
     }
 
     private static Question Make(float startDelay = 3, float jingle = 0, float display = 8, float answer = 10, string? special = null) =>

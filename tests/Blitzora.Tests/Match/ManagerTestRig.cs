@@ -43,10 +43,7 @@ internal sealed class MatchRig : IDisposable
     public MatchRig(GameModeId mode = GameModeId.Frenzy, bool rejoin = false, string? gameCode = null, bool withNavigation = true)
     {
         GameManager.Instance.Dispose();
-        NavigationRegistry.ClearForTests();
-        NavigationManager.ResetForTests();
-        PopupView.ResetForTests();
-        LoaderView.ResetForTests();
+        GameStatics.ResetAll();
         App = new AccountTestHost();
         App.CannedAnswers["/user/login"] = """{"success":true,"userId":"me","authKey":"key"}""";
         App.SignIn();
@@ -142,13 +139,8 @@ internal sealed class MatchRig : IDisposable
     public void Dispose()
     {
         GameManager.Instance.Dispose();
-        GameManager.GameModes = null;
-        SocketIOConnector.AuthKeyProvider = null;
         App.Dispose();
-        NavigationRegistry.ClearForTests();
-        NavigationManager.ResetForTests();
-        PopupView.ResetForTests();
-        LoaderView.ResetForTests();
+        GameStatics.ResetAll();
         Audio.GlobalVolume = 1f;
     }
 }

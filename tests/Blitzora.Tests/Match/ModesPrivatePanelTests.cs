@@ -39,9 +39,7 @@ public sealed class ModesPrivatePanelTests : IDisposable
     {
         ShareSheet.Handler = null;
         AppSettings.GamePrivateUrl = null;
-        PopupView.ResetForTests();
         rig.Dispose();
-        LocalizationManager.SetInstance(null);
     }
 
     [Fact]

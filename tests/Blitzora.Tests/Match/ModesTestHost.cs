@@ -15,7 +15,7 @@ public sealed class ModesTestHost : IDisposable
 {
     public ModesTestHost(string backendUrl, bool withPopups = false, int languageId = 2)
     {
-        ResetStatics();
+        GameStatics.ResetAll();
         Account = new AccountTestHost(backendUrl);
         NavigationManager.QuitApplication = () => { };
         Navigation = NavigationManager.Create(Host.World);
@@ -66,17 +66,7 @@ public sealed class ModesTestHost : IDisposable
     {
         Log.LineWritten -= Capture;
         Account.Dispose();
-        ResetStatics();
-    }
-
-    private static void ResetStatics()
-    {
-        GameModesManager.ResetForTests();
-        NavigationStatics.Reset();
-        PopupSounds.Unsubscribe();
-        Kelvane.Utilities.LoaderView.ResetForTests();
-        AppManager.ResetForTests();
-        LocalizationManager.SetInstance(null);
+        GameStatics.ResetAll();
     }
 
     private void Capture(LogLevel level, string line)

@@ -20,7 +20,6 @@ public sealed class ScreenEndToEndTests : IAsyncLifetime
     [Fact]
     public void AGuestPlaysAFrenzyMatchThroughTheScreen()
     {
-        GameModesManager.ResetForTests();
         using var rig = new ScreenTestRig(backendUrl: server.BaseUrl, scripted: false);
         SocketIOConnector.AuthKeyProvider = () => UserManager.Instance.AuthToken;
         try
@@ -85,8 +84,6 @@ public sealed class ScreenEndToEndTests : IAsyncLifetime
             {
                 GameManager.Instance.Dispose();
             }
-
-            GameModesManager.ResetForTests();
         }
     }
 }

@@ -19,7 +19,7 @@ internal sealed class ScreenTestRig : IDisposable
 
     public ScreenTestRig(int languageId = 2, string? backendUrl = null, bool scripted = true)
     {
-        ResetStatics();
+        GameStatics.ResetAll();
         App = new AccountTestHost(backendUrl);
         NavigationManager.QuitApplication = () => { };
         if (backendUrl == null)
@@ -110,20 +110,8 @@ internal sealed class ScreenTestRig : IDisposable
         }
 
         App.Dispose();
-        ResetStatics();
+        GameStatics.ResetAll();
         Audio.GlobalVolume = 1f;
-    }
-
-    private static void ResetStatics()
-    {
-        GameScreenView.ResetInstanceForTests();
-        GameManager.GameModes = null;
-        SocketIOConnector.AuthKeyProvider = null;
-        NavigationStatics.Reset();
-        PopupSounds.Unsubscribe();
-        Kelvane.Utilities.LoaderView.ResetForTests();
-        AppManager.ResetForTests();
-        LocalizationManager.SetInstance(null);
     }
 
     private void Capture(LogLevel level, string line)

@@ -11,8 +11,8 @@ internal sealed class ConnectorRig : IDisposable
 {
     public ConnectorRig(bool autoConnect = true, int seed = 1)
     {
-        Host = new HeadlessHost();
-        MainThreadUtil.ClearForTests();
+        GameStatics.ResetAll();
+        Host = new HeadlessHost(startup: GameComposition.Start);
         Fake = new FakeSocketIOClient(Host.Clock);
         SocketIOConnector.AuthKeyProvider = () => null;
         Connector = new GameObject("Connector").AddComponent<SocketIOConnector>();
@@ -48,7 +48,7 @@ internal sealed class ConnectorRig : IDisposable
 
     public void Dispose()
     {
-        SocketIOConnector.AuthKeyProvider = null;
+        GameStatics.ResetAll();
         SocketIOConnector.DEBUG = false;
         Host.Dispose();
     }

@@ -5,7 +5,7 @@ namespace Blitzora.Tests.Platform;
 [Collection(EngineCollection.Name)]
 public class AudioTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host = new(startup: Hurrah.GameComposition.Start);
     private readonly FakeBackend backend = new();
 
     public AudioTests() => Audio.Reset(backend);
@@ -14,6 +14,7 @@ public class AudioTests : IDisposable
     {
         Audio.Reset(new SilentAudioBackend());
         host.Dispose();
+        GameStatics.ResetAll();
     }
 
     [Fact]

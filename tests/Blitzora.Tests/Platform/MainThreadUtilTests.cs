@@ -4,12 +4,14 @@ using Kelvane.Utilities;
 namespace Blitzora.Tests.Platform;
 
 [Collection(EngineCollection.Name)]
-public class MainThreadUtilTests
+public class MainThreadUtilTests : IDisposable
 {
+    public void Dispose() => GameStatics.ResetAll();
+
     [Fact]
     public void WorkFromManyThreadsRunsOnTheMainThreadInQueueOrderPerThread()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(startup: Hurrah.GameComposition.Start);
         MainThreadUtil.ClearForTests();
         var mainThread = Environment.CurrentManagedThreadId;
         var seen = new List<(int Thread, int Seq)>();
@@ -47,7 +49,7 @@ public class MainThreadUtilTests
     [Fact]
     public void WorkQueuedDuringABatchRunsNextFrame()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(startup: Hurrah.GameComposition.Start);
         MainThreadUtil.ClearForTests();
         var log = new List<string>();
         MainThreadUtil.RunOnMainThread(() =>
@@ -64,7 +66,7 @@ public class MainThreadUtilTests
     [Fact]
     public void ASecondDispatcherRemovesItselfAndWorkRunsOnce()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(startup: Hurrah.GameComposition.Start);
         MainThreadUtil.ClearForTests();
         var extra = new GameObject("another");
         extra.AddComponent<MainThreadUtil>();

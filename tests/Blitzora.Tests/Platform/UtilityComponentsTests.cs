@@ -15,8 +15,7 @@ public class UtilityComponentsTests : IDisposable
     public UtilityComponentsTests()
     {
         Display.SetScreenSize(1600, 900);
-        WebviewManager.ResetForTests();
-        BackButtonHandler.ResetForTests();
+        GameStatics.ResetAll();
         SystemBrowser.Launcher = uri =>
         {
             opened.Add(uri);
@@ -27,9 +26,7 @@ public class UtilityComponentsTests : IDisposable
 
     public void Dispose()
     {
-        SystemBrowser.Launcher = null;
-        WebviewManager.ResetForTests();
-        BackButtonHandler.ResetForTests();
+        GameStatics.ResetAll();
         host.Dispose();
     }
 

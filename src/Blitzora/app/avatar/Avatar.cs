@@ -142,7 +142,7 @@ public sealed class Avatar : Component
         ApplyMaterial();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Animated)
         {

@@ -76,9 +76,6 @@ public class DrawerMenuPopupView : BasePopupView
 
     public GameObject? FocusedEntry => focusedEntry >= 0 && focusedEntry < entries.Count ? entries[focusedEntry] : null;
 
-    public static void Register() =>
-        NavigationRegistry.RegisterPopup(new PopupData { Name = PopupName, Template = ViewTemplate.Create<DrawerMenuPopupView>("DrawerMenuPopup", Build) });
-
     public GameObject? FindEntry(string name) => entries.Find(e => e.Name == name);
 
     public void Refresh()
@@ -271,7 +268,7 @@ public class DrawerMenuPopupView : BasePopupView
         base.OnExit();
     }
 
-    protected internal override void OnRecycle()
+    protected override void OnRecycle()
     {
         base.OnRecycle();
         MoveTransition.OnSlideOutComplete -= OnSlideOutComplete;
@@ -464,96 +461,5 @@ public class DrawerMenuPopupView : BasePopupView
         {
             content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, content.AnchoredPosition.Y - ((rect.Y + rect.Height) - (viewport.Y + viewport.Height)) - 20);
         }
-    }
-}
-
-/// <summary>The side menu's slide: in from the left edge, and out again before the menu closes.</summary>
-public sealed class DrawerSlide : Component
-{
-    private TweenBase? tween;
-
-    public event Action? OnSlideOutComplete;
-
-    public float Width { get; set; } = DrawerMenuPopupView.DrawerWidth;
-
-    public bool IsSlidingOut { get; private set; }
-
-    public void PlayIn()
-    {
-        tween?.Kill();
-        IsSlidingOut = false;
-        var rect = GameObject.RectTransform!;
-        if (DrawerMenuPopupView.SlideDuration <= 0)
-        {
-            rect.AnchoredPosition = Vector2.Zero;
-            return;
-        }
-
-        rect.AnchoredPosition = new Vector2(-Width, 0);
-        tween = rect.TweenAnchoredPosition(Vector2.Zero, DrawerMenuPopupView.SlideDuration).SetEase(Ease.OutCubic).SetRealTime();
-    }
-
-    public void PlayOut()
-    {
-        tween?.Kill();
-        IsSlidingOut = true;
-        var rect = GameObject.RectTransform!;
-        if (DrawerMenuPopupView.SlideDuration <= 0)
-        {
-            rect.AnchoredPosition = new Vector2(-Width, 0);
-            Finish();
-            return;
-        }
-
-        tween = rect.TweenAnchoredPosition(new Vector2(-Width, 0), DrawerMenuPopupView.SlideDuration * 0.8f).SetEase(Ease.InCubic).SetRealTime().OnComplete(Finish);
-    }
-
-    private void Finish()
-    {
-        tween = null;
-        OnSlideOutComplete?.Invoke();
-    }
-}
-
-/// <summary>The side menu's keys: up and down move through the entries, Enter picks one (through the popup).</summary>
-public sealed class DrawerKeyboard : Component, ISelectHandler, IKeyboardHandler
-{
-    public DrawerMenuPopupView? Menu { get; set; }
-
-    public void OnSelect()
-    {
-    }
-
-    public void OnDeselect()
-    {
-    }
-
-    public bool OnKeyDown(Key key, KeyModifiers modifiers)
-    {
-        if (Menu == null || Menu.IsHiding || !BasePopupView.IsTopmost(Menu))
-        {
-            return false;
-        }
-
-        switch (key)
-        {
-            case Key.Down:
-            case Key.Tab when (modifiers & KeyModifiers.Shift) == 0:
-                Menu.MoveFocus(1);
-                return true;
-            case Key.Up:
-            case Key.Tab:
-                Menu.MoveFocus(-1);
-                return true;
-            case Key.Enter when Menu.FocusedEntry != null:
-                Menu.Submit();
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    public void OnTextInput(char character)
-    {
     }
 }

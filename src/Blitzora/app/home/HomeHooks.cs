@@ -2,20 +2,6 @@ using Blitzora.Platform;
 
 namespace Hurrah;
 
-/// <summary>The progress map's arrival check, as the home screen waits for it.</summary>
-public interface IHomeProgressMap
-{
-    void CheckProgressMap(Action callback);
-}
-
-/// <summary>A tutorial the home screen starts or marks as done.</summary>
-public interface ITutorialTrigger
-{
-    void Trigger();
-
-    void MarkAsDone();
-}
-
 /// <summary>
 /// What the home screen and the side menu call on pieces that live elsewhere: the user refresh, the progress
 /// map, the first-mission tutorial, the rating prompt, the platform's game services and the bug-report form.

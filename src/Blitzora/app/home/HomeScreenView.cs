@@ -109,14 +109,7 @@ public class HomeScreenView : BaseScreenView
     public TokenCounter Tokens { get; private set; } = null!;
 
     /// <summary>Makes this the home screen of the navigation: start-up ends on it, and going back ends on it.</summary>
-    [OnApplicationLoad(310)]
-    public static void Register()
-    {
-        NavigationRegistry.RegisterScreen(Descriptor, isHomeScreen: true);
-        DrawerMenuPopupView.Register();
-        LanguageCountryPopupView.Register();
-        AppRatePopupHandler.Register();
-    }
+    public static void Register() => NavigationRegistry.RegisterScreen(Descriptor, isHomeScreen: true);
 
     /// <summary>Opens a popup by name; one that does not exist yet is logged instead.</summary>
     public static PopupView? OpenPopup(string? name, string identifier = "")
@@ -378,7 +371,7 @@ public class HomeScreenView : BaseScreenView
         base.OnExit();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (subscribed)
         {
@@ -390,7 +383,7 @@ public class HomeScreenView : BaseScreenView
         base.OnDestroy();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         base.LateUpdate();
 
@@ -650,52 +643,5 @@ public class HomeScreenView : BaseScreenView
         Log.Info("HomeScreenView - OnLoadingComplete()");
         queueCompleted = true;
         UpdateMissionsBadge();
-    }
-}
-
-/// <summary>
-/// The home screen's keys while it has the keyboard: Tab and the arrows move a focus ring over the buttons,
-/// Enter presses the focused one (play when none is focused).
-/// </summary>
-public sealed class HomeKeyboard : Component, ISelectHandler, IKeyboardHandler
-{
-    public void OnSelect()
-    {
-    }
-
-    public void OnDeselect()
-    {
-    }
-
-    public bool OnKeyDown(Key key, KeyModifiers modifiers)
-    {
-        var view = GetComponent<HomeScreenView>();
-        if (view == null || PopupView.AllPopups.Count > 0)
-        {
-            return false;
-        }
-
-        switch (key)
-        {
-            case Key.Enter:
-                view.PressFocused();
-                return true;
-            case Key.Tab when (modifiers & KeyModifiers.Shift) != 0:
-            case Key.Left:
-            case Key.Up:
-                view.MoveFocus(-1);
-                return true;
-            case Key.Tab:
-            case Key.Right:
-            case Key.Down:
-                view.MoveFocus(1);
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    public void OnTextInput(char character)
-    {
     }
 }

@@ -55,9 +55,6 @@ public class LanguageCountryPopupView : StandardPopupView
 
     public Button ApplyButton { get; private set; } = null!;
 
-    public static void Register() =>
-        NavigationRegistry.RegisterPopup(new PopupData { Name = DrawerMenuPopupView.LanguageCountryPopupName, Template = ViewTemplate.Create<LanguageCountryPopupView>("LanguageCountryPopup", Build) });
-
     /// <summary>The next (or previous) code of a list, wrapping round; a code not in the list goes to the first (or last).</summary>
     public static string Cycle(IReadOnlyList<string> codes, string? current, int step)
     {
@@ -312,40 +309,5 @@ public class LanguageCountryPopupView : StandardPopupView
         var text = PopupWidgets.AddLabel(textRect.GameObject, 150, Color.White, bold: true);
         text.Content = glyph;
         return button;
-    }
-}
-
-/// <summary>The chooser's keys: up and down pick the row, left and right change its value, Enter applies.</summary>
-public sealed class LanguageCountryKeyboard : Component, ISelectHandler, IKeyboardHandler
-{
-    public LanguageCountryPopupView? Chooser { get; set; }
-
-    public void OnSelect()
-    {
-    }
-
-    public void OnDeselect()
-    {
-    }
-
-    public bool OnKeyDown(Key key, KeyModifiers modifiers)
-    {
-        var chooser = Chooser;
-        if (chooser == null || chooser.IsHiding || !BasePopupView.IsTopmost(chooser))
-        {
-            return false;
-        }
-
-        if (key == Key.Enter)
-        {
-            chooser.Apply();
-            return true;
-        }
-
-        return chooser.OnArrow(key);
-    }
-
-    public void OnTextInput(char character)
-    {
     }
 }

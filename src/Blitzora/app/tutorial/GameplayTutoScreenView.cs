@@ -111,7 +111,6 @@ public class GameplayTutoScreenView : BaseScreenView
         _ => tutorialsElementsStep3,
     }).All(e => e.ActiveSelf);
 
-    [OnApplicationLoad(320)]
     public static void Register()
     {
         if (NavigationRegistry.FindScreen(ScreenName) == null)
@@ -362,7 +361,7 @@ public class GameplayTutoScreenView : BaseScreenView
         base.OnExit();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         base.LateUpdate();
 
@@ -571,47 +570,5 @@ public class GameplayTutoScreenView : BaseScreenView
     {
         playerAudioController?.Stop();
         playerAudioController = null;
-    }
-}
-
-/// <summary>The tutorial's keys while it has the keyboard: 1 to 4 choose an answer, Enter goes on.</summary>
-public sealed class GameplayTutoKeyboard : Component, ISelectHandler, IKeyboardHandler
-{
-    public void OnSelect()
-    {
-    }
-
-    public void OnDeselect()
-    {
-    }
-
-    public bool OnKeyDown(Key key, KeyModifiers modifiers)
-    {
-        var view = GetComponent<GameplayTutoScreenView>();
-        if (view == null || PopupView.AllPopups.Count > 0 || key != Key.Enter)
-        {
-            return false;
-        }
-
-        switch (view.currentStep)
-        {
-            case 1:
-                view.ShowStep2();
-                return true;
-            case 3:
-                view.OnClickPlay();
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    public void OnTextInput(char character)
-    {
-        var view = GetComponent<GameplayTutoScreenView>();
-        if (view != null && PopupView.AllPopups.Count == 0 && character is >= '1' and <= '4')
-        {
-            view.OnClickAnswer(character - '1');
-        }
     }
 }

@@ -5,12 +5,6 @@ using Kelvane.Navigation;
 
 namespace Hurrah;
 
-/// <summary>Holds while the player has a completed mission whose reward waits in the missions popup.</summary>
-public sealed class MissionCompletedCondition : TutorialCondition
-{
-    public override bool Check() => UserManager.Instance.Missions.Currents.Any(m => m.isCompleted);
-}
-
 /// <summary>
 /// The home screen's contextual tutorial: once the first mission is completed, an overlay points at the missions
 /// button. Built over every new home screen and handed to the home screen's hook.
@@ -21,7 +15,6 @@ public static class HomeTutorials
     public const string TextKey = "tuto.first_mission_completed";
     public const float StartDelay = 0.6f;
 
-    [OnApplicationLoad(330)]
     public static void Install()
     {
         ScreenView.OnScreenShown -= OnScreenShown;

@@ -76,7 +76,7 @@ public sealed class TutorialPawn : Component
         };
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsMoving)
         {
@@ -103,7 +103,7 @@ public sealed class TutorialPawn : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         animation?.Kill();
         OnMoveEnded = null;

@@ -2,54 +2,6 @@ using Blitzora.Platform;
 
 namespace Hurrah;
 
-public enum ConditionType
-{
-    EventHasBeenRaised = 0,
-    EventHasNotBeenRaised = 1,
-    TutorialIsDone = 2,
-    TutorialIsNotDone = 3,
-}
-
-/// <summary>One condition a tutorial waits for: an event raised (or not) or another tutorial done (or not).</summary>
-public class TutorialCondition
-{
-    public ConditionType Type { get; set; }
-
-    /// <summary>An event name or a tutorial key.</summary>
-    public string Value { get; set; } = string.Empty;
-
-    public virtual bool Check() => Type switch
-    {
-        ConditionType.EventHasBeenRaised => TutorialEvent.HasBeenRaised(Value),
-        ConditionType.EventHasNotBeenRaised => !TutorialEvent.HasBeenRaised(Value),
-        ConditionType.TutorialIsDone => TutorialTrigger.IsAlreadyDone(Value),
-        ConditionType.TutorialIsNotDone => !TutorialTrigger.IsAlreadyDone(Value),
-        _ => false,
-    };
-}
-
-/// <summary>Marks in the settings store that something happened, for the conditions of later tutorials.</summary>
-public sealed class TutorialEvent : Component
-{
-    public const string keyPrefix = "__tuto__event__";
-
-    public string EventName { get; set; } = string.Empty;
-
-    public bool RaiseOnStart { get; set; } = true;
-
-    public static void Raise(string name) => Prefs.SetInt(keyPrefix + name, 1);
-
-    public static bool HasBeenRaised(string name) => Prefs.GetInt(keyPrefix + name, 0) == 1;
-
-    protected internal override void Start()
-    {
-        if (!string.IsNullOrEmpty(EventName) && RaiseOnStart)
-        {
-            Raise(EventName);
-        }
-    }
-}
-
 /// <summary>
 /// Starts one contextual tutorial (an overlay over a screen) when its conditions hold, after a delay, one at a time,
 /// and remembers it as done in the settings store so it shows once.
@@ -248,7 +200,7 @@ public sealed class TutorialTrigger : Component, ITutorialTrigger
 
     internal static void ResetForTests() => triggers.Clear();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         IsStarted = false;
         if (!string.IsNullOrEmpty(key) && !triggers.ContainsKey(key))
@@ -262,7 +214,7 @@ public sealed class TutorialTrigger : Component, ITutorialTrigger
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         activation?.Cancel();
         if (!string.IsNullOrEmpty(key) && triggers.TryGetValue(key, out var registered))

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Blitzora.Platform;
 using Kelvane.Navigation;
 using Kelvane.Tracker;
@@ -178,7 +177,7 @@ public sealed class TutorialView : Component
         handMove?.Stop();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (string.IsNullOrEmpty(key))
         {
@@ -186,7 +185,7 @@ public sealed class TutorialView : Component
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (started)
         {
@@ -200,7 +199,7 @@ public sealed class TutorialView : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         closeDelay?.Cancel();
         foreach (var action in codeShow)
@@ -221,139 +220,5 @@ public sealed class TutorialView : Component
         codeShow.Clear();
         codeClick.Clear();
         codeHide.Clear();
-    }
-}
-
-/// <summary>Draws an element in a layer of its own above the tutorial overlay; clickable only when asked.</summary>
-public sealed class TutorialHighlighter : Component
-{
-    private Canvas? layer;
-    private CanvasGroup? passThrough;
-    private bool hadOwnLayer;
-    private int oldOrder;
-    private bool oldBlocks = true;
-
-#pragma warning disable SA1300
-    public string SortingLayerName { get; set; } = "Tutorials";
-
-    public int sortingOrder { get; set; }
-#pragma warning restore SA1300
-
-    public bool RaycastTarget { get; set; }
-
-    public bool IsApplied { get; private set; }
-
-    /// <summary>Set by the overlay before it switches the element back on.</summary>
-    internal bool Requested { get; set; }
-
-    public Canvas? canvas => layer;
-
-    /// <summary>Gives the element back its own drawing and pointer behaviour.</summary>
-    public void Remove()
-    {
-        if (!IsApplied)
-        {
-            return;
-        }
-
-        IsApplied = false;
-        Requested = false;
-        if (layer is { IsDestroyed: false })
-        {
-            layer.OverrideSorting = hadOwnLayer;
-            layer.SortingOrder = oldOrder;
-        }
-
-        if (passThrough is { IsDestroyed: false })
-        {
-            passThrough.BlocksRaycasts = oldBlocks;
-        }
-    }
-
-    protected internal override void OnEnable()
-    {
-        // Applied again each time the overlay re-highlights the element (it is switched off and on around that).
-        if (!Requested)
-        {
-            return;
-        }
-
-        var existing = GetComponent<Canvas>();
-        if (layer == null)
-        {
-            hadOwnLayer = existing is { OverrideSorting: true };
-            oldOrder = existing?.SortingOrder ?? 0;
-            layer = existing ?? AddComponent<Canvas>();
-        }
-
-        layer.OverrideSorting = true;
-        layer.SortingOrder = sortingOrder;
-        if (passThrough == null)
-        {
-            passThrough = GetComponent<CanvasGroup>();
-            oldBlocks = passThrough?.BlocksRaycasts ?? true;
-            passThrough ??= AddComponent<CanvasGroup>();
-        }
-
-        // Seen above the overlay; without RaycastTarget, clicks go to the overlay underneath.
-        passThrough.BlocksRaycasts = RaycastTarget;
-        IsApplied = true;
-    }
-}
-
-/// <summary>The pointing hand: moves to the button and presses it over and over, its picture following its scale.</summary>
-public sealed class TutorialHand : Component
-{
-    private TweenBase? press;
-
-    public Sprite? UpSprite { get; set; }
-
-    public Sprite? DownSprite { get; set; }
-
-    public float DownScale { get; set; } = 0.5f;
-
-    public float oldScale { get; private set; } = -1f;
-
-    public Image? targetImage { get; set; }
-
-    public bool IsMoving => press is { IsActive: true };
-
-    public void PointAt(GameObject button)
-    {
-        var rect = GameObject.RectTransform!;
-        var to = button.RectTransform!.WorldRect.Center;
-        var parent = GameObject.Parent?.RectTransform?.WorldRect ?? Display.CanvasRect;
-        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
-        rect.AnchoredPosition = to - new Vector2(parent.X, parent.Y) + new Vector2(60, 60);
-        if (IsMoving)
-        {
-            return;
-        }
-
-        rect.Scale = Vector2.One;
-        press = rect.TweenScale(Vector2.One * 0.45f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-    }
-
-    public void Stop()
-    {
-        press?.Kill();
-        press = null;
-        GameObject.SetActive(false);
-    }
-
-    protected internal override void Update()
-    {
-        var scale = GameObject.RectTransform?.Scale.X ?? 1f;
-        if (Math.Abs(scale - oldScale) < 1e-6f)
-        {
-            return;
-        }
-
-        if (targetImage != null)
-        {
-            targetImage.Sprite = scale <= DownScale ? DownSprite : UpSprite;
-        }
-
-        oldScale = scale;
     }
 }

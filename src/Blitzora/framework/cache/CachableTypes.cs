@@ -11,13 +11,12 @@ namespace Kelvane.Cache;
 /// file cannot make the cache build arbitrary types.
 /// </summary>
 /// <remarks>
-/// Every non-abstract <see cref="Cachable"/> type of the game assembly is registered on first use under its
-/// simple type name (e.g. "UserProfile"). Other records stored as cache data, records nested in a cachable
+/// Every non-abstract <see cref="Cachable"/> type of the framework is registered on first use under its simple
+/// type name, and the game registers its own assembly's the same way as it loads (e.g. "UserProfile"). Other records stored as cache data, records nested in a cachable
 /// record that should carry "$type", and cachable types of other assemblies register themselves before their
-/// namespace is first read, typically from an <see cref="OnApplicationLoadAttribute"/> method:
+/// namespace is first read:
 /// <code>
-/// [OnApplicationLoad]
-/// private static void RegisterCacheTypes() => CachableTypes.Register&lt;ConsentRecord&gt;();
+/// CachableTypes.Register&lt;ConsentRecord&gt;();
 /// </code>
 /// A type is written with its public properties and public fields (System.Text.Json rules, fields included);
 /// a namespace holding a record of an unregistered type fails to load as a whole and starts empty.
@@ -98,17 +97,14 @@ public static class CachableTypes
         }
     }
 
-    private static void EnsureScanned()
+    /// <summary>Registers every non-abstract <see cref="Cachable"/> type of the assembly under its simple name.</summary>
+    public static void RegisterAssembly(Assembly assembly)
     {
-        if (Volatile.Read(ref scanned))
-        {
-            return;
-        }
-
+        ArgumentNullException.ThrowIfNull(assembly);
         Type[] types;
         try
         {
-            types = typeof(Cachable).Assembly.GetTypes();
+            types = assembly.GetTypes();
         }
         catch (ReflectionTypeLoadException e)
         {
@@ -125,11 +121,20 @@ public static class CachableTypes
                 }
                 catch (InvalidOperationException e)
                 {
-                    Log.Error($"CachableTypes - EnsureScanned() {e.Message}");
+                    Log.Error($"CachableTypes - RegisterAssembly() {e.Message}");
                 }
             }
         }
+    }
 
+    private static void EnsureScanned()
+    {
+        if (Volatile.Read(ref scanned))
+        {
+            return;
+        }
+
+        RegisterAssembly(typeof(Cachable).Assembly);
         Volatile.Write(ref scanned, true);
     }
 

@@ -16,7 +16,7 @@ public sealed class CacheManagerHost : Component
     private static CacheManagerHost? instance;
     private World? world;
 
-    public static CacheManagerHost? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    public static CacheManagerHost? Instance => PersistentSingleton.Live(instance);
 
     /// <summary>Runs the action after the given seconds of game time, unless this host is gone by then.</summary>
     public SequenceHandle Schedule(double seconds, Action action) => GameObject.World.Sequences.After(seconds, action, owner: this);
@@ -34,21 +34,18 @@ public sealed class CacheManagerHost : Component
         go.AddComponent<CacheManagerHost>();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!PersistentSingleton.TryClaim(ref instance, this))
         {
-            DestroyComponent();
             return;
         }
 
-        instance = this;
-        World.DontDestroyOnLoad(GameObject);
         world = GameObject.World;
         world.SceneLoaded += OnSceneLoaded;
     }
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (paused)
         {
@@ -56,7 +53,7 @@ public sealed class CacheManagerHost : Component
         }
     }
 
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         CacheManager.FlushAll();
         if (!CacheManager.WaitForWriters(QuitWriteTimeout))
@@ -65,7 +62,7 @@ public sealed class CacheManagerHost : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (world != null)
         {

@@ -1,13 +1,5 @@
 namespace Kelvane.Localization;
 
-/// <summary>What a lookup yields for a key that has no text in any language of the chain.</summary>
-public enum LocalizeDefaultBehaviour
-{
-    UseLocalizeKey = 0,
-    EmptyString = 1,
-    CustomString = 2,
-}
-
 /// <summary>The built-in configuration asset: the languages shipped with the game and the lookup defaults.</summary>
 public sealed class LocalizationConfig
 {

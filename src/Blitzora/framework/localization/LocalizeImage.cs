@@ -2,24 +2,6 @@ using Blitzora.Platform;
 
 namespace Kelvane.Localization;
 
-/// <summary>A picture for one language.</summary>
-public sealed class LocalizedSprite
-{
-    public LocalizedSprite()
-    {
-    }
-
-    public LocalizedSprite(int languageId, Sprite? sprite)
-    {
-        LanguageId = languageId;
-        Sprite = sprite;
-    }
-
-    public int LanguageId { get; set; }
-
-    public Sprite? Sprite { get; set; }
-}
-
 /// <summary>Shows the current language's picture on the image of its object, or the default picture.</summary>
 public sealed class LocalizeImage : Component
 {
@@ -63,20 +45,20 @@ public sealed class LocalizeImage : Component
         image.Sprite = chosen ?? DefaultSprite;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         image = GetComponent<Image>();
         DefaultSprite ??= image?.Sprite;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         subscribed = LocalizationManager.Instance;
         subscribed.OnLanguageChanged += OnLanguageChanged;
         UpdateImage();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (subscribed != null)
         {
@@ -85,7 +67,7 @@ public sealed class LocalizeImage : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (needToUpdateImage)
         {

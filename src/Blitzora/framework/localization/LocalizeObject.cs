@@ -2,24 +2,6 @@ using Blitzora.Platform;
 
 namespace Kelvane.Localization;
 
-/// <summary>A sub-object shown for one language.</summary>
-public sealed class LocalizedObject
-{
-    public LocalizedObject()
-    {
-    }
-
-    public LocalizedObject(int languageId, GameObject? targetObject)
-    {
-        LanguageId = languageId;
-        TargetObject = targetObject;
-    }
-
-    public int LanguageId { get; set; }
-
-    public GameObject? TargetObject { get; set; }
-}
-
 /// <summary>
 /// Switches sub-objects on for the current language and off for the others, at start and at once on every language
 /// change while active. An object inactive during a change keeps its choice until the next one.
@@ -47,15 +29,15 @@ public sealed class LocalizeObject : Component
         }
     }
 
-    protected internal override void Start() => UpdateObjects();
+    protected override void Start() => UpdateObjects();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         subscribed = LocalizationManager.Instance;
         subscribed.OnLanguageChanged += UpdateObjects;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (subscribed != null)
         {

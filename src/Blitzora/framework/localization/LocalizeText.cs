@@ -186,19 +186,19 @@ public sealed class LocalizeText : Component
         Trace("LocalizeText - UpdateText() key=" + Key + " lang=" + language?.LanguageCode + " text=" + text);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         textElements.AddRange(GameObject.GetComponents<Text>());
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         subscribed = LocalizationManager.Instance;
         subscribed.OnLanguageChanged += OnLanguageChanged;
         UpdateText();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (subscribed != null)
         {
@@ -207,7 +207,7 @@ public sealed class LocalizeText : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (needToUpdateText)
         {

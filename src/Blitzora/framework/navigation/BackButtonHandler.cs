@@ -41,7 +41,7 @@ public sealed class BackButtonHandler : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Listen(GameObject.World.EventSystem);
         handlers.Remove(this);
@@ -49,7 +49,7 @@ public sealed class BackButtonHandler : Component
         OnListChanged?.Invoke();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (handlers.Remove(this))
         {
@@ -57,9 +57,9 @@ public sealed class BackButtonHandler : Component
         }
     }
 
-    protected internal override void OnDestroy() => OnBack = null;
+    protected override void OnDestroy() => OnBack = null;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (pressedFrame < 0 || !IsFocused)
         {

@@ -21,7 +21,7 @@ public sealed class NavigationManager : Component
 
     public event Action? OnTick;
 
-    public static NavigationManager? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    public static NavigationManager? Instance => PersistentSingleton.Live(instance);
 
     public static bool DebugLogsEnabled { get; set; }
 
@@ -221,21 +221,18 @@ public sealed class NavigationManager : Component
         QuitApplication = static () => World.Current?.Quit();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!PersistentSingleton.TryClaim(ref instance, this, destroyObject: true))
         {
-            GameObject.Destroy();
             return;
         }
 
         Screens.RemoveAll(static s => s == null);
         Popups.RemoveAll(static p => p == null);
-        instance = this;
-        World.DontDestroyOnLoad(GameObject);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         foreach (var screen in Screens.ToArray())
         {
@@ -256,7 +253,7 @@ public sealed class NavigationManager : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         // Ticks fall on the half-second of the wall clock, so every countdown on screen changes together.
         var delay = (500 - Time.UtcNow.Millisecond) / 1000.0;
@@ -269,15 +266,15 @@ public sealed class NavigationManager : Component
         tickHandle.Period = 1;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         tickHandle?.Cancel();
         tickHandle = null;
     }
 
-    protected internal override void OnApplicationFocus(bool hasFocus) => OnApplicationFocusChanged?.Invoke(hasFocus);
+    protected override void OnApplicationFocus(bool hasFocus) => OnApplicationFocusChanged?.Invoke(hasFocus);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this)
         {

@@ -1,12 +1,10 @@
 namespace Kelvane.Navigation;
 
 /// <summary>
-/// The screens and popups the game ships with. Each screen or popup registers its descriptor when the
-/// application loads, typically from an <see cref="Blitzora.Platform.OnApplicationLoadAttribute"/> method
-/// next to its view:
+/// The screens and popups the game ships with. Each area registers its descriptors from a static method next to
+/// its views, which the game's start-up calls:
 /// <code>
-/// [OnApplicationLoad]
-/// private static void Register() => NavigationRegistry.RegisterPopup(new PopupData { Name = "Confirm", Template = ViewTemplate.Create&lt;ConfirmPopup&gt;("Confirm", Build) });
+/// public static void Register() => NavigationRegistry.RegisterPopup(new PopupData { Name = "Confirm", Template = ViewTemplate.Create&lt;ConfirmPopup&gt;("Confirm", Build) });
 /// </code>
 /// The manager reads these lists as they are, so descriptors registered after it started still count.
 /// </summary>

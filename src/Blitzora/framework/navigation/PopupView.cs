@@ -112,7 +112,7 @@ public class PopupView : UIView
         isClosing = false;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         // A popup destroyed while open (scene change) must not keep counting for drawing orders and lookups.
         allPopups.Remove(this);

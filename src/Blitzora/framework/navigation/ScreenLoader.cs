@@ -9,7 +9,7 @@ public sealed class ScreenLoader : Component
 
     public Dictionary<string, string> Parameters { get; } = new(StringComparer.Ordinal);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var manager = NavigationManager.Instance;
         if (manager == null)

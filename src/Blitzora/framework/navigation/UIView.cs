@@ -93,7 +93,7 @@ public abstract class UIView : Component
     {
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var manager = NavigationManager.Instance;
         if (manager != null && !tickSubscribed)
@@ -103,7 +103,7 @@ public abstract class UIView : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         var manager = NavigationManager.Instance;
         if (manager != null && tickSubscribed)

@@ -24,7 +24,7 @@ public sealed class FirebaseRemoteConfigSource : IFetchableRemoteConfigSource
     private bool reporting;
 
     public FirebaseRemoteConfigSource(bool isMandatory, int fetchTimeoutInSeconds, int cacheExpirationInSeconds, bool autoFetching, float fetchInterval,
-        IRemoteConfigService? service = null)
+        IRemoteConfigService service)
     {
         IsMandatory = isMandatory;
         AutoFetching = autoFetching;
@@ -32,7 +32,7 @@ public sealed class FirebaseRemoteConfigSource : IFetchableRemoteConfigSource
         fetchTimeoutMs = fetchTimeoutInSeconds * 1000L;
         minimumFetchIntervalMs = Math.Max(cacheExpirationInSeconds - 1, 0) * 1000L;
         cacheExpiration = cacheExpirationInSeconds;
-        this.service = service ?? RemoteConfigService.Default;
+        this.service = service;
         LoadStoredValues();
     }
 
@@ -40,7 +40,8 @@ public sealed class FirebaseRemoteConfigSource : IFetchableRemoteConfigSource
     /// The one source the game creates at start-up: mandatory, 5 s fetch time-out, values at most 900 s old,
     /// fetched once per run (and again after each failure).
     /// </summary>
-    public static FirebaseRemoteConfigSource CreateDefault() => new(isMandatory: true, fetchTimeoutInSeconds: 5, cacheExpirationInSeconds: 900, autoFetching: false, fetchInterval: 1000);
+    public static FirebaseRemoteConfigSource CreateDefault(IRemoteConfigService service) =>
+        new(isMandatory: true, fetchTimeoutInSeconds: 5, cacheExpirationInSeconds: 900, autoFetching: false, fetchInterval: 1000, service);
 
     public event RemoteConfigSourceFetched? OnFetched;
 

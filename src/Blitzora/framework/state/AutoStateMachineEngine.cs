@@ -61,7 +61,7 @@ public sealed class AutoStateMachineEngine : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         switch (UpdateTimeMode)
         {

@@ -1,5 +1,4 @@
 using Blitzora.Platform;
-using Hurrah;
 
 namespace Kelvane.Tracker;
 
@@ -11,15 +10,18 @@ public sealed class TrackerSetup : Component
     /// <summary>Set false by hosts (and tests) that install their own trackers.</summary>
     public static bool RegisterOnLoad { get; set; } = true;
 
-    [OnApplicationLoad(40)]
-    public static void RegisterFirebaseTracker()
+    /// <summary>
+    /// Adds the analytics tracker, sending to the backend at <paramref name="baseUrl"/> with the signed-in
+    /// session's <paramref name="authToken"/>; both are read at each send, as they change during the run.
+    /// </summary>
+    public static void RegisterFirebaseTracker(Func<string> baseUrl, Func<string?> authToken)
     {
         if (!RegisterOnLoad || TrackerManager.GetTracker<FirebaseTracker>() != null || World.Current == null)
         {
             return;
         }
 
-        var service = new BackendAnalyticsService(() => ApiManager.BaseUrl, () => ApiManager.Session?.AuthToken);
+        var service = new BackendAnalyticsService(baseUrl, authToken);
         var go = new GameObject("TrackerSetup");
         World.DontDestroyOnLoad(go);
         go.AddComponent<TrackerSetup>().Service = service;
@@ -28,5 +30,5 @@ public sealed class TrackerSetup : Component
 
     internal BackendAnalyticsService? Service { get; set; }
 
-    protected internal override void OnApplicationQuit() => Service?.FlushBlocking(QuitFlushTimeout);
+    protected override void OnApplicationQuit() => Service?.FlushBlocking(QuitFlushTimeout);
 }

@@ -7,35 +7,6 @@ using Blitzora.Platform;
 
 namespace Kelvane.Utilities;
 
-/// <summary>Answers the device's advertising identifier; the desktop has no such service, see <see cref="LocalAdvertisingIdService"/>.</summary>
-public interface IAdvertisingIdService
-{
-    /// <summary>Calls back with (id, limitAdTracking, error); error is null on success.</summary>
-    void Request(Action<string, bool, string?> callback);
-}
-
-/// <summary>
-/// A per-install random identifier kept in the settings store: it never leaves a trace of the machine, and
-/// resetting the store resets it, as resetting the advertising id does on a phone.
-/// </summary>
-public sealed class LocalAdvertisingIdService : IAdvertisingIdService
-{
-    public const string PrefKey = "advertisingId";
-
-    public void Request(Action<string, bool, string?> callback)
-    {
-        var id = Prefs.GetString(PrefKey);
-        if (string.IsNullOrEmpty(id))
-        {
-            id = Guid.NewGuid().ToString();
-            Prefs.SetString(PrefKey, id);
-            Prefs.Save();
-        }
-
-        callback(id, false, null);
-    }
-}
-
 /// <summary>Device identity and traits.</summary>
 public static class DeviceUtilities
 {

@@ -36,9 +36,9 @@ public sealed class EnhancedButtonState : Component
 
     public Color DisabledIconColor { get; set; } = Color.Grey;
 
-    protected internal override void Start() => Initialise();
+    protected override void Start() => Initialise();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!initialised)
         {

@@ -29,7 +29,7 @@ public sealed class LoaderView : Component, ISelectHandler, IKeyboardHandler
     private SequenceHandle? allowBackTimer;
     private GameObject? previousSelection;
 
-    public static LoaderView? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    public static LoaderView? Instance => PersistentSingleton.Live(instance);
 
     public bool IsShown => GameObject.ActiveSelf;
 
@@ -184,19 +184,12 @@ public sealed class LoaderView : Component, ISelectHandler, IKeyboardHandler
         instance = null;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            DestroyComponent();
-            return;
-        }
-
-        instance = this;
-        World.DontDestroyOnLoad(GameObject);
+        PersistentSingleton.TryClaim(ref instance, this);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Arm();
         var events = GameObject.World.EventSystem;
@@ -210,7 +203,7 @@ public sealed class LoaderView : Component, ISelectHandler, IKeyboardHandler
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         CancelTimers();
 
@@ -231,7 +224,7 @@ public sealed class LoaderView : Component, ISelectHandler, IKeyboardHandler
         dotTweens.Clear();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         RemoveBackSubscriber();
         if (instance == this)

@@ -2,33 +2,6 @@ using Blitzora.Platform;
 
 namespace Kelvane.Utilities;
 
-/// <summary>One weighted step of a <see cref="LoadingQueue"/>.</summary>
-public sealed class LoadingItem
-{
-    internal LoadingItem(LoadingQueue queue)
-    {
-        LoadingQueue = queue;
-    }
-
-    public LoadingQueue LoadingQueue { get; }
-
-    public Action? Action { get; set; }
-
-    public float Weight { get; set; } = 1f;
-
-    public float Progress { get; set; }
-
-    public bool AutoComplete { get; set; } = true;
-
-    public float TimeoutDuration { get; set; }
-
-    public string Name { get; set; } = "undefined";
-
-    internal float startTime;
-
-    internal bool isTimedOut;
-}
-
 /// <summary>
 /// Runs named, weighted steps one after the other, at most one start per frame, and reports weighted progress.
 /// </summary>
@@ -138,7 +111,7 @@ public sealed class LoadingQueue : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (startTime <= 0)
         {
@@ -159,7 +132,7 @@ public sealed class LoadingQueue : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         OnLoadingComplete = null;
         OnLoadingProgress = null;

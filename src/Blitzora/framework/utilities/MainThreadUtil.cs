@@ -10,7 +10,7 @@ public sealed class MainThreadUtil : Component
     private static MainThreadUtil? instance;
     private readonly List<Action> mainThreadQueue = [];
 
-    public static MainThreadUtil? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    public static MainThreadUtil? Instance => PersistentSingleton.Live(instance);
 
     public static void RunOnMainThread(Action action)
     {
@@ -35,19 +35,12 @@ public sealed class MainThreadUtil : Component
         go.AddComponent<MainThreadUtil>();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            DestroyComponent();
-            return;
-        }
-
-        instance = this;
-        World.DontDestroyOnLoad(GameObject);
+        PersistentSingleton.TryClaim(ref instance, this);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (localMainThreadQueueEmpty)
         {
@@ -78,7 +71,7 @@ public sealed class MainThreadUtil : Component
         mainThreadQueue.Clear();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this)
         {

@@ -3,15 +3,6 @@ using Blitzora.Platform;
 
 namespace Kelvane.Utilities;
 
-public enum NotchAction
-{
-    DoNothing = 0,
-    EnableTargetOnNotch = 1,
-    DisableTargetOnNotch = 2,
-    EnableTargetOnNoNotch = 3,
-    DisableTargetOnNoNotch = 4,
-}
-
 /// <summary>
 /// Adapts one object to screens with a cut-out, once before its first frame. Desktop windows have none
 /// (<see cref="DeviceUtilities.HasNotch"/>), so the "no notch" branch is what runs here.
@@ -35,7 +26,7 @@ public sealed class NotchBehaviour : Component
     public float PaddingTop { get; set; }
 
     /// <summary>Runs before the first frame, once the object's settings are in place.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!applied)
         {

@@ -2,71 +2,8 @@ using System.Diagnostics;
 using System.Text;
 using Blitzora.Platform;
 using Blitzora.Platform.Http;
-using StbImageSharp;
 
 namespace Kelvane.Utilities;
-
-/// <summary>A decoded picture: straight-alpha RGBA rows from the top.</summary>
-public sealed record WebImage(int Width, int Height, byte[] Rgba);
-
-/// <summary>
-/// A finished plain web request, handed to its callback. It is released when the callback returns: read the status,
-/// text or image during the call.
-/// </summary>
-public sealed class WebRequest
-{
-    private IHttpTransfer? transfer;
-    private WebImage? image;
-    private string? imageError;
-
-    internal WebRequest(Uri url, IHttpTransfer transfer, bool decodeImage)
-    {
-        Url = url;
-        this.transfer = transfer;
-        if (decodeImage && transfer.Result == HttpTransferResult.Success && transfer.Data is { Length: > 0 } data)
-        {
-            try
-            {
-                var decoded = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-                image = new WebImage(decoded.Width, decoded.Height, decoded.Data);
-            }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
-            {
-                imageError = "Image decoding failed : " + e.Message;
-            }
-        }
-        else if (decodeImage && transfer.Result == HttpTransferResult.Success)
-        {
-            imageError = "Image decoding failed : empty answer";
-        }
-    }
-
-    public Uri Url { get; }
-
-    public bool IsReleased => transfer == null;
-
-    /// <summary>True when the server answered with a success status (and, for pictures, the picture decoded).</summary>
-    public bool Succeeded => transfer is { Result: HttpTransferResult.Success } && imageError == null;
-
-    public HttpTransferResult Result => transfer?.Result ?? HttpTransferResult.ConnectionError;
-
-    public int StatusCode => transfer?.StatusCode ?? 0;
-
-    public string? Error => transfer == null ? "released" : imageError ?? transfer.Error;
-
-    public string? Text => transfer?.Text;
-
-    public byte[]? Data => transfer?.Data;
-
-    public WebImage? Texture => transfer == null ? null : image;
-
-    internal void Release()
-    {
-        transfer?.Dispose();
-        transfer = null;
-        image = null;
-    }
-}
 
 /// <summary>
 /// Plain HTTP requests outside the backend pipeline: no retries, cache or middlewares. One persistent scene object
@@ -132,7 +69,7 @@ public sealed class WebRequestUtilities : Component
         Instance?.Run("POST", url, form, false, callback);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         foreach (var transfer in running.ToArray())
         {

@@ -72,13 +72,13 @@ public sealed class ChatBubbles : Component
         Follow(bubble, avatar);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         subscribed = GameManager.Instance;
         subscribed.OnMessageReceived.AddListener(HandleMessage);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         subscribed?.OnMessageReceived.RemoveListener(HandleMessage);
         subscribed = null;
@@ -92,7 +92,7 @@ public sealed class ChatBubbles : Component
     }
 
     // Avatars walk while they talk: the bubbles follow them after they moved this frame.
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Avatars == null)
         {

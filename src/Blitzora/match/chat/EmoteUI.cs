@@ -57,7 +57,7 @@ public sealed class EmoteUI : Component
 
     internal void SetFocused(bool focused) => background.Color = focused ? FocusedColor : NormalColor;
 
-    protected internal override void OnEnable() => Button.OnClick.AddListener(Click);
+    protected override void OnEnable() => Button.OnClick.AddListener(Click);
 
-    protected internal override void OnDisable() => Button.OnClick.RemoveListener(Click);
+    protected override void OnDisable() => Button.OnClick.RemoveListener(Click);
 }

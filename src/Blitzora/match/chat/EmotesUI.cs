@@ -281,7 +281,7 @@ public sealed class EmotesUI : Component
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!isSetUp)
         {
@@ -289,7 +289,7 @@ public sealed class EmotesUI : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         HappyEmoteButton.OnClick.AddListener(ClickHappy);
         AngryEmoteButton.OnClick.AddListener(ClickAngry);
@@ -302,7 +302,7 @@ public sealed class EmotesUI : Component
         keyboard.KeyPressed += OnKeyPressed;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         HappyEmoteButton.OnClick.RemoveListener(ClickHappy);
         AngryEmoteButton.OnClick.RemoveListener(ClickAngry);

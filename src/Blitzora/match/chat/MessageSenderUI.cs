@@ -46,7 +46,7 @@ public sealed class MessageSenderUI : Component
 
     public void HideAvailableMessages() => Container.GameObject.SetActive(false);
 
-    protected internal override void Start() => Build();
+    protected override void Start() => Build();
 
     private void Build()
     {

@@ -98,5 +98,5 @@ public sealed class PlayerMessageDisplayer : Component
         MessageContainer.GameObject.SetActive(false);
     }
 
-    protected internal override void OnDisable() => Clear();
+    protected override void OnDisable() => Clear();
 }

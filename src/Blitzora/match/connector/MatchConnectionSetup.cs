@@ -7,6 +7,5 @@ namespace Hurrah;
 public static class MatchConnectionSetup
 {
     /// <summary>The game server only accepts a connection that carries the player's auth key.</summary>
-    [OnApplicationLoad]
     internal static void UseSignedInUsersKey() => SocketIOConnector.AuthKeyProvider ??= () => UserManager.Instance.AuthToken;
 }

@@ -194,7 +194,7 @@ public sealed class SocketIOConnector : Component
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (AutoInit)
         {
@@ -202,9 +202,9 @@ public sealed class SocketIOConnector : Component
         }
     }
 
-    protected internal override void Update() => manager?.Update();
+    protected override void Update() => manager?.Update();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         OnConnect.RemoveAllListeners();
         OnConnectFailed.RemoveAllListeners();

@@ -249,7 +249,7 @@ public sealed class LeaderboardItem : Component
     /// <summary>Positions are kept with the origin at the container's bottom-left and Y upwards.</summary>
     internal static Vector2 ToAnchored(Vector2 position) => new(position.X, -position.Y);
 
-    protected internal override void OnEnable() => ScheduleStoredWarning();
+    protected override void OnEnable() => ScheduleStoredWarning();
 
     private void ScheduleStoredWarning()
     {

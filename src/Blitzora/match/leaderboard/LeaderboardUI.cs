@@ -235,9 +235,9 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
         }
     }
 
-    protected internal override void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!GameManager.HasInstance || subscribedManager == GameManager.Instance)
         {
@@ -250,7 +250,7 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
         questionManager?.OnNewQuestionReceived.AddListener(HandleNewQuestion);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         // Disabling keeps the notifications (the screen may disable it before the match starts): they go with the panel.
         Unsubscribe();
@@ -265,7 +265,7 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!isReordering)
         {

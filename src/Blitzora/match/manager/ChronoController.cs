@@ -49,7 +49,7 @@ public sealed class ChronoController : Component
     /// <summary>Real seconds since the chrono last started; pauses of the frame clock do not count, and it goes on after a stop.</summary>
     public float GetTimeFromStartChrono() => (float)(Time.RealtimeSinceStartup - timeStartChrono);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!needToUpdateChrono)
         {

@@ -129,9 +129,9 @@ public sealed class QuestionManager : Component
         });
     }
 
-    protected internal override void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var manager = GameManager.Instance;
         subscribedManager = manager;
@@ -140,7 +140,7 @@ public sealed class QuestionManager : Component
         manager.OnTimeoutQuestion.AddListener(HandleQuestionTimeout);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         // The instance subscribed to, not GameManager.Instance: that one may be a fresh match by now.
         var manager = subscribedManager;
@@ -155,7 +155,7 @@ public sealed class QuestionManager : Component
         manager.OnTimeoutQuestion.RemoveListener(HandleQuestionTimeout);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this)
         {

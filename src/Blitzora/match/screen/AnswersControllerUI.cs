@@ -87,7 +87,7 @@ public sealed class AnswersControllerUI : Component
             .AppendCallback(() => clickEffect.GameObject.SetActive(false));
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         subscribed = QuestionManager;
         if (subscribed != null)
@@ -111,7 +111,7 @@ public sealed class AnswersControllerUI : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (subscribed != null)
         {

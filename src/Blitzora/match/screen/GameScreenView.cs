@@ -86,7 +86,6 @@ public class GameScreenView : BaseScreenView
     public IReadOnlyList<Component> DeferredBehaviours => behavioursToEnableAfterInitializingGameManager;
 
     /// <summary>Registered when the application loads, so the mode and private-room popups find the screen.</summary>
-    [OnApplicationLoad(320)]
     public static void Register() => NavigationRegistry.RegisterScreen(Descriptor);
 
     internal static void ResetInstanceForTests()
@@ -186,7 +185,7 @@ public class GameScreenView : BaseScreenView
         DisposeManager();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         DisposeManager();
         if (Instance == this)
@@ -197,7 +196,7 @@ public class GameScreenView : BaseScreenView
         base.OnDestroy();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         base.LateUpdate();
 

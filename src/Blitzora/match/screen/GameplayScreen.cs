@@ -49,7 +49,7 @@ public sealed class GameplayScreen : Component
 
     public void SetBackground(Color color) => BackgroundImage.Color = color;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         manager = GameManager.Instance;
         players = manager.PlayersManager;
@@ -76,7 +76,7 @@ public sealed class GameplayScreen : Component
         RefreshWaitingText();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (manager != null)
         {

@@ -43,7 +43,7 @@ public sealed class PlayerBlindMask : Component
         fade = group.TweenAlpha(0f, 0.5f).OnComplete(() => GameObject.SetActive(false));
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (followed == null || followed.IsDestroyed)
         {

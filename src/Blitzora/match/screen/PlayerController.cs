@@ -297,7 +297,7 @@ public sealed class PlayerController : Component
         GameObject.World.Sequences.After(delay, () => LastAnimation = anim, owner: this);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsMoving)
         {

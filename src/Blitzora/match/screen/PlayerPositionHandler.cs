@@ -105,7 +105,7 @@ public sealed class PlayerPositionHandler : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var mode = GameManager.HasInstance ? GameManager.Instance.GameMode : GameModeId.Frenzy;
         if (PlayerPositionContainer.Count == 0)
@@ -124,7 +124,7 @@ public sealed class PlayerPositionHandler : Component
         subscribed.OnSinglePlayerAnswerUpdate.AddListener(HandleSinglePlayerPositionUpate);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (subscribed == null)
         {

@@ -48,7 +48,7 @@ public sealed class PlayersPanelUI : Component, IChatAvatars
     /// <summary>Seeds the spawn points, so a test sees the same field every time.</summary>
     public void SetRandom(Random value) => random = value;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         manager = GameManager.Instance;
         players = manager.PlayersManager;
@@ -75,7 +75,7 @@ public sealed class PlayersPanelUI : Component, IChatAvatars
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (players != null)
         {

@@ -21,7 +21,7 @@ public sealed class QuestionLabelUI : Component
 
     public int VisibleCharacters => LabelText.GameObject.ActiveSelf ? (LabelText.MaxVisibleCharacters < 0 ? LabelText.CharacterCount : LabelText.MaxVisibleCharacters) : 0;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         subscribed = QuestionManager;
         if (subscribed == null)
@@ -34,7 +34,7 @@ public sealed class QuestionLabelUI : Component
         subscribed.OnHideQuestion.AddListener(HandleHideQuestion);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (subscribed == null)
         {
@@ -47,7 +47,7 @@ public sealed class QuestionLabelUI : Component
         subscribed = null;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!revealing)
         {

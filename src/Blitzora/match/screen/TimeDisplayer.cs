@@ -17,7 +17,7 @@ public sealed class TimeDisplayer : Component
 
     public int ShownSeconds { get; private set; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         subscribed = ChronoController;
         if (subscribed == null)
@@ -30,7 +30,7 @@ public sealed class TimeDisplayer : Component
         subscribed.OnChronoStop.AddListener(HandleStop);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (subscribed == null)
         {

@@ -1,40 +1,5 @@
 namespace Blitzora.Platform;
 
-public enum Ease
-{
-    Linear,
-    InSine,
-    OutSine,
-    InOutSine,
-    InQuad,
-    OutQuad,
-    InOutQuad,
-    InCubic,
-    OutCubic,
-    InOutCubic,
-    InQuart,
-    OutQuart,
-    InOutQuart,
-    InQuint,
-    OutQuint,
-    InOutQuint,
-    InExpo,
-    OutExpo,
-    InOutExpo,
-    InCirc,
-    OutCirc,
-    InOutCirc,
-    InBack,
-    OutBack,
-    InOutBack,
-    InElastic,
-    OutElastic,
-    InOutElastic,
-    InBounce,
-    OutBounce,
-    InOutBounce,
-}
-
 /// <summary>The common easing curves (Penner's): 0 maps to 0 and 1 to 1; Back and Elastic overshoot in between.</summary>
 public static class Easing
 {

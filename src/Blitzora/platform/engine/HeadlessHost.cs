@@ -10,7 +10,10 @@ public sealed class HeadlessHost : IDisposable
 
     private readonly bool ownsDataDirectory;
 
-    public HeadlessHost(bool runApplicationLoad = true, string? dataDirectory = null, ISettingsStore? settings = null)
+    /// <param name="runApplicationLoad">Runs <paramref name="startup"/> once the world exists.</param>
+    /// <param name="startup">The application's start-up (the game's composition root); by default only the
+    /// engine's own self-starting pieces.</param>
+    public HeadlessHost(bool runApplicationLoad = true, string? dataDirectory = null, ISettingsStore? settings = null, Action? startup = null)
     {
         ownsDataDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "blitzora-test-" + Guid.NewGuid().ToString("N"));
@@ -27,7 +30,7 @@ public sealed class HeadlessHost : IDisposable
         World = new World(Clock);
         if (runApplicationLoad)
         {
-            ApplicationLoad.Run();
+            (startup ?? (static () => ApplicationLoad.Run()))();
         }
     }
 

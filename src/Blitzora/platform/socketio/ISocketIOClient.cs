@@ -1,33 +1,5 @@
 namespace Blitzora.Platform.SocketIO;
 
-/// <summary>Transport of a Socket.IO connection; the numbers are those of the client's own enumeration.</summary>
-public enum SocketIOTransport
-{
-    Polling = 0,
-    WebSocket = 1,
-}
-
-/// <summary>What one connection is opened with.</summary>
-public sealed class SocketIOClientOptions
-{
-    public SocketIOTransport Transport { get; init; } = SocketIOTransport.WebSocket;
-
-    public TimeSpan ConnectionTimeout { get; init; } = TimeSpan.FromSeconds(10);
-
-    /// <summary>Extra query parameters of the handshake request.</summary>
-    public IReadOnlyDictionary<string, string>? Query { get; init; }
-}
-
-/// <summary>Why a connection ended, as Socket.IO names it.</summary>
-public static class SocketIODisconnectReason
-{
-    public const string ClientDisconnect = "io client disconnect";
-    public const string ServerDisconnect = "io server disconnect";
-    public const string PingTimeout = "ping timeout";
-    public const string TransportClose = "transport close";
-    public const string TransportError = "transport error";
-}
-
 /// <summary>
 /// One Socket.IO connection to the default namespace, without reconnection of its own: the owner
 /// (<see cref="SocketManager"/>) decides when to try again. Events are raised on the client's own threads;
@@ -64,9 +36,4 @@ public interface ISocketIOClient : IDisposable
 
     /// <summary>Sends one event with one string argument; dropped when not connected.</summary>
     void Emit(string name, string argument);
-}
-
-public interface ISocketIOClientFactory
-{
-    ISocketIOClient Create(Uri uri, SocketIOClientOptions options);
 }

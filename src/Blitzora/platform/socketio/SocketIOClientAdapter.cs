@@ -308,10 +308,3 @@ public sealed class SocketIOClientAdapter : ISocketIOClient
         }
     }
 }
-
-public sealed class SocketIOClientAdapterFactory : ISocketIOClientFactory
-{
-    public static readonly SocketIOClientAdapterFactory Instance = new();
-
-    public ISocketIOClient Create(Uri uri, SocketIOClientOptions options) => new SocketIOClientAdapter(uri, options);
-}

@@ -6,7 +6,7 @@ public sealed partial class GameObject
     public RectTransform? RectTransform { get; private set; }
 
     /// <summary>The canvas on this object, when it has one; cached because drawing looks it up every frame.</summary>
-    internal Canvas? CanvasComponent { get; private set; }
+    public Canvas? CanvasComponent { get; private set; }
 
     internal CanvasGroup? CanvasGroupComponent { get; private set; }
 

@@ -2,32 +2,6 @@ using System.Numerics;
 
 namespace Blitzora.Platform;
 
-public enum ImageShape
-{
-    /// <summary>The sprite, or a plain rectangle without one.</summary>
-    None,
-    RoundedRect,
-    Circle,
-}
-
-public enum ImageType
-{
-    Simple,
-
-    /// <summary>Nine-slice: the sprite's borders keep their size, the middle stretches.</summary>
-    Sliced,
-}
-
-public enum FillMethod
-{
-    None,
-    Horizontal,
-    Vertical,
-
-    /// <summary>A pie starting at <see cref="Image.FillOrigin"/> degrees (0 = top), clockwise unless told otherwise.</summary>
-    Radial360,
-}
-
 /// <summary>Draws a sprite or a procedural shape, tinted, optionally cut to a fill amount (bars, gauges, timers).</summary>
 public sealed class Image : Graphic
 {

@@ -2,22 +2,6 @@ using System.Numerics;
 
 namespace Blitzora.Platform;
 
-public enum LayoutDirection
-{
-    /// <summary>Children top to bottom.</summary>
-    Vertical,
-
-    /// <summary>Children left to right.</summary>
-    Horizontal,
-}
-
-public enum LayoutAlignment
-{
-    Start,
-    Center,
-    End,
-}
-
 /// <summary>
 /// Lines up the active children one after another (lists, rows of buttons), each keeping its own size along the
 /// line; across it they stretch or align. With <see cref="FitContent"/> the object grows or shrinks to hold them

@@ -1,34 +1,5 @@
 namespace Blitzora.Platform;
 
-public enum SelectionState
-{
-    Normal,
-    Highlighted,
-    Pressed,
-    Disabled,
-}
-
-public enum SelectableTransition
-{
-    None,
-
-    /// <summary>Multiplies the target graphic by the state's colour.</summary>
-    ColorTint,
-
-    /// <summary>Shows the state's sprite on the target image.</summary>
-    SpriteSwap,
-}
-
-/// <summary>Colours of a <see cref="SelectableTransition.ColorTint"/> transition.</summary>
-public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
-{
-    public static readonly ColorBlock Default = new(
-        Color.White,
-        new Color(0.96f, 0.96f, 0.96f),
-        new Color(0.78f, 0.78f, 0.78f),
-        new Color(0.78f, 0.78f, 0.78f, 0.5f));
-}
-
 /// <summary>Base of interactive elements: interactable flag (also switched off by a parent canvas group) and visual state.</summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -166,21 +137,5 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
                 };
                 break;
         }
-    }
-}
-
-/// <summary>A clickable element: <see cref="OnClick"/> fires on release over the button while it is interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
-{
-    public UiEvent OnClick { get; } = new();
-
-    public void OnPointerClick(PointerEventData eventData)
-    {
-        if (eventData.Button != PointerButton.Left || !IsInteractable)
-        {
-            return;
-        }
-
-        OnClick.Invoke();
     }
 }

@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Blitzora.Platform;
 
-public enum SliderDirection
-{
-    LeftToRight,
-    RightToLeft,
-    TopToBottom,
-    BottomToTop,
-}
-
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> set by pressing or dragging along the slider's
 /// rect. <see cref="FillRect"/> is stretched from the start to the value, <see cref="HandleRect"/> is anchored at it.

@@ -4,19 +4,6 @@ using System.Text;
 
 namespace Blitzora.Platform;
 
-public enum TextAlignment
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
 /// <summary>
 /// Text in the bundled font: size in canvas units, colour, alignment, word wrapping, a visible-character count for
 /// progressive reveal and rich-text tags: &lt;b&gt;, &lt;i&gt; (kept upright), &lt;u&gt;, &lt;color=#RRGGBB[AA]&gt;,

@@ -3,31 +3,6 @@ using System.Text;
 
 namespace Blitzora.Platform;
 
-public enum InputContentType
-{
-    Standard,
-
-    /// <summary>Letters (accented ones included) and digits only.</summary>
-    Alphanumeric,
-    IntegerNumber,
-    DecimalNumber,
-    EmailAddress,
-
-    /// <summary>Any character, shown masked.</summary>
-    Password,
-}
-
-public enum InputLineType
-{
-    SingleLine,
-
-    /// <summary>Wraps over several lines; Enter is the done key.</summary>
-    MultiLineSubmit,
-
-    /// <summary>Wraps over several lines; Enter starts a new line, Ctrl+Enter is the done key.</summary>
-    MultiLineNewline,
-}
-
 /// <summary>
 /// An editable text field. Click (or <see cref="EventSystem.SetSelected"/>) focuses it; typed characters arrive
 /// composed from the keyboard layout or the IME, so accents such as é ç ñ ß work as typed. Enter is the done key

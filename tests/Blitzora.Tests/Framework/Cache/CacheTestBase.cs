@@ -8,8 +8,8 @@ public abstract class CacheTestBase : IDisposable
 {
     protected CacheTestBase()
     {
-        CacheManager.ResetForTests();
-        Host = new HeadlessHost();
+        GameStatics.ResetAll();
+        Host = new HeadlessHost(startup: Hurrah.GameComposition.Start);
         CachableTypes.Register<TestProfile>();
         CachableTypes.Register<TestBadge>();
     }
@@ -20,8 +20,7 @@ public abstract class CacheTestBase : IDisposable
 
     public void Dispose()
     {
-        CacheManager.BeforeReplaceForTests = null;
-        CacheManager.ResetForTests();
+        GameStatics.ResetAll();
         Host.Dispose();
         GC.SuppressFinalize(this);
     }

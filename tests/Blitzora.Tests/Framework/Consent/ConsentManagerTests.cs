@@ -15,17 +15,13 @@ public sealed class ConsentManagerTests : IDisposable
 
     public ConsentManagerTests()
     {
-        CacheManager.ResetForTests();
-        ConsentManager.ResetForTests();
-        DeviceUtilities.ResetForTests();
-        host = new HeadlessHost();
+        GameStatics.ResetAll();
+        host = new HeadlessHost(startup: Hurrah.GameComposition.Start);
     }
 
     public void Dispose()
     {
-        ConsentManager.ResetForTests();
-        CacheManager.ResetForTests();
-        DeviceUtilities.ResetForTests();
+        GameStatics.ResetAll();
         host.Dispose();
     }
 

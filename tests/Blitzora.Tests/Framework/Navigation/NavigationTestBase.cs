@@ -73,10 +73,7 @@ public abstract class NavigationTestBase : IDisposable
 
     protected string[] History => Manager.ScreenHistory.Select(s => s.Name).ToArray();
 
-    private static void Reset()
-    {
-        NavigationStatics.Reset();
-    }
+    private static void Reset() => GameStatics.ResetAll();
 }
 
 public class RecordingScreen : ScreenView

@@ -1,0 +1,3 @@
+namespace Hurrah;
+
+public sealed class AppleSocialApi(IGameServices services) : GameServicesSocialApi("apple", services);

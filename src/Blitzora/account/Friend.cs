@@ -1,0 +1,6 @@
+namespace Hurrah;
+
+/// <summary>No adapter has friends to offer; the routes always send an empty list.</summary>
+public sealed class Friend
+{
+}

@@ -1,0 +1,3 @@
+namespace Hurrah;
+
+public sealed class GoogleSocialApi(IGameServices services) : GameServicesSocialApi("google", services);

@@ -1,0 +1,53 @@
+using Blitzora.Platform;
+using Kelvane.Api;
+using Kelvane.Navigation;
+using Kelvane.Tracker;
+
+namespace Hurrah;
+
+/// <summary>
+/// Everything the game sets up before its first scene, in the order it happens. The desktop host and the test
+/// hosts call <see cref="Start"/> once the world exists; the host then builds the start scene registered last.
+/// </summary>
+public static class GameComposition
+{
+    public static void Start()
+    {
+        // The engine's and the framework's own pieces, which every scene relies on: main-thread dispatcher, cache
+        // host, navigation manager, built-in sounds and the framework's event trackers.
+        ApplicationLoad.Run(typeof(World).Assembly, typeof(NavigationManager).Assembly);
+
+        RegisterNavigation();
+
+        // Kept across scenes; it waits for the home screen's permission before opening an invitation link.
+        JoinPrivateGameDeeplinkChecker.CreateOnLoad();
+        SettingsManager.Init();
+        MatchConnectionSetup.UseSignedInUsersKey();
+
+        // The framework learns where the backend is and who is signed in from the game, read at each send.
+        TrackerSetup.RegisterFirebaseTracker(() => ApiManager.BaseUrl, () => ApiManager.Session?.AuthToken);
+
+        // Request middlewares, in the order they see every answer: the game's own, then the analytics one.
+        ApiManager.InitializeOnLoad();
+        ApiEventTracker.StartTracking();
+
+        HomeTutorials.Install();
+
+        GameStartup.Register(LoadingScreenView.StartScene);
+    }
+
+    /// <summary>Every screen and popup the game ships with. Each area registers its own descriptors.</summary>
+    public static void RegisterNavigation()
+    {
+        // Popups, by area. The standard ones also route the account dialogs to themselves and play the popup sounds.
+        StandardPopups.Register();
+        MissionPopups.Register();
+        ModePopups.Register();
+        HomePopups.Register();
+
+        LoadingScreenView.Register();
+        HomeScreenView.Register();
+        GameScreenView.Register();
+        GameplayTutoScreenView.Register();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Kelvane.RemoteConfig;
+
+public interface ITimeProvider
+{
+    /// <summary>Local time.</summary>
+    DateTime Now { get; }
+}

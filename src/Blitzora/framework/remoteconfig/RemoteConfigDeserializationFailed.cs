@@ -1,0 +1,3 @@
+namespace Kelvane.RemoteConfig;
+
+public delegate void RemoteConfigDeserializationFailed(string error, Type type);

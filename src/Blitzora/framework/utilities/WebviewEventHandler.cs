@@ -1,0 +1,3 @@
+namespace Kelvane.Utilities;
+
+public delegate void WebviewEventHandler(string name, Dictionary<string, string> parameters);

@@ -1,0 +1,63 @@
+using System.Globalization;
+
+namespace Blitzora.Platform;
+
+/// <summary>An RGBA colour with float channels in 0..1; the engine's own so game code never needs the renderer's type.</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color White = new(1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+    public static readonly Color Red = new(1, 0, 0);
+    public static readonly Color Green = new(0, 1, 0);
+    public static readonly Color Blue = new(0, 0, 1);
+    public static readonly Color Yellow = new(1, 0.92f, 0.016f);
+    public static readonly Color Magenta = new(1, 0, 1);
+    public static readonly Color Grey = new(0.5f, 0.5f, 0.5f);
+
+    /// <summary>From 0..255 channels.</summary>
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>Parses "#RRGGBB", "#RRGGBBAA" (with or without '#').</summary>
+    public static bool TryParseHex(string? text, out Color color)
+    {
+        color = White;
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+
+        var s = text.AsSpan();
+        if (s[0] == '#')
+        {
+            s = s[1..];
+        }
+
+        if ((s.Length != 6 && s.Length != 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        {
+            return false;
+        }
+
+        if (s.Length == 6)
+        {
+            v = (v << 8) | 0xFF;
+        }
+
+        color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
+
+    public static Color FromHex(string text) => TryParseHex(text, out var c) ? c : throw new FormatException($"Not a colour: {text}");
+
+    public Color WithAlpha(float alpha) => this with { A = alpha };
+
+    public static Color Lerp(Color a, Color b, float t) =>
+        new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
+
+    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    public string ToHex() =>
+        string.Create(CultureInfo.InvariantCulture, $"#{ToByte(R):X2}{ToByte(G):X2}{ToByte(B):X2}{ToByte(A):X2}");
+
+    internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}

@@ -1,0 +1,16 @@
+namespace Blitzora.Platform;
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string line)
+    {
+        if (level == LogLevel.Error)
+        {
+            Console.Error.WriteLine(line);
+        }
+        else
+        {
+            Console.Out.WriteLine(line);
+        }
+    }
+}

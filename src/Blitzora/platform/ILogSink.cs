@@ -1,0 +1,6 @@
+namespace Blitzora.Platform;
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string line);
+}

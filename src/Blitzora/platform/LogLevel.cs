@@ -1,0 +1,8 @@
+namespace Blitzora.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

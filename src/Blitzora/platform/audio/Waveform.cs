@@ -1,0 +1,9 @@
+namespace Blitzora.Platform;
+
+public enum Waveform
+{
+    Sine,
+    Square,
+    Triangle,
+    Saw,
+}

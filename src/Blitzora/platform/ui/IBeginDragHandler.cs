@@ -1,0 +1,6 @@
+namespace Blitzora.Platform;
+
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Blitzora.Platform;
+
+public interface IDragHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

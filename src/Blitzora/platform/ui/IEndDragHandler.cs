@@ -1,0 +1,6 @@
+namespace Blitzora.Platform;
+
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Blitzora.Platform;
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

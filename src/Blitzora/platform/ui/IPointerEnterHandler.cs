@@ -1,0 +1,6 @@
+namespace Blitzora.Platform;
+
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Blitzora.Platform;
+
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

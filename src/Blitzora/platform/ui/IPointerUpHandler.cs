@@ -1,0 +1,6 @@
+namespace Blitzora.Platform;
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Blitzora.Platform;
+
+public interface IScrollHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

@@ -1,0 +1,9 @@
+namespace Blitzora.Platform;
+
+/// <summary>Receives keyboard focus (text inputs).</summary>
+public interface ISelectHandler
+{
+    void OnSelect();
+
+    void OnDeselect();
+}

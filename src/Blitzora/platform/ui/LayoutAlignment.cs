@@ -1,0 +1,8 @@
+namespace Blitzora.Platform;
+
+public enum LayoutAlignment
+{
+    Start,
+    Center,
+    End,
+}

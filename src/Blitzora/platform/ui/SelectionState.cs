@@ -1,0 +1,9 @@
+namespace Blitzora.Platform;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}

@@ -1,0 +1,9 @@
+namespace Blitzora.Platform;
+
+public enum SliderDirection
+{
+    LeftToRight,
+    RightToLeft,
+    TopToBottom,
+    BottomToTop,
+}
