@@ -1,5 +1,4 @@
 using Blitzora.Server.SocketIO.EngineIO;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Blitzora.Server.SocketIO;
 

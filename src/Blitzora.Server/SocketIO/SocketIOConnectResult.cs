@@ -1,7 +1,3 @@
-using System.Text;
-using System.Text.Json;
-using Blitzora.Server.SocketIO.EngineIO;
-
 namespace Blitzora.Server.SocketIO;
 
 /// <summary>The outcome of a namespace's connection hook.</summary>

@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 using Blitzora.Server.SocketIO.EngineIO;
 
 namespace Blitzora.Server.SocketIO;

@@ -1,8 +1,5 @@
-using System.Buffers;
-using System.Buffers.Text;
 using System.Text;
 using System.Text.Json;
-using Blitzora.Server.SocketIO.EngineIO;
 
 namespace Blitzora.Server.SocketIO;
 

@@ -1,9 +1,3 @@
-using System.Buffers;
-using System.Buffers.Text;
-using System.Text;
-using System.Text.Json;
-using Blitzora.Server.SocketIO.EngineIO;
-
 namespace Blitzora.Server.SocketIO;
 
 /// <summary>Socket.IO protocol revision 5 packet types.</summary>

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Blitzora.Server.SocketIO.EngineIO;
 
 /// <summary>Engine.IO packet types (the first character of a text packet).</summary>

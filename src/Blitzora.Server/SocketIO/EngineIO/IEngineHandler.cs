@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Blitzora.Server.SocketIO.EngineIO;
 
 /// <summary>Receives what arrives on one Engine.IO connection. Calls for one connection never overlap.</summary>
