@@ -32,6 +32,8 @@ public static class ConformanceHost
             builder.WebHost.UseUrls(urls);
         }
         var options = ConformanceOptions();
+        // The fixture's timings, with any setting given as --SocketIO:Name=value on top (e.g. DirectWebSocket).
+        builder.Configuration.GetSection("SocketIO").Bind(options);
         builder.Services.AddSocketIOServer(options);
 
         var app = builder.Build();
@@ -45,9 +47,11 @@ public static class ConformanceHost
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Blitzora.Server.SocketIO.EngineEcho");
         var echo = new EngineServer(options.Clone(), logger, connection => new EchoHandler(connection));
         app.Map("/engine.io", branch => branch.Run(echo.HandleAsync));
-        var takeover = app.Services.GetRequiredService<WebSocketTakeover>();
-        takeover.Add(options.Path, server.Engine);
-        takeover.Add("/engine.io/", echo);
+        if (app.Services.GetService<WebSocketTakeover>() is { } takeover)
+        {
+            takeover.Add(options.Path, server.Engine);
+            takeover.Add("/engine.io/", echo);
+        }
 
         app.Lifetime.ApplicationStopping.Register(() =>
         {

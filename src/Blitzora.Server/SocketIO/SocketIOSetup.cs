@@ -14,16 +14,19 @@ public static class SocketIOSetup
     }
 
     /// <summary>
-    /// Registers the <see cref="SocketIOServer"/> singleton with these settings, and the Kestrel connection middleware
-    /// that serves its new WebSocket connections directly (<see cref="SocketIOServerOptions.DirectWebSocket"/>).
-    /// The middleware is set through Kestrel's endpoint defaults: a host that sets its own must call
-    /// <c>listenOptions.Use(next => c => takeover.OnConnectionAsync(c, next))</c> there.
+    /// Registers the <see cref="SocketIOServer"/> singleton with these settings and, only when
+    /// <see cref="SocketIOServerOptions.DirectWebSocket"/> is on, the Kestrel connection middleware that serves its new
+    /// WebSocket connections directly. The middleware is set through Kestrel's endpoint defaults: a host that sets its
+    /// own must call <c>listenOptions.Use(next => c => takeover.OnConnectionAsync(c, next))</c> there.
     /// </summary>
     public static IServiceCollection AddSocketIOServer(this IServiceCollection services, SocketIOServerOptions options)
     {
         services.AddSingleton(options);
         services.AddSingleton<SocketIOServer>();
-        AddWebSocketTakeover(services);
+        if (options.DirectWebSocket)
+        {
+            AddWebSocketTakeover(services);
+        }
         return services;
     }
 

@@ -19,6 +19,12 @@ public sealed class DirectAndKestrelHosts : IAsyncLifetime
         o.PingTimeoutMs = 20000;
     }
 
+    public static void QuietDirect(SocketIOServerOptions o)
+    {
+        Quiet(o);
+        o.DirectWebSocket = true;
+    }
+
     public static void Echo(SocketIOServer server) => server.Root.ConnectionHook = (socket, _) =>
     {
         socket.On("echo", e => socket.EmitRaw("echo-back", e.Arguments.GetRawText()));
@@ -27,7 +33,7 @@ public sealed class DirectAndKestrelHosts : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Direct = await TestHost.StartAsync(Echo, Quiet);
+        Direct = await TestHost.StartAsync(Echo, QuietDirect);
         Kestrel = await TestHost.StartAsync(Echo, o =>
         {
             Quiet(o);
@@ -325,7 +331,7 @@ public sealed partial class DirectWebSocketTests(DirectAndKestrelHosts hosts) : 
     [Fact]
     public async Task ShutdownEndsTakenAndUndecidedConnectionsWithinASecond()
     {
-        var host = await TestHost.StartAsync(_ => { }, DirectAndKestrelHosts.Quiet);
+        var host = await TestHost.StartAsync(_ => { }, DirectAndKestrelHosts.QuietDirect);
         using var taken = await RawTcp.ConnectAsync(host);
         await JoinAsync(taken);
         // A head that has begun to arrive: the fast path is still waiting to decide on it.
@@ -469,7 +475,7 @@ public sealed partial class DirectWebSocketTests(DirectAndKestrelHosts hosts) : 
     {
         await using var host = await TestHost.StartAsync(DirectAndKestrelHosts.Echo, o =>
         {
-            DirectAndKestrelHosts.Quiet(o);
+            DirectAndKestrelHosts.QuietDirect(o);
             o.MaxPayload = 1000;
         });
         using var raw = await RawTcp.ConnectAsync(host);

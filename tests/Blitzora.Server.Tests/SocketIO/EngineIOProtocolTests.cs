@@ -4,12 +4,15 @@ using System.Text.Json;
 namespace Blitzora.Server.Tests.SocketIO;
 
 /// <summary>Exact Engine.IO packets against the echoing endpoint of the conformance host.</summary>
-public sealed class EngineIOProtocolTests : IAsyncLifetime
+public class EngineIOProtocolTests : IAsyncLifetime
 {
     private const string Echo = "engine.io/";
     private TestHost host = null!;
 
-    public async Task InitializeAsync() => host = await TestHost.StartConformanceAsync();
+    /// <summary>Fresh WebSockets served on their raw socket instead of by Kestrel.</summary>
+    protected virtual bool Direct => false;
+
+    public async Task InitializeAsync() => host = await TestHost.StartConformanceAsync(Direct);
 
     public async Task DisposeAsync() => await host.DisposeAsync();
 
