@@ -82,7 +82,7 @@ public static class ConformanceHost
         };
     }
 
-    private sealed class EchoHandler(EngineConnection connection) : IEngineHandler
+    private sealed class EchoHandler(EngineSession connection) : IEngineHandler
     {
         public ValueTask OnMessageAsync(ReadOnlyMemory<byte> data, bool binary)
         {

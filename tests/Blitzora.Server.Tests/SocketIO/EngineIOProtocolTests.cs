@@ -223,9 +223,63 @@ public class EngineIOProtocolTests : IAsyncLifetime
 
         // The session now lives on the WebSocket only.
         Assert.Equal(400, (await polling.PollAsync()).Status);
-        await Assert.ThrowsAsync<WebSocketException>(() => RawWebSocket.ConnectAsync(host.WsUri("EIO=4&transport=websocket&sid=" + polling.Sid, Echo)));
+        await using (var second = await RawWebSocket.ConnectAsync(host.WsUri("EIO=4&transport=websocket&sid=" + polling.Sid, Echo)))
+        {
+            await second.WaitClosedAsync();
+        }
         await ws.SendAsync("4after");
         Assert.Equal("4after", await ws.ReceiveTextAsync());
+    }
+
+    public static TheoryData<string> SessionsOnAWebSocket => new() { "opened on a WebSocket", "upgraded", "being upgraded" };
+
+    // What the reference server does, and what standard clients take without reporting an error: the extra WebSocket
+    // opens and is closed at once, and the session goes on unharmed.
+    [Theory]
+    [MemberData(nameof(SessionsOnAWebSocket))]
+    public async Task AnotherWebSocketForTheSessionOpensAndIsClosedAtOnce(string state)
+    {
+        RawWebSocket ws;
+        string sid;
+        RawPolling? polling = null;
+        if (state == "opened on a WebSocket")
+        {
+            var (opened, open) = await RawWebSocket.OpenAsync(host, Echo);
+            ws = opened;
+            using var doc = JsonDocument.Parse(open[1..]);
+            sid = doc.RootElement.GetProperty("sid").GetString()!;
+        }
+        else
+        {
+            polling = new RawPolling(host, Echo);
+            await polling.OpenAsync();
+            sid = polling.Sid;
+            ws = await RawWebSocket.ConnectAsync(host.WsUri("EIO=4&transport=websocket&sid=" + sid, Echo));
+            await ws.SendAsync("2probe");
+            Assert.Equal("3probe", await ws.ReceiveTextAsync(keepPings: true));
+            if (state == "upgraded")
+            {
+                await ws.SendAsync("5");
+            }
+        }
+        try
+        {
+            await using (var second = await RawWebSocket.ConnectAsync(host.WsUri("EIO=4&transport=websocket&sid=" + sid, Echo)))
+            {
+                await second.WaitClosedAsync();
+            }
+            if (state == "being upgraded")
+            {
+                await ws.SendAsync("5");
+            }
+            await ws.SendAsync("4still");
+            Assert.Equal("4still", await ws.ReceiveTextAsync());
+        }
+        finally
+        {
+            await ws.DisposeAsync();
+            polling?.Dispose();
+        }
     }
 
     [Fact]
