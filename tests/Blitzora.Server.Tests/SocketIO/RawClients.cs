@@ -457,6 +457,9 @@ public sealed class RawTcp : IDisposable
         return taken;
     }
 
+    /// <summary>Sends a FIN: the peer sees the end of the request stream, the connection stays readable.</summary>
+    public void ShutdownSend() => tcp.Client.Shutdown(SocketShutdown.Send);
+
     /// <summary>Closes with a reset rather than a FIN, dropping whatever the kernel still holds for either side.</summary>
     public void Reset()
     {

@@ -185,6 +185,12 @@ public sealed class WebSocketTakeover
         Span<byte> head = stackalloc byte[available];
         buffer.Slice(0, available).CopyTo(head);
         var end = head.IndexOf(HeadEnd);
+        // Kestrel reads lines ended by a bare LF: such a head never shows a CRLF CRLF here, and waiting for one would
+        // hold it back until the time-out.
+        if (HasBareLineBreak(end < 0 ? head : head[..(end + HeadEnd.Length)]))
+        {
+            return Verdict.Pass;
+        }
         if (end < 0)
         {
             return available < MaxHeadBytes ? Verdict.NeedMore : Verdict.Pass;
@@ -229,7 +235,7 @@ public sealed class WebSocketTakeover
             return false;
         }
 
-        string? host = null, upgrade = null, connectionHeader = null, key = null, version = null;
+        string? host = null, upgrade = null, connectionHeader = null, key = null, version = null, contentLength = null;
         var rest = head[(lineEnd + 2)..];
         var count = 0;
         while (rest.Length > 0)
@@ -266,13 +272,13 @@ public sealed class WebSocketTakeover
             var nameText = Encoding.ASCII.GetString(name);
             var accepted = nameText.ToLowerInvariant() switch
             {
-                "host" => Once(ref host, value),
+                "host" => Once(ref host, value) && IsPlainHost(value),
                 "upgrade" => Once(ref upgrade, value),
                 "connection" => Once(ref connectionHeader, value),
                 "sec-websocket-key" => Once(ref key, value),
                 "sec-websocket-version" => Once(ref version, value),
                 // A body, a subprotocol or another route's conventions: the endpoint behind Kestrel decides.
-                "content-length" => value == "0",
+                "content-length" => Once(ref contentLength, value) && value == "0",
                 "transfer-encoding" or "sec-websocket-protocol" or "expect" => false,
                 _ => true,
             };
@@ -293,6 +299,39 @@ public sealed class WebSocketTakeover
         }
         handshake = new Handshake(engine, key);
         return true;
+    }
+
+    /// <summary>A CR or LF that is not part of a CRLF pair (a CR at the very end may still get its LF).</summary>
+    private static bool HasBareLineBreak(ReadOnlySpan<byte> head)
+    {
+        for (var i = head.IndexOfAny((byte)'\r', (byte)'\n'); i >= 0 && i < head.Length; i++)
+        {
+            if (head[i] == '\n' && (i == 0 || head[i - 1] != '\r'))
+            {
+                return true;
+            }
+            if (head[i] == '\r' && i + 1 < head.Length && head[i + 1] != '\n')
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A host name or IPv4 address of letters, digits, dots and hyphens, or a bracketed IPv6 address, with an optional
+    /// port. Kestrel refuses some Host values with 400; anything unusual is left for it to judge.
+    /// </summary>
+    private static bool IsPlainHost(string value)
+    {
+        var colon = value.StartsWith('[') ? value.IndexOf("]:", StringComparison.Ordinal) + 1 : value.IndexOf(':');
+        var name = colon > 0 ? value[..colon] : value;
+        var port = colon > 0 ? value[(colon + 1)..] : null;
+        var nameOk = name.StartsWith('[')
+            ? name.Length > 2 && name[^1] == ']' && name[1..^1].All(c => char.IsAsciiHexDigit(c) || c is ':' or '.')
+            : name.Length > 0 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-');
+        return nameOk && (port == null || (port.Length is >= 1 and <= 5 && port.All(char.IsAsciiDigit)
+            && int.Parse(port, System.Globalization.CultureInfo.InvariantCulture) <= 65535));
     }
 
     private static bool Once(ref string? slot, string value)
