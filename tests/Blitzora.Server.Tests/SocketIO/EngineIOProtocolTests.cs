@@ -304,9 +304,19 @@ public class EngineIOProtocolTests : IAsyncLifetime
         Assert.Equal(413, (await polling.PostAsync(big)).Status);
         Assert.Equal(400, (await polling.PollAsync()).Status);
 
-        var (ws, _) = await RawWebSocket.OpenAsync(host, Echo);
+        var (ws, open) = await RawWebSocket.OpenAsync(host, Echo);
         await using var _1 = ws;
-        await ws.SendAsync(big);
+        try
+        {
+            await ws.SendAsync(big);
+        }
+        catch (WebSocketException)
+        {
+            // The server may cut the connection as soon as it sees the length, before the client has sent it all.
+        }
         await ws.WaitClosedAsync();
+        using var doc = JsonDocument.Parse(open[1..]);
+        var (status, body) = await polling.GetAsync("EIO=4&transport=polling&sid=" + doc.RootElement.GetProperty("sid").GetString());
+        Assert.Equal((400, "{\"code\":1,\"message\":\"Session ID unknown\"}"), (status, body));
     }
 }

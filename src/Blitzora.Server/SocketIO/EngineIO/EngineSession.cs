@@ -140,6 +140,8 @@ internal sealed class EngineSession
             return;
         }
         CloseReason = reason;
+        // Before the transport is cut: a peer that sees its connection end finds the session id unknown.
+        server.Remove(this);
         heartbeat.Change(Timeout.Infinite, Timeout.Infinite);
         // Before the transport's close, which reads it to skip the close frame of an aborted socket.
         if (abort)
@@ -152,7 +154,6 @@ internal sealed class EngineSession
         }
         transport.Close(abort);
         closedCts.Cancel();
-        server.Remove(this);
         heartbeat.Dispose();
         _ = RaiseClosedAsync(reason);
     }
