@@ -137,9 +137,13 @@ public sealed class RequestHeadGenerator(int seed)
                     break;
                 case 9:
                     labels.Add("target");
-                    path = Pick("/socket.io/#frag", "/socket%2Eio/", "/Socket.IO/", "//socket.io/", "/socket.io/../socket.io/", "/socket.io/x",
-                        "http://127.0.0.1/socket.io/", "/socket.io/ ", "/socket.io/\t", "/socket.io/%", "/socket.io/|");
-                    query.Add(Pick("EIO=3", "EIO=4", "transport=WEBSOCKET", "sid=", "sid=abc", "x=#", "x=%zz", "x=%00", "x={}", "x=\"", "x=<>", "x=\\", "&", "EIO=%34"));
+                    if (Chance(0.4))
+                    {
+                        path = Pick("/socket.io/#frag", "/socket%2Eio/", "/Socket.IO/", "//socket.io/", "/socket.io/../socket.io/", "/socket.io/x",
+                            "http://127.0.0.1/socket.io/", "/socket.io/ ", "/socket.io/\t", "/socket.io/%", "/socket.io/|");
+                    }
+                    query.Insert(random.Next(query.Count + 1), Pick("EIO=3", "EIO=4", "transport=WEBSOCKET", "sid=", "sid=abc", "x=#", "x=#y", "x=%zz",
+                        "x=%00", "x={}", "x=\"", "x=<>", "x=\\", "x=^`|", "x=[]", "&", "EIO=%34", "x=\u00e9", "x=\u007f", "x=a+b", "=", "x"));
                     break;
                 case 10:
                     labels.Add("host");
