@@ -123,19 +123,12 @@ internal sealed class EngineServer
         }
     }
 
-    private string HandshakeJson(string sid, bool webSocket)
-    {
-        var upgrades = !webSocket && Options.AllowWebSocket ? "[\"websocket\"]" : "[]";
-        return "{\"sid\":\"" + sid + "\",\"upgrades\":" + upgrades + ",\"pingInterval\":" + Options.PingIntervalMs
-            + ",\"pingTimeout\":" + Options.PingTimeoutMs + ",\"maxPayload\":" + Options.MaxPayload + "}";
-    }
-
     private async Task OpenWebSocketAsync(HttpContext context)
     {
         var ws = await context.WebSockets.AcceptWebSocketAsync();
         WebSocketTransport? transport = null;
         var session = Create(context.Connection.RemoteIpAddress?.ToString(), s => transport = new WebSocketTransport(s, ws, context, FrameQueue.Create(Options.WriteQueueLimit)));
-        session.Send(EngineFrame.Text("0" + HandshakeJson(session.Id, true)));
+        session.Send(EngineFrame.Text(session.OpenPacket()));
         if (!Attach(session))
         {
             ws.Abort();
@@ -149,7 +142,7 @@ internal sealed class EngineServer
     {
         RawSocketTransport? transport = null;
         var session = Create(remoteAddress, s => transport = new RawSocketTransport(s, input, writer, abortTransport));
-        session.Send(EngineFrame.Text("0" + HandshakeJson(session.Id, true)));
+        session.Send(EngineFrame.Text(session.OpenPacket()));
         if (!Attach(session))
         {
             abortTransport();
@@ -161,7 +154,7 @@ internal sealed class EngineServer
     private async Task OpenPollingAsync(HttpContext context)
     {
         var session = Create(context.Connection.RemoteIpAddress?.ToString(), s => new PollingTransport(s));
-        var body = Encoding.UTF8.GetBytes("0" + HandshakeJson(session.Id, false));
+        var body = Encoding.UTF8.GetBytes(session.OpenPacket());
         if (!Attach(session))
         {
             context.Response.StatusCode = StatusCodes.Status500InternalServerError;

@@ -61,6 +61,14 @@ internal sealed class EngineSession
     /// <summary>Cancelled when the transport must be cut: at once on an abort, else a second after the close.</summary>
     public CancellationToken AbortToken => abortCts.Token;
 
+    /// <summary>The open packet of the handshake: id, possible upgrades and the heartbeat and size settings.</summary>
+    public string OpenPacket()
+    {
+        var upgrades = transport is PollingTransport && options.AllowWebSocket ? "[\"websocket\"]" : "[]";
+        return "0{\"sid\":\"" + Id + "\",\"upgrades\":" + upgrades + ",\"pingInterval\":" + options.PingIntervalMs
+            + ",\"pingTimeout\":" + options.PingTimeoutMs + ",\"maxPayload\":" + options.MaxPayload + "}";
+    }
+
     /// <summary>The transport the session opens on.</summary>
     internal void Start(IEngineTransport first) => transport = first;
 
