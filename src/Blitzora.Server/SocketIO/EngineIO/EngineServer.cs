@@ -6,7 +6,8 @@ using System.Text;
 namespace Blitzora.Server.SocketIO.EngineIO;
 
 /// <summary>
-/// Engine.IO protocol revision 4 endpoint: handshake, long-polling and WebSocket transports, upgrade, heartbeat.
+/// Engine.IO protocol revision 4 endpoint: checks each request, opens sessions on the transport it asks for and
+/// hands later requests to their <see cref="EngineSession"/>.
 /// </summary>
 internal sealed class EngineServer
 {
