@@ -79,6 +79,8 @@ public sealed partial class DirectWebSocketTests(DirectAndKestrelHosts hosts) : 
             (RawTcp.Handshake().Replace("\r\n", "\n", StringComparison.Ordinal), "HTTP/1.1 101"),
             (RawTcp.Handshake().Replace("Host: 127.0.0.1", "Host: host/path", StringComparison.Ordinal), "HTTP/1.1 400"),
             (RawTcp.Handshake(extra: "Content-Length: 0\r\nContent-Length: 0\r\n"), "HTTP/1.1 400"),
+            // An unfinished head that a whole line already rules out: Kestrel answers it without waiting for the rest.
+            ("GET /socket.io/?EIO=4&transport=websocket HTTP/1.1\r\nHost: 127.0.0.1\r\nX-Bad: \u0000a\r\n", "HTTP/1.1 400"),
             (RawTcp.Handshake("/other/?EIO=4&transport=websocket"), "HTTP/1.1 404"),
             (RawTcp.Handshake("/socket.iox/?EIO=4&transport=websocket"), "HTTP/1.1 404"),
             ("\u0016\u0003\u0001\u0000\u00a5\u0001\u0000\u0000\u00a1\u0003\u0003" + new string('\u0042', 32), ""),
