@@ -34,7 +34,7 @@ public static class MatchLoad
             "--Logging:LogLevel:Default=Warning", "--Backend:LoginPerMinute=1000000", "--Game:MaxConnectedPlayers=20000",
             "--Game:BotsDelay=30", "--SocketIO:PingIntervalMs=25000",
         };
-        // Further server settings pass through as given, e.g. --SocketIO:DirectWebSocket=false.
+        // Further server settings pass through as given, e.g. --SocketIO:DirectWebSocket=true.
         serverArgs.AddRange(args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':') && a.Contains('=')));
         foreach (var (key, value) in new (string, double)[]
         {

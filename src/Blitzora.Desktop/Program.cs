@@ -54,7 +54,9 @@ else if (NativeEnvironment.HasNoDisplay)
 }
 
 Log.Info($"Program - Main() Blitzora {typeof(LaunchOptions).Assembly.GetName().Version} data in {DataPaths.PersistentDataPath}");
-var serverStart = options.ServerUrl == null ? BlitzoraServer.StartEmbeddedAsync(Path.Combine(DataPaths.PersistentDataPath, "server")) : null;
+// The embedded server serves every WebSocket through Kestrel: the raw-socket path is for dedicated game hosts.
+var embeddedSettings = new Dictionary<string, string?> { ["SocketIO:DirectWebSocket"] = "false" };
+var serverStart = options.ServerUrl == null ? BlitzoraServer.StartEmbeddedAsync(Path.Combine(DataPaths.PersistentDataPath, "server"), embeddedSettings) : null;
 serverStart?.ContinueWith(
     t => Hurrah.LoadingScreenView.ReportServerFailure(t.Exception?.GetBaseException().Message ?? "?"),
     CancellationToken.None,

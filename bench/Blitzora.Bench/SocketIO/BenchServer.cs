@@ -36,7 +36,8 @@ public static class BenchServer
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Services.AddSocketIOServer(new SocketIOServerOptions
         {
-            DirectWebSocket = Environment.GetEnvironmentVariable("BENCH_KESTREL_WEBSOCKET") != "1",
+            // Off by default, as in the game's hosts; the runner turns it on for the rows that measure it.
+            DirectWebSocket = Environment.GetEnvironmentVariable("BENCH_DIRECT_WEBSOCKET") == "1",
         });
         var app = builder.Build();
         app.UseWebSockets();

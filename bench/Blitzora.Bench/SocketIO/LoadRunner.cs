@@ -197,13 +197,15 @@ public static class LoadRunner
                 var eq = pair.IndexOf('=');
                 start.Environment[pair[..eq]] = pair[(eq + 1)..];
             }
+            // "dotnet" and "dotnet-inline" serve fresh WebSockets on their raw socket; "dotnet-kestrel" keeps the
+            // server's default, every WebSocket through Kestrel.
+            if (server is "dotnet" or "dotnet-inline")
+            {
+                start.Environment["BENCH_DIRECT_WEBSOCKET"] = "1";
+            }
             if (server == "dotnet-inline")
             {
                 start.Environment["BENCH_INLINE"] = "1";
-            }
-            else if (server == "dotnet-kestrel")
-            {
-                start.Environment["BENCH_KESTREL_WEBSOCKET"] = "1";
             }
         }
         start.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Blitzora.Server.Domain;
 using Blitzora.Server.Game;
+using Blitzora.Server.SocketIO;
 using Hurrah;
 
 namespace Blitzora.Server.Backend;
@@ -17,8 +18,8 @@ internal static class GameRoutes
     {
         call.Optional("locale", 16);
         var catalog = call.Services.GetRequiredService<GameModeCatalog>();
-        // The game server shares this host; its Socket.IO endpoint sits at the base address.
-        var host = call.BaseUrl;
+        // The game server shares this host: clients get its full Socket.IO address, path included.
+        var host = call.BaseUrl + "/" + call.Services.GetRequiredService<SocketIOServer>().Options.Path.Trim('/') + "/";
         var body = new JsonObject();
         foreach (var mode in catalog.Modes)
         {

@@ -17,14 +17,14 @@ internal sealed class SocketIOClientConnection : IEngineHandler
     private PendingBinary? pending;
     private bool everConnected;
 
-    public SocketIOClientConnection(SocketIOServer server, EngineConnection engine)
+    public SocketIOClientConnection(SocketIOServer server, EngineSession engine)
     {
         this.server = server;
         Engine = engine;
         connectTimer = new Timer(static s => ((SocketIOClientConnection)s!).OnConnectTimeout(), this, server.Options.ConnectTimeoutMs, Timeout.Infinite);
     }
 
-    public EngineConnection Engine { get; }
+    public EngineSession Engine { get; }
 
     public async ValueTask OnMessageAsync(ReadOnlyMemory<byte> data, bool binary)
     {

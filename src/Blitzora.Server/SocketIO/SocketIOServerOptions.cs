@@ -39,10 +39,11 @@ public sealed class SocketIOServerOptions
 
     /// <summary>
     /// Serves a connection that opens with a WebSocket handshake on its raw socket, past Kestrel's HTTP layer: one
-    /// system call per frame sent and no thread hand-off. Needs the server registered with AddSocketIOServer; TLS
-    /// connections and upgrades from polling always go through Kestrel.
+    /// system call per frame sent and no thread hand-off. Off unless set: the connection middleware that does it is
+    /// installed only when this is on at registration (AddSocketIOServer); TLS connections and upgrades from polling
+    /// always go through Kestrel.
     /// </summary>
-    public bool DirectWebSocket { get; set; } = true;
+    public bool DirectWebSocket { get; set; }
 
     /// <summary>How <c>Emit</c> and <c>Ack</c> serialise their arguments: public properties and fields, names as declared.</summary>
     public JsonSerializerOptions JsonOptions { get; set; } = new(JsonSerializerDefaults.General) { IncludeFields = true };

@@ -65,7 +65,7 @@ public class ConfigRoutesTests
 
         var account = await host.LoginAsync();
         var modes = await host.PostAsync("/game/modes", account.Key, ("locale", "en_US"));
-        Assert.Equal("http://192.168.1.20:5000", modes.Json["1"]!["host"]!.GetValue<string>());
+        Assert.Equal("http://192.168.1.20:5000/socket.io/", modes.Json["1"]!["host"]!.GetValue<string>());
     }
 
     [Theory]

@@ -141,7 +141,7 @@ public class ProgressionTests
             Assert.Equal(name, mode["name"]!.GetValue<string>());
             Assert.Equal(currency, mode["currency"]!.GetValue<string>());
             Assert.Equal(price, mode["price"]!.GetValue<int>());
-            Assert.Equal(origin, mode["host"]!.GetValue<string>());
+            Assert.Equal(origin + "/socket.io/", mode["host"]!.GetValue<string>());
         }
         Assert.Equal(EntryCheck.Ok, await host.MatchStore.ChargeEntryAsync(account.UserId, "2", "x"));
         Assert.Equal(65, await host.CoinsAsync(account));

@@ -34,7 +34,7 @@ public class FullServerMatchTests
         var coins = before.GetProperty("credits").GetProperty("coins").GetInt32();
 
         var modes = await PostAsync(http, "game/modes", key);
-        Assert.Equal(host.BaseUri.ToString().TrimEnd('/'), modes.GetProperty("1").GetProperty("host").GetString()!.TrimEnd('/'));
+        Assert.Equal(new Uri(host.BaseUri, "socket.io/").ToString(), modes.GetProperty("1").GetProperty("host").GetString());
 
         var me = await host.ConnectAsync(userId, key);
         Assert.True(me.IsConnected, me.ConnectError);

@@ -19,6 +19,12 @@ public sealed class DirectAndKestrelHosts : IAsyncLifetime
         o.PingTimeoutMs = 20000;
     }
 
+    public static void QuietDirect(SocketIOServerOptions o)
+    {
+        Quiet(o);
+        o.DirectWebSocket = true;
+    }
+
     public static void Echo(SocketIOServer server) => server.Root.ConnectionHook = (socket, _) =>
     {
         socket.On("echo", e => socket.EmitRaw("echo-back", e.Arguments.GetRawText()));
@@ -27,7 +33,7 @@ public sealed class DirectAndKestrelHosts : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Direct = await TestHost.StartAsync(Echo, Quiet);
+        Direct = await TestHost.StartAsync(Echo, QuietDirect);
         Kestrel = await TestHost.StartAsync(Echo, o =>
         {
             Quiet(o);
@@ -70,6 +76,11 @@ public sealed partial class DirectWebSocketTests(DirectAndKestrelHosts hosts) : 
             (RawTcp.Handshake(extra: "X-Spaced : a\r\n"), "HTTP/1.1 400"),
             (RawTcp.Handshake(extra: "Sec-WebSocket-Key: " + RawTcp.SampleKey + "\r\n"), "HTTP/1.1 400"),
             ("get" + RawTcp.Handshake()[3..], "HTTP/1.1 101"),
+            (RawTcp.Handshake().Replace("\r\n", "\n", StringComparison.Ordinal), "HTTP/1.1 101"),
+            (RawTcp.Handshake().Replace("Host: 127.0.0.1", "Host: host/path", StringComparison.Ordinal), "HTTP/1.1 400"),
+            (RawTcp.Handshake(extra: "Content-Length: 0\r\nContent-Length: 0\r\n"), "HTTP/1.1 400"),
+            // An unfinished head that a whole line already rules out: Kestrel answers it without waiting for the rest.
+            ("GET /socket.io/?EIO=4&transport=websocket HTTP/1.1\r\nHost: 127.0.0.1\r\nX-Bad: \u0000a\r\n", "HTTP/1.1 400"),
             (RawTcp.Handshake("/other/?EIO=4&transport=websocket"), "HTTP/1.1 404"),
             (RawTcp.Handshake("/socket.iox/?EIO=4&transport=websocket"), "HTTP/1.1 404"),
             ("\u0016\u0003\u0001\u0000\u00a5\u0001\u0000\u0000\u00a1\u0003\u0003" + new string('\u0042', 32), ""),
@@ -325,7 +336,7 @@ public sealed partial class DirectWebSocketTests(DirectAndKestrelHosts hosts) : 
     [Fact]
     public async Task ShutdownEndsTakenAndUndecidedConnectionsWithinASecond()
     {
-        var host = await TestHost.StartAsync(_ => { }, DirectAndKestrelHosts.Quiet);
+        var host = await TestHost.StartAsync(_ => { }, DirectAndKestrelHosts.QuietDirect);
         using var taken = await RawTcp.ConnectAsync(host);
         await JoinAsync(taken);
         // A head that has begun to arrive: the fast path is still waiting to decide on it.
@@ -469,7 +480,7 @@ public sealed partial class DirectWebSocketTests(DirectAndKestrelHosts hosts) : 
     {
         await using var host = await TestHost.StartAsync(DirectAndKestrelHosts.Echo, o =>
         {
-            DirectAndKestrelHosts.Quiet(o);
+            DirectAndKestrelHosts.QuietDirect(o);
             o.MaxPayload = 1000;
         });
         using var raw = await RawTcp.ConnectAsync(host);

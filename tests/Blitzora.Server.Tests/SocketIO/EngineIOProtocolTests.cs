@@ -4,12 +4,15 @@ using System.Text.Json;
 namespace Blitzora.Server.Tests.SocketIO;
 
 /// <summary>Exact Engine.IO packets against the echoing endpoint of the conformance host.</summary>
-public sealed class EngineIOProtocolTests : IAsyncLifetime
+public class EngineIOProtocolTests : IAsyncLifetime
 {
     private const string Echo = "engine.io/";
     private TestHost host = null!;
 
-    public async Task InitializeAsync() => host = await TestHost.StartConformanceAsync();
+    /// <summary>Fresh WebSockets served on their raw socket instead of by Kestrel.</summary>
+    protected virtual bool Direct => false;
+
+    public async Task InitializeAsync() => host = await TestHost.StartConformanceAsync(Direct);
 
     public async Task DisposeAsync() => await host.DisposeAsync();
 
@@ -220,9 +223,63 @@ public sealed class EngineIOProtocolTests : IAsyncLifetime
 
         // The session now lives on the WebSocket only.
         Assert.Equal(400, (await polling.PollAsync()).Status);
-        await Assert.ThrowsAsync<WebSocketException>(() => RawWebSocket.ConnectAsync(host.WsUri("EIO=4&transport=websocket&sid=" + polling.Sid, Echo)));
+        await using (var second = await RawWebSocket.ConnectAsync(host.WsUri("EIO=4&transport=websocket&sid=" + polling.Sid, Echo)))
+        {
+            await second.WaitClosedAsync();
+        }
         await ws.SendAsync("4after");
         Assert.Equal("4after", await ws.ReceiveTextAsync());
+    }
+
+    public static TheoryData<string> SessionsOnAWebSocket => new() { "opened on a WebSocket", "upgraded", "being upgraded" };
+
+    // What the reference server does, and what standard clients take without reporting an error: the extra WebSocket
+    // opens and is closed at once, and the session goes on unharmed.
+    [Theory]
+    [MemberData(nameof(SessionsOnAWebSocket))]
+    public async Task AnotherWebSocketForTheSessionOpensAndIsClosedAtOnce(string state)
+    {
+        RawWebSocket ws;
+        string sid;
+        RawPolling? polling = null;
+        if (state == "opened on a WebSocket")
+        {
+            var (opened, open) = await RawWebSocket.OpenAsync(host, Echo);
+            ws = opened;
+            using var doc = JsonDocument.Parse(open[1..]);
+            sid = doc.RootElement.GetProperty("sid").GetString()!;
+        }
+        else
+        {
+            polling = new RawPolling(host, Echo);
+            await polling.OpenAsync();
+            sid = polling.Sid;
+            ws = await RawWebSocket.ConnectAsync(host.WsUri("EIO=4&transport=websocket&sid=" + sid, Echo));
+            await ws.SendAsync("2probe");
+            Assert.Equal("3probe", await ws.ReceiveTextAsync(keepPings: true));
+            if (state == "upgraded")
+            {
+                await ws.SendAsync("5");
+            }
+        }
+        try
+        {
+            await using (var second = await RawWebSocket.ConnectAsync(host.WsUri("EIO=4&transport=websocket&sid=" + sid, Echo)))
+            {
+                await second.WaitClosedAsync();
+            }
+            if (state == "being upgraded")
+            {
+                await ws.SendAsync("5");
+            }
+            await ws.SendAsync("4still");
+            Assert.Equal("4still", await ws.ReceiveTextAsync());
+        }
+        finally
+        {
+            await ws.DisposeAsync();
+            polling?.Dispose();
+        }
     }
 
     [Fact]
@@ -247,9 +304,19 @@ public sealed class EngineIOProtocolTests : IAsyncLifetime
         Assert.Equal(413, (await polling.PostAsync(big)).Status);
         Assert.Equal(400, (await polling.PollAsync()).Status);
 
-        var (ws, _) = await RawWebSocket.OpenAsync(host, Echo);
+        var (ws, open) = await RawWebSocket.OpenAsync(host, Echo);
         await using var _1 = ws;
-        await ws.SendAsync(big);
+        try
+        {
+            await ws.SendAsync(big);
+        }
+        catch (WebSocketException)
+        {
+            // The server may cut the connection as soon as it sees the length, before the client has sent it all.
+        }
         await ws.WaitClosedAsync();
+        using var doc = JsonDocument.Parse(open[1..]);
+        var (status, body) = await polling.GetAsync("EIO=4&transport=polling&sid=" + doc.RootElement.GetProperty("sid").GetString());
+        Assert.Equal((400, "{\"code\":1,\"message\":\"Session ID unknown\"}"), (status, body));
     }
 }

@@ -3,13 +3,16 @@ using System.Diagnostics;
 namespace Blitzora.Server.Tests.SocketIO;
 
 /// <summary>The npm socket.io-client, a client nobody here wrote, against the server over every transport.</summary>
-public sealed class NodeClientTests
+public class NodeClientTests
 {
+    /// <summary>Fresh WebSockets served on their raw socket instead of by Kestrel.</summary>
+    protected virtual bool Direct => false;
+
     [NodeFact]
     public async Task NpmClientWorksOverEveryTransportAndNoticesServerDeath()
     {
         await NodeSupport.EnsurePackagesAsync();
-        await using var host = await TestHost.StartAsync(GameLikeServer.Configure);
+        await using var host = await TestHost.StartAsync(GameLikeServer.Configure, o => o.DirectWebSocket = Direct);
         using var node = NodeSupport.StartScript("sio-client-check.js", host.BaseUri.ToString().TrimEnd('/'));
         var stderr = node.StandardError.ReadToEndAsync();
         var lines = new List<string>();

@@ -229,14 +229,17 @@ public sealed class RawTcp : IDisposable
     }
 
     /// <summary>A fresh connection; <paramref name="receiveBuffer"/> shrinks the kernel's receive window when set.</summary>
-    public static async Task<RawTcp> ConnectAsync(TestHost host, int receiveBuffer = 0)
+    public static Task<RawTcp> ConnectAsync(TestHost host, int receiveBuffer = 0) => ConnectAsync(host.BaseUri.Port, receiveBuffer);
+
+    /// <summary>A fresh connection to that port of 127.0.0.1.</summary>
+    public static async Task<RawTcp> ConnectAsync(int port, int receiveBuffer = 0)
     {
         var tcp = new TcpClient { NoDelay = true };
         if (receiveBuffer > 0)
         {
             tcp.ReceiveBufferSize = receiveBuffer;
         }
-        await tcp.ConnectAsync("127.0.0.1", host.BaseUri.Port);
+        await tcp.ConnectAsync("127.0.0.1", port);
         return new RawTcp(tcp);
     }
 
@@ -453,6 +456,9 @@ public sealed class RawTcp : IDisposable
         unread.RemoveRange(0, count);
         return taken;
     }
+
+    /// <summary>Sends a FIN: the peer sees the end of the request stream, the connection stays readable.</summary>
+    public void ShutdownSend() => tcp.Client.Shutdown(SocketShutdown.Send);
 
     /// <summary>Closes with a reset rather than a FIN, dropping whatever the kernel still holds for either side.</summary>
     public void Reset()

@@ -5,7 +5,7 @@ using SocketIOClient.Transport;
 namespace Blitzora.Server.Tests.SocketIO;
 
 /// <summary>SocketIOClient 3.0.6, the game's client library, against the server over each transport.</summary>
-public sealed class SocketIOClientTests : IAsyncLifetime
+public class SocketIOClientTests : IAsyncLifetime
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
     private TestHost host = null!;
@@ -13,7 +13,10 @@ public sealed class SocketIOClientTests : IAsyncLifetime
 
     public static TheoryData<string> Transports => new() { "websocket", "polling", "upgrade" };
 
-    public async Task InitializeAsync() => host = await TestHost.StartAsync(GameLikeServer.Configure);
+    /// <summary>Fresh WebSockets served on their raw socket instead of by Kestrel.</summary>
+    protected virtual bool Direct => false;
+
+    public async Task InitializeAsync() => host = await TestHost.StartAsync(GameLikeServer.Configure, o => o.DirectWebSocket = Direct);
 
     public async Task DisposeAsync()
     {

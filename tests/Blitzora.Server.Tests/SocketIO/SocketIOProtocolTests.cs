@@ -3,11 +3,14 @@ using System.Text.Json;
 namespace Blitzora.Server.Tests.SocketIO;
 
 /// <summary>Exact Socket.IO packets against the conformance host.</summary>
-public sealed class SocketIOProtocolTests : IAsyncLifetime
+public class SocketIOProtocolTests : IAsyncLifetime
 {
     private TestHost host = null!;
 
-    public async Task InitializeAsync() => host = await TestHost.StartConformanceAsync();
+    /// <summary>Fresh WebSockets served on their raw socket instead of by Kestrel.</summary>
+    protected virtual bool Direct => false;
+
+    public async Task InitializeAsync() => host = await TestHost.StartConformanceAsync(Direct);
 
     public async Task DisposeAsync() => await host.DisposeAsync();
 

@@ -32,10 +32,13 @@ public sealed class TestHost : IAsyncDisposable
 
     public Uri HttpUri(string query, string path = "socket.io/") => new(BaseUri, path + "?" + query);
 
-    /// <summary>The conformance host: namespaces "/" and "/custom", echo events, bare Engine.IO echo at /engine.io/.</summary>
-    public static async Task<TestHost> StartConformanceAsync()
+    /// <summary>
+    /// The conformance host: namespaces "/" and "/custom", echo events, bare Engine.IO echo at /engine.io/; fresh
+    /// WebSockets on their raw socket when <paramref name="direct"/>.
+    /// </summary>
+    public static async Task<TestHost> StartConformanceAsync(bool direct = false)
     {
-        var app = ConformanceHost.Build(["--Logging:LogLevel:Default=Warning"], "http://127.0.0.1:0");
+        var app = ConformanceHost.Build(["--Logging:LogLevel:Default=Warning", "--SocketIO:DirectWebSocket=" + (direct ? "true" : "false")], "http://127.0.0.1:0");
         await app.StartAsync();
         return new TestHost(app);
     }

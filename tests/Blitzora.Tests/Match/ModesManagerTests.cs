@@ -28,7 +28,7 @@ public sealed class ModesManagerTests(BackendFixture backend) : IClassFixture<Ba
         Assert.False(GameModeCatalog.IsStale);
         var frenzy = host.Modes.GameModeById[GameModeId.Frenzy];
         Assert.Equal((CreditCurrency.Token, 1, "Frenzy", "open"), (frenzy.Currency, frenzy.Price, frenzy.Name, frenzy.Status));
-        Assert.Equal(backend.BaseUrl, frenzy.Host.TrimEnd('/'));
+        Assert.Equal(backend.BaseUrl + "/socket.io/", frenzy.Host);
         Assert.Equal((CreditCurrency.Coin, 20), (host.Modes.GameModeById[GameModeId.Chaos].Currency, host.Modes.GameModeById[GameModeId.Chaos].Price));
         Assert.Equal(CreditCurrency.Token, host.Modes.GameModeById[GameModeId.Private].Currency);
         Assert.Contains("\"Price\":20", host.Modes.GameModeById[GameModeId.Chaos].ToString(), StringComparison.Ordinal);

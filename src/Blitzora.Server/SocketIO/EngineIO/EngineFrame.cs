@@ -24,25 +24,3 @@ internal readonly struct EngineFrame(byte[] data, bool binary)
 
     public static EngineFrame BinaryMessage(byte[] data) => new(data, true);
 }
-
-/// <summary>Engine.IO packet types (the first character of a text packet).</summary>
-internal enum EnginePacketType
-{
-    Open = 0,
-    Close = 1,
-    Ping = 2,
-    Pong = 3,
-    Message = 4,
-    Upgrade = 5,
-    Noop = 6,
-}
-
-/// <summary>Receives what arrives on one Engine.IO connection. Calls for one connection never overlap.</summary>
-internal interface IEngineHandler
-{
-    /// <summary>A message packet: text (UTF-8, without the "4" type digit) or binary. The memory is only valid during the call.</summary>
-    ValueTask OnMessageAsync(ReadOnlyMemory<byte> data, bool binary);
-
-    /// <summary>The connection is closed; called once.</summary>
-    void OnClosed(string reason);
-}

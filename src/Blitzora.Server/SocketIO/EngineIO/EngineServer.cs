@@ -6,15 +6,16 @@ using System.Text;
 namespace Blitzora.Server.SocketIO.EngineIO;
 
 /// <summary>
-/// Engine.IO protocol revision 4 endpoint: handshake, long-polling and WebSocket transports, upgrade, heartbeat.
+/// Engine.IO protocol revision 4 endpoint: checks each request, opens sessions on the transport it asks for and
+/// hands later requests to their <see cref="EngineSession"/>.
 /// </summary>
 internal sealed class EngineServer
 {
-    private readonly ConcurrentDictionary<string, EngineConnection> sessions = new(StringComparer.Ordinal);
-    private readonly Func<EngineConnection, IEngineHandler> onConnection;
+    private readonly ConcurrentDictionary<string, EngineSession> sessions = new(StringComparer.Ordinal);
+    private readonly Func<EngineSession, IEngineHandler> onConnection;
     private volatile bool shuttingDown;
 
-    public EngineServer(SocketIOServerOptions options, ILogger logger, Func<EngineConnection, IEngineHandler> onConnection)
+    public EngineServer(SocketIOServerOptions options, ILogger logger, Func<EngineSession, IEngineHandler> onConnection)
     {
         Options = options;
         Logger = logger;
@@ -74,28 +75,28 @@ internal sealed class EngineServer
             return;
         }
 
-        if (!sessions.TryGetValue(sid, out var connection))
+        if (!sessions.TryGetValue(sid, out var session))
         {
             await WriteErrorAsync(context, 1, "Session ID unknown");
             return;
         }
         if (webSocket)
         {
-            await connection.UpgradeAsync(context);
+            await session.UpgradeAsync(context);
             return;
         }
-        if (connection.Transport != "polling")
+        if (session.Polling is not { } polling)
         {
             await WriteErrorAsync(context, 3, "Bad request");
             return;
         }
         if (HttpMethods.IsGet(context.Request.Method))
         {
-            await connection.PollAsync(context);
+            await polling.PollAsync(context);
         }
         else if (HttpMethods.IsPost(context.Request.Method))
         {
-            await connection.PostAsync(context);
+            await polling.PostAsync(context);
         }
         else
         {
@@ -103,64 +104,59 @@ internal sealed class EngineServer
         }
     }
 
-    private EngineConnection Create(string? remoteAddress, bool webSocket)
+    private EngineSession Create(string? remoteAddress, Func<EngineSession, IEngineTransport> transport)
     {
-        var connection = new EngineConnection(this, NewId(), webSocket)
+        var session = new EngineSession(this, NewId())
         {
             RemoteAddress = remoteAddress,
         };
-        sessions[connection.Id] = connection;
-        return connection;
+        session.Start(transport(session));
+        sessions[session.Id] = session;
+        return session;
     }
 
     // A session opened while CloseAll ran may have been missed by it.
-    private void CloseIfShuttingDown(EngineConnection connection)
+    private void CloseIfShuttingDown(EngineSession session)
     {
         if (shuttingDown)
         {
-            connection.Close("server shutting down");
+            session.Close("server shutting down");
         }
-    }
-
-    private string HandshakeJson(string sid, bool webSocket)
-    {
-        var upgrades = !webSocket && Options.AllowWebSocket ? "[\"websocket\"]" : "[]";
-        return "{\"sid\":\"" + sid + "\",\"upgrades\":" + upgrades + ",\"pingInterval\":" + Options.PingIntervalMs
-            + ",\"pingTimeout\":" + Options.PingTimeoutMs + ",\"maxPayload\":" + Options.MaxPayload + "}";
     }
 
     private async Task OpenWebSocketAsync(HttpContext context)
     {
         var ws = await context.WebSockets.AcceptWebSocketAsync();
-        var connection = Create(context.Connection.RemoteIpAddress?.ToString(), true);
-        connection.Send(EngineFrame.Text("0" + HandshakeJson(connection.Id, true)));
-        if (!Attach(connection))
+        WebSocketTransport? transport = null;
+        var session = Create(context.Connection.RemoteIpAddress?.ToString(), s => transport = new WebSocketTransport(s, ws, context, FrameQueue.Create(Options.WriteQueueLimit)));
+        session.Send(EngineFrame.Text(session.OpenPacket()));
+        if (!Attach(session))
         {
             ws.Abort();
             return;
         }
-        await connection.RunWebSocketAsync(ws, context);
+        await transport!.RunAsync();
     }
 
     /// <summary>A new WebSocket session on a connection taken from Kestrel, the handshake already answered.</summary>
     internal Task RunTakenOverAsync(PipeReader input, DirectWebSocketWriter writer, string? remoteAddress, Action abortTransport)
     {
-        var connection = Create(remoteAddress, true);
-        connection.UseDirectWriter(writer);
-        connection.Send(EngineFrame.Text("0" + HandshakeJson(connection.Id, true)));
-        if (!Attach(connection))
+        RawSocketTransport? transport = null;
+        var session = Create(remoteAddress, s => transport = new RawSocketTransport(s, input, writer, abortTransport));
+        session.Send(EngineFrame.Text(session.OpenPacket()));
+        if (!Attach(session))
         {
             abortTransport();
             return Task.CompletedTask;
         }
-        return connection.RunDirectWebSocketAsync(input, writer, abortTransport);
+        return transport!.RunAsync();
     }
 
     private async Task OpenPollingAsync(HttpContext context)
     {
-        var connection = Create(context.Connection.RemoteIpAddress?.ToString(), false);
-        var body = Encoding.UTF8.GetBytes("0" + HandshakeJson(connection.Id, false));
-        if (!Attach(connection))
+        var session = Create(context.Connection.RemoteIpAddress?.ToString(), s => new PollingTransport(s));
+        var body = Encoding.UTF8.GetBytes(session.OpenPacket());
+        if (!Attach(session))
         {
             context.Response.StatusCode = StatusCodes.Status500InternalServerError;
             return;
@@ -178,32 +174,32 @@ internal sealed class EngineServer
         }
     }
 
-    private bool Attach(EngineConnection connection)
+    private bool Attach(EngineSession session)
     {
         try
         {
-            connection.Attach(onConnection(connection));
+            session.Attach(onConnection(session));
         }
         catch (Exception e)
         {
-            Logger.LogError(e, "EngineServer - Open() {Sid} connection handler failed", connection.Id);
-            connection.Close("server error", abort: true);
+            Logger.LogError(e, "EngineServer - Open() {Sid} connection handler failed", session.Id);
+            session.Close("server error", abort: true);
             return false;
         }
-        connection.StartHeartbeat();
-        CloseIfShuttingDown(connection);
+        session.StartHeartbeat();
+        CloseIfShuttingDown(session);
         return true;
     }
 
-    internal void Remove(EngineConnection connection) => sessions.TryRemove(new KeyValuePair<string, EngineConnection>(connection.Id, connection));
+    internal void Remove(EngineSession session) => sessions.TryRemove(new KeyValuePair<string, EngineSession>(session.Id, session));
 
     /// <summary>Closes every session and refuses new ones; transports are cut within a second.</summary>
     public void CloseAll(string reason)
     {
         shuttingDown = true;
-        foreach (var connection in sessions.Values)
+        foreach (var session in sessions.Values)
         {
-            connection.Close(reason);
+            session.Close(reason);
         }
     }
 

@@ -185,16 +185,32 @@ public sealed class WebSocketTakeover
         Span<byte> head = stackalloc byte[available];
         buffer.Slice(0, available).CopyTo(head);
         var end = head.IndexOf(HeadEnd);
+        // Kestrel reads lines ended by a bare LF: such a head never shows a CRLF CRLF here, and waiting for one would
+        // hold it back until the time-out.
+        if (HasBareLineBreak(end < 0 ? head : head[..(end + HeadEnd.Length)]))
+        {
+            return Verdict.Pass;
+        }
         if (end < 0)
         {
-            return available < MaxHeadBytes ? Verdict.NeedMore : Verdict.Pass;
+            // Whole lines that already rule the request out hand it over now, as Kestrel answers them without waiting
+            // for the rest.
+            var whole = head.LastIndexOf("\r\n"u8);
+            if (available == MaxHeadBytes || (whole >= 0 && ReadRequest(head[..(whole + 2)], route, false, out _) == Verdict.Pass))
+            {
+                return Verdict.Pass;
+            }
+            return Verdict.NeedMore;
         }
         headLength = end + HeadEnd.Length;
-        return TryReadRequest(head[..(end + 2)], route, out handshake) ? Verdict.Take : Verdict.Pass;
+        return ReadRequest(head[..(end + 2)], route, true, out handshake);
     }
 
-    /// <summary>The request line and header lines, each ending in CRLF.</summary>
-    private static bool TryReadRequest(ReadOnlySpan<byte> head, Route route, out Handshake handshake)
+    /// <summary>
+    /// The request line and header lines, each ending in CRLF; <paramref name="whole"/> when they are the whole head,
+    /// else the verdict on the lines so far is Pass or NeedMore.
+    /// </summary>
+    private static Verdict ReadRequest(ReadOnlySpan<byte> head, Route route, bool whole, out Handshake handshake)
     {
         handshake = default;
         var lineEnd = head.IndexOf("\r\n"u8);
@@ -203,14 +219,14 @@ public sealed class WebSocketTakeover
         var targetEnd = requestLine[methodLength..].IndexOf((byte)' ');
         if (targetEnd < 0 || !requestLine[(methodLength + targetEnd)..].SequenceEqual(" HTTP/1.1"u8))
         {
-            return false;
+            return Verdict.Pass;
         }
         var target = requestLine.Slice(methodLength, targetEnd);
         foreach (var b in target)
         {
             if (b is < 0x21 or > 0x7e)
             {
-                return false;
+                return Verdict.Pass;
             }
         }
         var targetText = Encoding.ASCII.GetString(target);
@@ -218,25 +234,31 @@ public sealed class WebSocketTakeover
         var path = queryAt < 0 ? targetText : targetText[..queryAt];
         if (path != route.Path && path != route.Path.TrimEnd('/'))
         {
-            return false;
+            return Verdict.Pass;
         }
         var query = QueryHelpers.ParseQuery(queryAt < 0 ? "" : targetText[queryAt..]);
         var engine = route.Engine;
         if (query.GetValueOrDefault("EIO") != "4" || query.GetValueOrDefault("transport") != "websocket"
             || query.GetValueOrDefault("sid").ToString().Length != 0
-            || !engine.Options.AllowWebSocket || !engine.Options.DirectWebSocket || engine.IsShuttingDown)
+            || !engine.Options.AllowWebSocket || !engine.Options.DirectWebSocket)
         {
-            return false;
+            return Verdict.Pass;
+        }
+        // Not judged on part of a head: handed over between the host's stopping and Kestrel's close request, a
+        // request still arriving would hold Kestrel's graceful shutdown for its whole time-out.
+        if (whole && engine.IsShuttingDown)
+        {
+            return Verdict.Pass;
         }
 
-        string? host = null, upgrade = null, connectionHeader = null, key = null, version = null;
+        string? host = null, upgrade = null, connectionHeader = null, key = null, version = null, contentLength = null;
         var rest = head[(lineEnd + 2)..];
         var count = 0;
         while (rest.Length > 0)
         {
             if (++count > MaxHeaders)
             {
-                return false;
+                return Verdict.Pass;
             }
             var end = rest.IndexOf("\r\n"u8);
             var line = rest[..end];
@@ -244,14 +266,14 @@ public sealed class WebSocketTakeover
             var colon = line.IndexOf((byte)':');
             if (colon <= 0)
             {
-                return false;
+                return Verdict.Pass;
             }
             var name = line[..colon];
             foreach (var b in name)
             {
                 if (!IsTokenChar(b))
                 {
-                    return false;
+                    return Verdict.Pass;
                 }
             }
             var rawValue = line[(colon + 1)..];
@@ -259,40 +281,77 @@ public sealed class WebSocketTakeover
             {
                 if (b != '\t' && b is < 0x20 or > 0x7e)
                 {
-                    return false;
+                    return Verdict.Pass;
                 }
             }
             var value = Encoding.ASCII.GetString(rawValue).Trim(' ', '\t');
             var nameText = Encoding.ASCII.GetString(name);
             var accepted = nameText.ToLowerInvariant() switch
             {
-                "host" => Once(ref host, value),
+                "host" => Once(ref host, value) && IsPlainHost(value),
                 "upgrade" => Once(ref upgrade, value),
                 "connection" => Once(ref connectionHeader, value),
                 "sec-websocket-key" => Once(ref key, value),
                 "sec-websocket-version" => Once(ref version, value),
                 // A body, a subprotocol or another route's conventions: the endpoint behind Kestrel decides.
-                "content-length" => value == "0",
+                "content-length" => Once(ref contentLength, value) && value == "0",
                 "transfer-encoding" or "sec-websocket-protocol" or "expect" => false,
                 _ => true,
             };
             if (!accepted)
             {
-                return false;
+                return Verdict.Pass;
             }
+        }
+        if (!whole)
+        {
+            return Verdict.NeedMore;
         }
         if (string.IsNullOrEmpty(host) || !string.Equals(upgrade, "websocket", StringComparison.OrdinalIgnoreCase)
             || version != "13" || key == null || !HasToken(connectionHeader, "upgrade"))
         {
-            return false;
+            return Verdict.Pass;
         }
         Span<byte> decoded = stackalloc byte[18];
         if (key.Length != 24 || !Convert.TryFromBase64String(key, decoded, out var keyBytes) || keyBytes != 16)
         {
-            return false;
+            return Verdict.Pass;
         }
         handshake = new Handshake(engine, key);
-        return true;
+        return Verdict.Take;
+    }
+
+    /// <summary>A CR or LF that is not part of a CRLF pair (a CR at the very end may still get its LF).</summary>
+    private static bool HasBareLineBreak(ReadOnlySpan<byte> head)
+    {
+        for (var i = head.IndexOfAny((byte)'\r', (byte)'\n'); i >= 0 && i < head.Length; i++)
+        {
+            if (head[i] == '\n' && (i == 0 || head[i - 1] != '\r'))
+            {
+                return true;
+            }
+            if (head[i] == '\r' && i + 1 < head.Length && head[i + 1] != '\n')
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A host name or IPv4 address of letters, digits, dots and hyphens, or a bracketed IPv6 address, with an optional
+    /// port. Kestrel refuses some Host values with 400; anything unusual is left for it to judge.
+    /// </summary>
+    private static bool IsPlainHost(string value)
+    {
+        var colon = value.StartsWith('[') ? value.IndexOf("]:", StringComparison.Ordinal) + 1 : value.IndexOf(':');
+        var name = colon > 0 ? value[..colon] : value;
+        var port = colon > 0 ? value[(colon + 1)..] : null;
+        var nameOk = name.StartsWith('[')
+            ? name.Length > 2 && name[^1] == ']' && name[1..^1].All(c => char.IsAsciiHexDigit(c) || c is ':' or '.')
+            : name.Length > 0 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-');
+        return nameOk && (port == null || (port.Length is >= 1 and <= 5 && port.All(char.IsAsciiDigit)
+            && int.Parse(port, System.Globalization.CultureInfo.InvariantCulture) <= 65535));
     }
 
     private static bool Once(ref string? slot, string value)
