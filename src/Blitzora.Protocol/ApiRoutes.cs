@@ -20,4 +20,10 @@ public static class ApiRoutes
     public const string GetFreeCoins = "/user/freeCoins";
     public const string ResetMission = "/user/resetMissions";
     public const string ForgetDevice = "/user/forgetDevice";
+
+    // Served by the backend for the framework's services, which get them from the start-up.
+    public const string RemoteConfig = "/remoteconfig";
+    public const string Analytics = "/analytics";
+    public const string Consents = "/consent/consents";
+    public const string UpdateConsents = "/consent/updateConsents";
 }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Blitzora.Server.Domain;
 using Blitzora.Server.Store;
+using Hurrah;
 
 namespace Blitzora.Server.Backend;
 
@@ -19,7 +20,7 @@ internal static class AnalyticsRoutes
 
     public static void MapAnalyticsRoutes(this IEndpointRouteBuilder app)
     {
-        app.MapMethods("/analytics", Post, (Func<HttpContext, Task<IResult>>)(http =>
+        app.MapMethods(ApiRoutes.Analytics, Post, (Func<HttpContext, Task<IResult>>)(http =>
         {
             var options = http.RequestServices.GetRequiredService<BackendOptions>();
             return Api.RunAsync(http, false, call => StoreAsync(call, options), bodyLimit: options.AnalyticsMaxBodyBytes, rawBody: true);

@@ -11,7 +11,7 @@ internal static class ConfigRoutes
     {
         app.MapApi(ApiRoutes.Status, false, Status, GetAndPost);
         app.MapApi(ApiRoutes.Config, false, Config, GetAndPost);
-        app.MapGet("/remoteconfig", (RemoteConfigValues values) =>
+        app.MapGet(ApiRoutes.RemoteConfig, (RemoteConfigValues values) =>
             Api.Json(values.Current()));
     }
 

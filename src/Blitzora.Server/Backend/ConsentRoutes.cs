@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Blitzora.Server.Domain;
 using Blitzora.Server.Store;
+using Hurrah;
 
 namespace Blitzora.Server.Backend;
 
@@ -25,8 +26,8 @@ internal static class ConsentRoutes
 
     public static void MapConsentRoutes(this IEndpointRouteBuilder app)
     {
-        app.MapMethods("/consent/consents", Post, (Func<HttpContext, Task<IResult>>)(http => Api.RunAsync(http, false, ConsentsAsync)));
-        app.MapMethods("/consent/updateConsents", Post, (Func<HttpContext, Task<IResult>>)(http => Api.RunAsync(http, false, UpdateAsync)));
+        app.MapMethods(ApiRoutes.Consents, Post, (Func<HttpContext, Task<IResult>>)(http => Api.RunAsync(http, false, ConsentsAsync)));
+        app.MapMethods(ApiRoutes.UpdateConsents, Post, (Func<HttpContext, Task<IResult>>)(http => Api.RunAsync(http, false, UpdateAsync)));
     }
 
     private static async Task<IResult> ConsentsAsync(ApiCall call)

@@ -11,7 +11,7 @@ public sealed class GameRoom
 {
     public const string EliminatedStatus = Score_SC.EliminatedStatus;
     public const string PlayingStatus = "PLAYING";
-    public const string RewardKind = "COIN";
+    public const string RewardKind = Reward_SC.CoinMode;
 
     private readonly GameContext ctx;
     private readonly Action<GamePlayer> seatReleased;

@@ -119,7 +119,7 @@ public static partial class AppManager
                     {
                         // The answer is kept for a minute: asking again must reach the backend, or the end of the
                         // maintenance would go unseen until then.
-                        ApiRequest.ClearCache("/status", ApiManager.GlobalCacheNamespace);
+                        ApiRequest.ClearCache(ApiRoutes.Status, ApiManager.GlobalCacheNamespace);
                         GetStatus(callback);
                     });
                     break;

@@ -1,5 +1,6 @@
 using Blitzora.Platform;
 using Kelvane.Api;
+using Kelvane.Consent;
 using Kelvane.Navigation;
 using Kelvane.Tracker;
 
@@ -25,7 +26,8 @@ public static class GameComposition
         MatchConnectionSetup.UseSignedInUsersKey();
 
         // The framework learns where the backend is and who is signed in from the game, read at each send.
-        TrackerSetup.RegisterFirebaseTracker(() => ApiManager.BaseUrl, () => ApiManager.Session?.AuthToken);
+        TrackerSetup.RegisterFirebaseTracker(() => ApiManager.BaseUrl, ApiRoutes.Analytics, () => ApiManager.Session?.AuthToken);
+        ConsentManager.ServerPaths = new ConsentServerPaths(ApiRoutes.Consents, ApiRoutes.UpdateConsents);
 
         // Request middlewares, in the order they see every answer: the game's own, then the analytics one.
         ApiManager.InitializeOnLoad();

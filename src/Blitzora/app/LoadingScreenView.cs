@@ -34,7 +34,7 @@ public class LoadingScreenView : BaseScreenView
     private static volatile string? serverFailure;
 
     // One per run, like the remote-config service it stands for: its fetched values and back-off outlive a source.
-    private static readonly BackendRemoteConfigService RemoteConfigBackend = new(() => ApiManager.BaseUrl);
+    private static readonly BackendRemoteConfigService RemoteConfigBackend = new(() => ApiManager.BaseUrl, ApiRoutes.RemoteConfig);
 
     private Image progressBar = null!;
     private Text statusText = null!;

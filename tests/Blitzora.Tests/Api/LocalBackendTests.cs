@@ -83,7 +83,7 @@ public sealed class LocalBackendTests : IAsyncLifetime
     [Fact]
     public void RemoteConfigurationComesFromTheBackend()
     {
-        var source = new FirebaseRemoteConfigSource(true, 5, 900, false, 1000, new BackendRemoteConfigService(() => BaseUrl));
+        var source = new FirebaseRemoteConfigSource(true, 5, 900, false, 1000, new BackendRemoteConfigService(() => BaseUrl, ApiRoutes.RemoteConfig));
         host.RemoteConfig.AddSource(source);
         bool? outcome = null;
         host.RemoteConfig.Initialize(ok => outcome = ok, 10);
@@ -98,7 +98,7 @@ public sealed class LocalBackendTests : IAsyncLifetime
     public async Task AnalyticsBufferedOfflineArriveInTheBackendStoreInOrder()
     {
         var target = TestHttpServer.UnreachableUrl();
-        var analytics = new BackendAnalyticsService(() => target, () => session.AuthToken, maxBuffered: 5, flushIntervalSeconds: 0);
+        var analytics = new BackendAnalyticsService(() => target, ApiRoutes.Analytics, () => session.AuthToken, maxBuffered: 5, flushIntervalSeconds: 0);
         var tracker = new FirebaseTracker(analytics);
         TrackerManager.AddTracker(tracker);
         host.RunUntil(() => tracker.IsInitialized);

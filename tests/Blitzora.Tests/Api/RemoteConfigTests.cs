@@ -221,7 +221,7 @@ public sealed class RemoteConfigTests : IDisposable
     public void AnUnreachableServiceTimesOutAndStoredValuesStayReadable()
     {
         Prefs.SetString(FirebaseRemoteConfigSource.valuesCacheKey, "{\"FacebookEnabled\":\"N\",\"rateMinGames\":\"5\"}");
-        var service = new BackendRemoteConfigService(TestHttpServer.UnreachableUrl);
+        var service = new BackendRemoteConfigService(TestHttpServer.UnreachableUrl, Hurrah.ApiRoutes.RemoteConfig);
         var source = new FirebaseRemoteConfigSource(true, 5, 900, false, 1000, service);
         Manager.AddSource(source);
         Assert.Equal("N", Manager.GetValue("FacebookEnabled", "Y"));
@@ -283,7 +283,7 @@ public sealed class RemoteConfigTests : IDisposable
     {
         var body = "{\"rateMinGames\":\"4\",\"n\":5}";
         await using var server = new TestHttpServer(r => r.Path == "/remoteconfig" ? Reply.Json(body) : new Reply(404));
-        var source = new FirebaseRemoteConfigSource(true, 5, 900, false, 1000, new BackendRemoteConfigService(() => server.BaseUrl));
+        var source = new FirebaseRemoteConfigSource(true, 5, 900, false, 1000, new BackendRemoteConfigService(() => server.BaseUrl, Hurrah.ApiRoutes.RemoteConfig));
         var reports = new List<(bool, bool)>();
         source.OnFetched += (_, ok, changed) => reports.Add((ok, changed));
         source.Fetch();
@@ -313,7 +313,7 @@ public sealed class RemoteConfigTests : IDisposable
     {
         Prefs.SetString(FirebaseRemoteConfigSource.valuesCacheKey, "{\"k\":\"old\"}");
         await using var server = new TestHttpServer(_ => new Reply(status, body));
-        var source = new FirebaseRemoteConfigSource(true, 5, 900, false, 1000, new BackendRemoteConfigService(() => server.BaseUrl));
+        var source = new FirebaseRemoteConfigSource(true, 5, 900, false, 1000, new BackendRemoteConfigService(() => server.BaseUrl, Hurrah.ApiRoutes.RemoteConfig));
         bool? success = null;
         source.OnFetched += (_, ok, _) => success = ok;
         source.Fetch();

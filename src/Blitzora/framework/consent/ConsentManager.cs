@@ -16,8 +16,6 @@ public sealed class ConsentManager
     public const string CONSENT_DATA_KEY = "CONSENT_DATA_KEY";
     public const string OPT_OUT_KEY = "USER_OPT_OUT_OF_ADS_PERSONALIZATION_KEY";
     public const string CONSENT_GIVEN_KEY = "__CONSENT_GIVEN__";
-    public const string ConsentsPath = "/consent/consents";
-    public const string UpdateConsentsPath = "/consent/updateConsents";
     public const string InvalidTokenError = "Invalid token...";
     public const string HttpError = "Http error";
     public const string DeserializeError = "Deserialize error";
@@ -37,6 +35,9 @@ public sealed class ConsentManager
 
     /// <summary>Every message the consent page sends: path and arguments.</summary>
     public static event Action<string, IReadOnlyDictionary<string, string>>? OnMessageReceived;
+
+    /// <summary>The consent server's routes, handed in by the start-up; server mode needs them.</summary>
+    public static ConsentServerPaths? ServerPaths { get; set; }
 
     /// <summary>The consent server; null or empty runs the store locally.</summary>
     public static string? DefaultServerBaseUrl { get; set; }
@@ -252,7 +253,7 @@ public sealed class ConsentManager
             return;
         }
 
-        PostForm(UpdateConsentsPath, new Dictionary<string, string>
+        PostForm(ServerPaths?.UpdateConsents, new Dictionary<string, string>
         {
             ["token"] = UserToken ?? string.Empty,
             ["appId"] = AppId ?? string.Empty,
@@ -457,7 +458,7 @@ public sealed class ConsentManager
             return;
         }
 
-        PostForm(ConsentsPath, new Dictionary<string, string>
+        PostForm(ServerPaths?.Consents, new Dictionary<string, string>
         {
             ["token"] = UserToken ?? string.Empty,
             ["appId"] = AppId ?? string.Empty,
@@ -594,8 +595,15 @@ public sealed class ConsentManager
         return reply.Succeeded ? null : HttpError;
     }
 
-    private void PostForm(string path, Dictionary<string, string> fields, Action<ConsentReply> onReply)
+    private void PostForm(string? path, Dictionary<string, string> fields, Action<ConsentReply> onReply)
     {
+        if (path == null)
+        {
+            Log.Error("ConsentManager - PostForm() - the consent server's routes were never given");
+            onReply(new ConsentReply(false, false, 0, null));
+            return;
+        }
+
         var url = ServerBaseUrl!.TrimEnd('/') + path;
 
         // The plain request runner drops a malformed address without calling back; the consent flow must still end.

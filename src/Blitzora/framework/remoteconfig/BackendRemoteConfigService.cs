@@ -6,11 +6,12 @@ using Kelvane.Utilities;
 namespace Kelvane.RemoteConfig;
 
 /// <summary>
-/// Reads the backend's "/remoteconfig" (a JSON object of strings). Fetched values wait until activated. After a
+/// Reads the backend's remote configuration route, <paramref name="path"/> below <paramref name="baseUrl"/> (a JSON
+/// object of strings). Fetched values wait until activated. After a
 /// failed fetch the next network attempt is held back a little longer each time (up to 30 s), so a caller that
 /// fetches again at once after each failure doesn't hammer an unreachable server.
 /// </summary>
-public sealed class BackendRemoteConfigService(Func<string> baseUrl) : IRemoteConfigService
+public sealed class BackendRemoteConfigService(Func<string> baseUrl, string path) : IRemoteConfigService
 {
     public static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(30);
 
@@ -85,7 +86,7 @@ public sealed class BackendRemoteConfigService(Func<string> baseUrl) : IRemoteCo
         Uri uri;
         try
         {
-            uri = new Uri(baseUrl().TrimEnd('/') + "/remoteconfig", UriKind.Absolute);
+            uri = new Uri(baseUrl().TrimEnd('/') + path, UriKind.Absolute);
         }
         catch (UriFormatException e)
         {

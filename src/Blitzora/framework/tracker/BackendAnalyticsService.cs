@@ -12,7 +12,7 @@ namespace Kelvane.Tracker;
 
 /// <summary>
 /// Analytics on the desktop: events, page views, user properties and error reports are batched and posted to the
-/// backend's "/analytics" route (form field "events": a JSON array of objects, each with its "type"). While the backend cannot be reached the batch stays in memory, capped (oldest dropped
+/// backend's analytics route (form field "events": a JSON array of objects, each with its "type"). While the backend cannot be reached the batch stays in memory, capped (oldest dropped
 /// first); it is sent every few seconds, when it grows large, and once more when the application quits.
 /// </summary>
 public sealed class BackendAnalyticsService : IAnalyticsService
@@ -22,6 +22,7 @@ public sealed class BackendAnalyticsService : IAnalyticsService
     public const int CrashLogLines = 100;
 
     private readonly Func<string> baseUrl;
+    private readonly string path;
     private readonly Func<string?> authKey;
     private readonly LinkedList<JsonObject> buffer = new();
     private readonly ConcurrentQueue<string> crashLog = new();
@@ -34,9 +35,10 @@ public sealed class BackendAnalyticsService : IAnalyticsService
     private string? userId;
     private SequenceHandle? timer;
 
-    public BackendAnalyticsService(Func<string> baseUrl, Func<string?> authKey, int maxBuffered = DefaultMaxBuffered, double flushIntervalSeconds = 10)
+    public BackendAnalyticsService(Func<string> baseUrl, string path, Func<string?> authKey, int maxBuffered = DefaultMaxBuffered, double flushIntervalSeconds = 10)
     {
         this.baseUrl = baseUrl;
+        this.path = path;
         this.authKey = authKey;
         MaxBuffered = maxBuffered;
         FlushIntervalSeconds = flushIntervalSeconds;
@@ -285,7 +287,7 @@ public sealed class BackendAnalyticsService : IAnalyticsService
         Uri uri;
         try
         {
-            uri = new Uri(baseUrl().TrimEnd('/') + "/analytics", UriKind.Absolute);
+            uri = new Uri(baseUrl().TrimEnd('/') + path, UriKind.Absolute);
         }
         catch (UriFormatException e)
         {

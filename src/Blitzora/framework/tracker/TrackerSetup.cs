@@ -11,17 +11,17 @@ public sealed class TrackerSetup : Component
     public static bool RegisterOnLoad { get; set; } = true;
 
     /// <summary>
-    /// Adds the analytics tracker, sending to the backend at <paramref name="baseUrl"/> with the signed-in
+    /// Adds the analytics tracker, sending to <paramref name="path"/> of the backend at <paramref name="baseUrl"/> with the signed-in
     /// session's <paramref name="authToken"/>; both are read at each send, as they change during the run.
     /// </summary>
-    public static void RegisterFirebaseTracker(Func<string> baseUrl, Func<string?> authToken)
+    public static void RegisterFirebaseTracker(Func<string> baseUrl, string path, Func<string?> authToken)
     {
         if (!RegisterOnLoad || TrackerManager.GetTracker<FirebaseTracker>() != null || World.Current == null)
         {
             return;
         }
 
-        var service = new BackendAnalyticsService(baseUrl, authToken);
+        var service = new BackendAnalyticsService(baseUrl, path, authToken);
         var go = new GameObject("TrackerSetup");
         World.DontDestroyOnLoad(go);
         go.AddComponent<TrackerSetup>().Service = service;

@@ -36,7 +36,7 @@ public sealed class QuizRewardPopup : Component
 
     public int VideoRewardAmount { get; private set; }
 
-    public string RewardMode { get; private set; } = "COIN";
+    public string RewardMode { get; private set; } = Reward_SC.CoinMode;
 
     public bool IsShown => content.ActiveSelf;
 
@@ -71,7 +71,7 @@ public sealed class QuizRewardPopup : Component
     {
         RewardAmount = rewardAmount;
         VideoRewardAmount = videoRewardAmount;
-        RewardMode = string.IsNullOrEmpty(rewardMode) ? "COIN" : rewardMode;
+        RewardMode = string.IsNullOrEmpty(rewardMode) ? Reward_SC.CoinMode : rewardMode;
         coinsText.Content = "+" + rewardAmount.ToString(CultureInfo.InvariantCulture);
         PrepareDoubleRewardButton();
     }

@@ -1,0 +1,4 @@
+namespace Kelvane.Consent;
+
+/// <summary>The consent server's routes, relative to its base address.</summary>
+public sealed record ConsentServerPaths(string Consents, string UpdateConsents);
