@@ -47,6 +47,40 @@ public sealed class GameContext
             }
         });
 
+    /// <summary>
+    /// Runs a store call away from the lock (posted to the clock, so never on a thread that may hold it, and never
+    /// holding up the rooms on I/O), then <paramref name="settled"/> under the lock once the call has committed or
+    /// failed: with its answer, or with the failure and a default answer.
+    /// </summary>
+    public void Persist<T>(Func<IMatchStore, Task<T>> call, Action<T?, Exception?> settled)
+    {
+        Clock.Schedule(0, () =>
+        {
+            Task<T> task;
+            try
+            {
+                task = call(Store);
+            }
+            catch (Exception ex)
+            {
+                task = Task.FromException<T>(ex);
+            }
+            task.ContinueWith(
+                t => Schedule(0, () =>
+                {
+                    if (t.IsCompletedSuccessfully)
+                    {
+                        settled(t.Result, null);
+                    }
+                    else
+                    {
+                        settled(default, t.Exception?.GetBaseException() ?? new OperationCanceledException("store call cancelled"));
+                    }
+                }),
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        });
+    }
+
     /// <summary>The record's JSON text, encoded once however many players it goes to.</summary>
     public static string Json<T>(T record)
         where T : class, IMatchRecord<T> => MatchJson.Encode(record);
