@@ -769,11 +769,7 @@ public sealed class GameRoom
         var result = new PlayerMatchResult(
             GameId, player.Id, ModeId, rank, Math.Max(startedCount, Players.Count), Math.Max(0, player.Score),
             player.QuestionsPlayed, player.CorrectAnswers, won, player.Eliminated, coins, coins);
-        ctx.Persist(async store =>
-        {
-            await store.RecordMatchResultAsync(result).ConfigureAwait(false);
-            return true;
-        }, (_, error) =>
+        ctx.Persist(store => store.RecordMatchResultAsync(result), error =>
         {
             if (error != null)
             {

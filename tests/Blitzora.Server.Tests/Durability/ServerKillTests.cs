@@ -22,7 +22,7 @@ public class ServerKillTests(ITestOutputHelper output)
     private const int StartTokens = 2;
     private const int RefillPrice = 50;
     private const int RefillUsers = 12;
-    private const int MatchUsers = 24;
+    private const int MatchUsers = 48;
 
     private static readonly string[] Kinds = ["login", "refill", "entry", "result", "reward"];
 
@@ -35,7 +35,7 @@ public class ServerKillTests(ITestOutputHelper output)
         ("result", 1, 0),
         ("reward", 1, 0),
         ("reward", 1, 10),
-        ("reward", 14, 0),
+        ("reward", 24, 0),
     ];
 
     private interface IStoreEngine
@@ -182,8 +182,9 @@ public class ServerKillTests(ITestOutputHelper output)
         $"--Backend:StartTokens={StartTokens}",
         "--Backend:MaxTokens=3",
         $"--Backend:RefillPrice={RefillPrice}",
-        // A whole Frenzy match in about two seconds; bots fill a room left short.
+        // Whole Frenzy matches of four in about two seconds, many rooms ending at once; bots fill a room left short.
         "--Game:Frenzy:NbQuestions=2",
+        "--Game:Frenzy:MaxPlayers=4",
         "--Game:BotsDelay=0.5",
         "--Game:BotInterval=0.05",
         "--Game:CountdownDuration=0.3",

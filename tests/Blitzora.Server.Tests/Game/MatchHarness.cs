@@ -133,14 +133,15 @@ public sealed class FakeStore : IMatchStore
         }
     }
 
-    public async Task<EntryCheck> ChargeEntryAsync(string userId, string modeId, string matchId, CancellationToken cancellationToken = default)
+    public Task<EntryCheck> ChargeEntryAsync(string userId, string modeId, string matchId, CancellationToken cancellationToken = default)
     {
         EntryCheck check;
         lock (gate)
         {
             check = Charges.Contains((userId, modeId, matchId)) ? EntryCheck.Ok : Check(userId, modeId);
         }
-        await Write("charge", userId, () =>
+        // ContinueWith, not await: the answer comes on the thread that commits, which keeps held writes deterministic.
+        return Write("charge", userId, () =>
         {
             if (check == EntryCheck.Ok && !Charges.Contains((userId, modeId, matchId)))
             {
@@ -148,8 +149,11 @@ public sealed class FakeStore : IMatchStore
                 Wallets[userId] = modeId == "2" ? (w.Tokens, w.Coins - ChaosPrice) : (w.Tokens - FrenzyPrice, w.Coins);
                 Charges.Add((userId, modeId, matchId));
             }
-        });
-        return check;
+        }).ContinueWith(t =>
+        {
+            t.GetAwaiter().GetResult();
+            return check;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public Task RecordMatchResultAsync(PlayerMatchResult result, CancellationToken cancellationToken = default) =>
