@@ -24,13 +24,16 @@ public class ServerKillTests(ITestOutputHelper output)
     private const int RefillUsers = 12;
     private const int MatchUsers = 48;
 
-    private static readonly string[] Kinds = ["login", "refill", "entry", "result", "reward"];
+    private const int MaxAvatarSaves = 400;
+
+    private static readonly string[] Kinds = ["login", "refill", "avatar", "entry", "result", "reward"];
 
     /// <summary>Each round kills the server that many milliseconds after this many acknowledgements of that kind reached the clients.</summary>
     private static readonly (string Kind, int After, int DelayMs)[] Rounds =
     [
         ("login", 12, 0),
         ("refill", 4, 0),
+        ("avatar", 30, 0),
         ("entry", 1, 0),
         ("result", 1, 0),
         ("reward", 1, 0),
@@ -71,8 +74,11 @@ public class ServerKillTests(ITestOutputHelper output)
 
     private sealed record Account(string Device, string UserId, string AuthKey, bool Plays);
 
-    /// <summary>What one client was told before the kill.</summary>
+    /// <summary>What one client was told before the kill; <see cref="Amount"/> is the reward, or the number of an avatar save.</summary>
     private sealed record Ack(string Kind, Account Account, int Amount = 0);
+
+    /// <summary>An account as the restarted server shows it; null fields when its auth key is unknown.</summary>
+    private sealed record Stored(string? UserId, int Coins, int Tokens, int FrenzyGames, string Pseudo);
 
     private sealed class Round(ServerProcess server, string kind, int after, int delayMs)
     {
@@ -119,9 +125,14 @@ public class ServerKillTests(ITestOutputHelper output)
                 using var server = await ServerProcess.StartAsync(Arguments(data));
                 using var http = new HttpClient { BaseAddress = server.BaseUri, Timeout = TimeSpan.FromSeconds(10) };
                 var lostThisRound = Kinds.ToDictionary(k => k, _ => 0);
+                var stored = new Dictionary<string, Stored>();
+                foreach (var account in previous.Select(a => a.Account).Distinct())
+                {
+                    stored[account.UserId] = await ReadAsync(http, account);
+                }
                 foreach (var ack in previous)
                 {
-                    var problem = await VerifyAsync(http, ack);
+                    var problem = Verify(stored[ack.Account.UserId], ack);
                     acknowledged[ack.Kind]++;
                     if (problem != null)
                     {
@@ -210,10 +221,17 @@ public class ServerKillTests(ITestOutputHelper output)
         {
             return;
         }
-        var refills = accounts.Where(a => !a.Plays).Select(a => RefillAsync(http, a, run));
-        var matches = accounts.Where(a => a.Plays).Select(a => PlayAsync(server.BaseUri, a, run));
-        var all = Task.WhenAll(refills.Concat(matches));
-        await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(15)));
+        // The refilling accounts go on saving their avatar while the matches run, so match ends meet REST writes.
+        using var matchesOver = CancellationTokenSource.CreateLinkedTokenSource(run.Killed.Token);
+        var refills = accounts.Where(a => !a.Plays).Select(async a =>
+        {
+            await RefillAsync(http, a, run);
+            await SaveAvatarsAsync(http, a, run, matchesOver.Token);
+        }).ToList();
+        var matches = Task.WhenAll(accounts.Where(a => a.Plays).Select(a => PlayAsync(server.BaseUri, a, run)));
+        await Task.WhenAny(matches, Task.Delay(TimeSpan.FromSeconds(15)));
+        await matchesOver.CancelAsync();
+        await Task.WhenAny(Task.WhenAll(refills), Task.Delay(TimeSpan.FromSeconds(10)));
     }
 
     private static async Task<JsonElement?> PostAsync(HttpClient http, string path, string? authKey, params (string, string)[] fields)
@@ -258,6 +276,20 @@ public class ServerKillTests(ITestOutputHelper output)
         if (Succeeded(await PostAsync(http, "user/refillTokens", account.AuthKey)))
         {
             run.Acknowledged(new Ack("refill", account));
+        }
+    }
+
+    private static async Task SaveAvatarsAsync(HttpClient http, Account account, Round run, CancellationToken stop)
+    {
+        for (var n = 1; n <= MaxAvatarSaves && !stop.IsCancellationRequested; n++)
+        {
+            var saved = await PostAsync(http, "user/saveAvatar", account.AuthKey,
+                ("pseudo", "Save" + n.ToString(CultureInfo.InvariantCulture)), ("avatar", (n % 256).ToString(CultureInfo.InvariantCulture) + "|"), ("evol", "1"));
+            if (!Succeeded(saved))
+            {
+                return;
+            }
+            run.Acknowledged(new Ack("avatar", account, n));
         }
     }
 
@@ -315,30 +347,43 @@ public class ServerKillTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Null when the stored account shows the acknowledged write, else what it shows instead.</summary>
-    private static async Task<string?> VerifyAsync(HttpClient http, Ack ack)
+    private static async Task<Stored> ReadAsync(HttpClient http, Account account)
     {
-        var me = await PostAsync(http, "user/me", ack.Account.AuthKey, ("filters", "user,credits,stats"));
+        var me = await PostAsync(http, "user/me", account.AuthKey, ("filters", "user,credits,stats"));
         if (!Succeeded(me))
+        {
+            return new Stored(null, 0, 0, 0, "");
+        }
+        var body = me!.Value;
+        var user = body.GetProperty("user");
+        var credits = body.GetProperty("credits");
+        var games = body.GetProperty("stats").GetProperty("game").GetProperty("frenzy").GetProperty("nbGamesJoined").GetString()!;
+        return new Stored(user.GetProperty("userId").GetInt64().ToString(CultureInfo.InvariantCulture),
+            credits.GetProperty("coins").GetInt32(), credits.GetProperty("tokens").GetInt32(),
+            int.Parse(games, CultureInfo.InvariantCulture), user.GetProperty("pseudo").GetString() ?? "");
+    }
+
+    /// <summary>Null when the stored account shows the acknowledged write, else what it shows instead.</summary>
+    private static string? Verify(Stored stored, Ack ack)
+    {
+        if (stored.UserId == null)
         {
             return "the auth key of the sign-in is unknown";
         }
-        var body = me!.Value;
-        var userId = body.GetProperty("user").GetProperty("userId").GetInt64().ToString(CultureInfo.InvariantCulture);
-        var coins = body.GetProperty("credits").GetProperty("coins").GetInt32();
-        var tokens = body.GetProperty("credits").GetProperty("tokens").GetInt32();
-        var games = int.Parse(body.GetProperty("stats").GetProperty("game").GetProperty("frenzy").GetProperty("nbGamesJoined").GetString()!, CultureInfo.InvariantCulture);
-        if (coins < 0 || tokens < 0)
+        if (stored.Coins < 0 || stored.Tokens < 0)
         {
-            return $"negative wallet: {coins} coins, {tokens} tokens";
+            return $"negative wallet: {stored.Coins} coins, {stored.Tokens} tokens";
         }
+        // Saves of one account go one after the other: the stored one is the last acknowledged or a later one.
+        var save = stored.Pseudo.StartsWith("Save", StringComparison.Ordinal) && int.TryParse(stored.Pseudo[4..], CultureInfo.InvariantCulture, out var n) ? n : 0;
         return ack.Kind switch
         {
-            "login" when userId != ack.Account.UserId => $"the key signs in user {userId}",
-            "refill" when coins != StartCoins - RefillPrice => $"{coins} coins after a refill",
-            "entry" when tokens != StartTokens - 1 => $"{tokens} tokens after the entry",
-            "result" when games != 1 => $"{games} Frenzy matches recorded",
-            "reward" when coins != StartCoins + ack.Amount => $"{coins} coins after a reward of {ack.Amount}",
+            "login" when stored.UserId != ack.Account.UserId => $"the key signs in user {stored.UserId}",
+            "refill" when stored.Coins != StartCoins - RefillPrice => $"{stored.Coins} coins after a refill",
+            "avatar" when save < ack.Amount => $"pseudo {stored.Pseudo} after save {ack.Amount}",
+            "entry" when stored.Tokens != StartTokens - 1 => $"{stored.Tokens} tokens after the entry",
+            "result" when stored.FrenzyGames != 1 => $"{stored.FrenzyGames} Frenzy matches recorded",
+            "reward" when stored.Coins != StartCoins + ack.Amount => $"{stored.Coins} coins after a reward of {ack.Amount}",
             _ => null,
         };
     }
