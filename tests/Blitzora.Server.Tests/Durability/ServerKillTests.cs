@@ -24,7 +24,7 @@ public class ServerKillTests(ITestOutputHelper output)
     private const int RefillUsers = 12;
     private const int MatchUsers = 48;
 
-    private const int MaxAvatarSaves = 400;
+    private const int MaxAvatarSaves = 5000;
 
     private static readonly string[] Kinds = ["login", "refill", "avatar", "entry", "result", "reward"];
 
@@ -37,7 +37,7 @@ public class ServerKillTests(ITestOutputHelper output)
         ("entry", 1, 0),
         ("result", 1, 0),
         ("reward", 1, 0),
-        ("reward", 1, 10),
+        ("reward", 1, 3),
         ("reward", 24, 0),
     ];
 
