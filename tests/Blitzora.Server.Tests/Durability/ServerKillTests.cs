@@ -181,7 +181,7 @@ public class ServerKillTests(ITestOutputHelper output)
             output.WriteLine($"{kind,-9} {acknowledged[kind],12}  {lost[kind],4}");
         }
         Assert.All(Rounds, r => Assert.True(acknowledged[r.Kind] > 0, $"no {r.Kind} was acknowledged: the kill came too early to test it"));
-        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.True(failures.Count == 0, $"{failures.Count} problems, the first ones:\n" + string.Join("\n", failures.Take(40)));
     }
 
     private IEnumerable<string> Arguments(string data) =>
