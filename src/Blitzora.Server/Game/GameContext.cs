@@ -47,6 +47,43 @@ public sealed class GameContext
             }
         });
 
+    /// <summary>
+    /// Runs a store call away from the lock (posted to the clock, so never on a thread that may hold it, and never
+    /// holding up the rooms on I/O), then <paramref name="settled"/> under the lock once the call has committed or
+    /// failed: with the failure, or null.
+    /// </summary>
+    public void Persist(Func<IMatchStore, Task> call, Action<Exception?> settled) =>
+        Run(call, task => settled(Failure(task)));
+
+    /// <inheritdoc cref="Persist(Func{IMatchStore, Task}, Action{Exception?})"/>
+    public void Persist<T>(Func<IMatchStore, Task<T>> call, Action<T?, Exception?> settled) =>
+        Run(call, task =>
+        {
+            var typed = (Task<T>)task;
+            settled(typed.IsCompletedSuccessfully ? typed.Result : default, Failure(typed));
+        });
+
+    private void Run(Func<IMatchStore, Task> call, Action<Task> settled) =>
+        Clock.Schedule(0, () =>
+        {
+            Task task;
+            try
+            {
+                task = call(Store);
+            }
+            catch (Exception ex)
+            {
+                task = Task.FromException(ex);
+            }
+            // ContinueWith rather than await: the completion is posted back whatever synchronization context the
+            // store's caller had.
+            task.ContinueWith(t => Schedule(0, () => settled(t)), CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        });
+
+    private static Exception? Failure(Task task) =>
+        task.IsCompletedSuccessfully ? null : task.Exception?.GetBaseException() ?? new OperationCanceledException("store call cancelled");
+
     /// <summary>The record's JSON text, encoded once however many players it goes to.</summary>
     public static string Json<T>(T record)
         where T : class, IMatchRecord<T> => MatchJson.Encode(record);

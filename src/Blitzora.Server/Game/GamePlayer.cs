@@ -34,8 +34,15 @@ public sealed class GamePlayer
     public int QuestionsPlayed { get; set; }
     public int CorrectAnswers { get; set; }
     public bool Charged { get; set; }
+    /// <summary>The result's write was started (or is not needed).</summary>
     public bool ResultRecorded { get; set; }
+    /// <summary>The result's write failed: no reward, the player was told with an error.</summary>
+    public bool ResultFailed { get; set; }
+    /// <summary>The reward the store holds: set once the result's write has committed.</summary>
     public Reward_SC? Reward { get; set; }
+    /// <summary>"endGame" and "reward" already went to the current connection.</summary>
+    public bool EndGameSent { get; set; }
+    public bool RewardSent { get; set; }
 
     // Chat throttles (server time)
     public double NextMessageAt { get; set; }

@@ -1,3 +1,4 @@
+using Blitzora.Server.Domain;
 using Blitzora.Server.Store;
 using Hurrah;
 
@@ -40,6 +41,9 @@ public sealed class GameRoom
     private List<List<string>> positions = NewPositions();
     private int announcedQuota;
     private int startedCount;
+    private double startedAt;
+    private int pendingCharges;
+    private string winnerId = "";
 
     public GameRoom(GameContext ctx, GameModeId mode, string language, string? gameCode,
         Action<GamePlayer> seatReleased, Action<GameRoom> closed)
@@ -271,14 +275,15 @@ public sealed class GameRoom
             };
             ctx.Send(connectionId, GameEvents.ReconnectionState, GameContext.Json(state));
         }
-        if (State == RoomState.Ended)
+        // The new connection gets the end and the reward again, once they are stored.
+        player.EndGameSent = false;
+        player.RewardSent = false;
+        if (player.ResultFailed)
         {
-            ctx.Send(connectionId, GameEvents.EndGame, GameContext.Json(new EndGame_SC { winnerUserId = WinnerId() }));
+            ctx.Send(connectionId, GameEvents.OnError, GameContext.Json(new Error_SC { error = ErrorCodes.ServerError }));
+            return;
         }
-        if (player.Reward != null)
-        {
-            ctx.Send(connectionId, GameEvents.Reward, GameContext.Json(player.Reward));
-        }
+        Deliver(player);
     }
 
     // ----- waiting room -----
@@ -416,58 +421,78 @@ public sealed class GameRoom
         startedCount = Players.Count;
         plan = QuestionPlanner.Plan(ctx.Questions.For(Language), rules.NbQuestions, ctx.Settings, ctx.Random);
         ctx.Logger.LogInformation("GameRoom - StartMatch() {Room} game {Game} mode {Mode}: {Count} players, {Questions} questions", RoomId, GameId, ModeId, Players.Count, plan.Count);
-        Broadcast(GameEvents.StartGame, GameContext.Json(new PlayerStart_SC { gameId = GameId, rejoin = false }));
-        foreach (var human in Players.Where(p => !p.IsBot).ToList())
+        startedAt = ctx.Clock.Now;
+        var humans = Players.Where(p => !p.IsBot).ToList();
+        pendingCharges = humans.Count;
+        foreach (var human in humans)
         {
-            _ = ChargeAsync(human);
+            Charge(human);
         }
-        if (State != RoomState.Playing)
+        if (pendingCharges == 0)
         {
-            return;
+            BeginQuestions();
         }
+    }
+
+    /// <summary>
+    /// Charges the entry; "startGame", on which the game takes the price off its own count, goes out only once the
+    /// charge is stored.
+    /// </summary>
+    private void Charge(GamePlayer player)
+    {
+        ctx.Persist(store => store.ChargeEntryAsync(player.Id, ModeId, GameId), (result, error) =>
+        {
+            if (error != null)
+            {
+                ctx.Logger.LogError("GameRoom - Charge() {Player} of {Game} failed: {Message}", player.Id, GameId, error.Message);
+            }
+            if (State == RoomState.Closed)
+            {
+                return;
+            }
+            if (error == null && result == EntryCheck.Ok)
+            {
+                player.Charged = true;
+                if (player.Room == this)
+                {
+                    ctx.Send(player.ConnectionId, GameEvents.StartGame, GameContext.Json(new PlayerStart_SC { gameId = GameId, rejoin = false }));
+                }
+            }
+            else if (player.Room == this)
+            {
+                if (error == null)
+                {
+                    ctx.Logger.LogWarning("GameRoom - Charge() {Player} refused: {Result}", player.Id, result);
+                }
+                var code = error != null ? ErrorCodes.ServerError : result switch
+                {
+                    EntryCheck.NoToken => GameErrors.NoToken,
+                    EntryCheck.NoCoin => GameErrors.NoCoin,
+                    _ => GameErrors.AuthFailed,
+                };
+                ctx.Send(player.ConnectionId, GameEvents.OnError, GameContext.Json(new Error_SC { error = code }));
+                player.ResultRecorded = true; // nothing paid, nothing to record
+                RemovePlayer(player, "entry refused");
+            }
+            pendingCharges--;
+            if (pendingCharges == 0 && State == RoomState.Playing)
+            {
+                BeginQuestions();
+            }
+        });
+    }
+
+    /// <summary>The first question, once every entry is settled, and no sooner than the usual delay after the start.</summary>
+    private void BeginQuestions()
+    {
+        var wait = Math.Max(0, startedAt + ctx.Settings.FirstQuestionDelay - ctx.Clock.Now);
         if (plan.Count == 0)
         {
             ctx.Logger.LogError("GameRoom - StartMatch() no question for language {Language}", Language);
-            Schedule(ctx.Settings.FirstQuestionDelay, EndGame);
+            Schedule(wait, EndGame);
             return;
         }
-        Schedule(ctx.Settings.FirstQuestionDelay, () => SendQuestion(0));
-    }
-
-    private async Task ChargeAsync(GamePlayer player)
-    {
-        EntryCheck result;
-        try
-        {
-            result = await ctx.Store.ChargeEntryAsync(player.Id, ModeId, GameId).ConfigureAwait(false);
-        }
-        catch (Exception ex)
-        {
-            ctx.Logger.LogError("GameRoom - ChargeAsync() {Player} failed: {Message}", player.Id, ex.Message);
-            result = EntryCheck.UnknownUser;
-        }
-        lock (ctx.Gate)
-        {
-            if (result == EntryCheck.Ok)
-            {
-                player.Charged = true;
-                return;
-            }
-            ctx.Logger.LogWarning("GameRoom - ChargeAsync() {Player} refused: {Result}", player.Id, result);
-            if (player.Room != this)
-            {
-                return;
-            }
-            var code = result switch
-            {
-                EntryCheck.NoToken => GameErrors.NoToken,
-                EntryCheck.NoCoin => GameErrors.NoCoin,
-                _ => GameErrors.AuthFailed,
-            };
-            ctx.Send(player.ConnectionId, GameEvents.OnError, GameContext.Json(new Error_SC { error = code }));
-            player.ResultRecorded = true; // nothing paid, nothing to record
-            RemovePlayer(player, "entry refused");
-        }
+        Schedule(wait, () => SendQuestion(0));
     }
 
     private void SendQuestion(int index)
@@ -698,13 +723,20 @@ public sealed class GameRoom
         }
         State = RoomState.Ended;
         windowOpen = false;
-        var winner = WinnerId();
-        Broadcast(GameEvents.EndGame, GameContext.Json(new EndGame_SC { winnerUserId = winner }));
-        foreach (var p in Players.Where(p => !p.IsBot && p.IsActive))
+        winnerId = WinnerId();
+        // Each player hears of the end once its own result is stored; those out earlier may have theirs already.
+        foreach (var p in Players.Where(p => !p.IsBot).ToList())
         {
-            GiveReward(p, p.Rank, won: p.Id == winner);
+            if (p.IsActive)
+            {
+                GiveReward(p, p.Rank, won: p.Id == winnerId);
+            }
+            else
+            {
+                Deliver(p);
+            }
         }
-        ctx.Logger.LogInformation("GameRoom - EndGame() {Room} game {Game} won by {Winner}", RoomId, GameId, winner);
+        ctx.Logger.LogInformation("GameRoom - EndGame() {Room} game {Game} won by {Winner}", RoomId, GameId, winnerId);
         Schedule(ctx.Settings.RoomLinger, () => Close("match over"));
     }
 
@@ -719,17 +751,15 @@ public sealed class GameRoom
 
     private void GiveReward(GamePlayer player, int rank, bool won)
     {
-        if (player.Reward != null)
-        {
-            return;
-        }
         var coins = CoinsForRank(rank);
-        player.Reward = new Reward_SC { mode = RewardKind, amount = coins, videoReward = coins };
-        ctx.Send(player.ConnectionId, GameEvents.Reward, GameContext.Json(player.Reward));
-        RecordResult(player, rank, won, coins);
+        RecordResult(player, rank, won, coins, new Reward_SC { mode = RewardKind, amount = coins, videoReward = coins });
     }
 
-    private void RecordResult(GamePlayer player, int rank, bool won, int coins)
+    /// <summary>
+    /// Stores the player's result; a reward is shown only once the store holds it, and a result that could not be
+    /// stored ends the match for that player with an error instead.
+    /// </summary>
+    private void RecordResult(GamePlayer player, int rank, bool won, int coins, Reward_SC? reward = null)
     {
         if (player.ResultRecorded)
         {
@@ -739,18 +769,45 @@ public sealed class GameRoom
         var result = new PlayerMatchResult(
             GameId, player.Id, ModeId, rank, Math.Max(startedCount, Players.Count), Math.Max(0, player.Score),
             player.QuestionsPlayed, player.CorrectAnswers, won, player.Eliminated, coins, coins);
-        _ = RecordAsync(result);
+        ctx.Persist(store => store.RecordMatchResultAsync(result), error =>
+        {
+            if (error != null)
+            {
+                ctx.Logger.LogError("GameRoom - RecordResult() {Player} of {Game} not recorded: {Message}", result.UserId, result.MatchId, error.Message);
+                if (reward != null)
+                {
+                    player.ResultFailed = true;
+                    if (player.Room == this)
+                    {
+                        ctx.Send(player.ConnectionId, GameEvents.OnError, GameContext.Json(new Error_SC { error = ErrorCodes.ServerError }));
+                    }
+                }
+                return;
+            }
+            if (reward != null)
+            {
+                player.Reward = reward;
+                Deliver(player);
+            }
+        });
     }
 
-    private async Task RecordAsync(PlayerMatchResult result)
+    /// <summary>Sends what the store now holds for the player: the end of the match, then the reward.</summary>
+    private void Deliver(GamePlayer player)
     {
-        try
+        if (player.Room != this || player.Reward == null || player.ConnectionId == null)
         {
-            await ctx.Store.RecordMatchResultAsync(result).ConfigureAwait(false);
+            return;
         }
-        catch (Exception ex)
+        if (State == RoomState.Ended && !player.EndGameSent)
         {
-            ctx.Logger.LogError("GameRoom - RecordAsync() {Player} of {Game} not recorded: {Message}", result.UserId, result.MatchId, ex.Message);
+            player.EndGameSent = true;
+            ctx.Send(player.ConnectionId, GameEvents.EndGame, GameContext.Json(new EndGame_SC { winnerUserId = winnerId }));
+        }
+        if (!player.RewardSent)
+        {
+            player.RewardSent = true;
+            ctx.Send(player.ConnectionId, GameEvents.Reward, GameContext.Json(player.Reward));
         }
     }
 

@@ -3,7 +3,6 @@ using System.Text.Json;
 using Blitzora.Server.Game;
 using Blitzora.Server.Store;
 using Hurrah;
-using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Blitzora.Server.Tests.Game;
 
@@ -37,6 +36,52 @@ public sealed class FakeStore : IMatchStore
     public List<PlayerMatchResult> Results { get; } = [];
     public int FrenzyPrice { get; set; } = 1;
     public int ChaosPrice { get; set; } = 20;
+
+    /// <summary>When set, charges and results wait in <see cref="Held"/> until the test commits or fails them.</summary>
+    public bool HoldWrites { get; set; }
+    public List<HeldWrite> Held { get; } = [];
+
+    /// <summary>The game's lock, to catch a write made while it is held (rooms must never wait on the store).</summary>
+    public object? GameGate { get; set; }
+    public int WritesUnderGameLock { get; private set; }
+
+    /// <summary>A write the test completes by hand: <see cref="Commit"/> applies it, <see cref="Fail"/> throws from it.</summary>
+    public sealed class HeldWrite(string kind, string user, Action apply, TaskCompletionSource done)
+    {
+        public string Kind { get; } = kind;
+        public string User { get; } = user;
+
+        public void Commit()
+        {
+            apply();
+            done.SetResult();
+        }
+
+        public void Fail() => done.SetException(new IOException("disk I/O error"));
+    }
+
+    private Task Write(string kind, string user, Action apply)
+    {
+        if (GameGate != null && Monitor.IsEntered(GameGate))
+        {
+            WritesUnderGameLock++;
+        }
+        void Apply()
+        {
+            lock (gate)
+            {
+                apply();
+            }
+        }
+        if (!HoldWrites)
+        {
+            Apply();
+            return Task.CompletedTask;
+        }
+        var done = new TaskCompletionSource();
+        Held.Add(new HeldWrite(kind, user, Apply, done));
+        return done.Task;
+    }
 
     public void AddUser(string userId, int tokens = 10, int coins = 100, string language = "en")
     {
@@ -90,33 +135,34 @@ public sealed class FakeStore : IMatchStore
 
     public Task<EntryCheck> ChargeEntryAsync(string userId, string modeId, string matchId, CancellationToken cancellationToken = default)
     {
+        EntryCheck check;
         lock (gate)
         {
-            if (Charges.Contains((userId, modeId, matchId)))
-            {
-                return Task.FromResult(EntryCheck.Ok);
-            }
-            var check = Check(userId, modeId);
-            if (check == EntryCheck.Ok)
+            check = Charges.Contains((userId, modeId, matchId)) ? EntryCheck.Ok : Check(userId, modeId);
+        }
+        // ContinueWith, not await: the answer comes on the thread that commits, which keeps held writes deterministic.
+        return Write("charge", userId, () =>
+        {
+            if (check == EntryCheck.Ok && !Charges.Contains((userId, modeId, matchId)))
             {
                 var w = Wallets[userId];
                 Wallets[userId] = modeId == "2" ? (w.Tokens, w.Coins - ChaosPrice) : (w.Tokens - FrenzyPrice, w.Coins);
                 Charges.Add((userId, modeId, matchId));
             }
-            return Task.FromResult(check);
-        }
+        }).ContinueWith(t =>
+        {
+            t.GetAwaiter().GetResult();
+            return check;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    public Task RecordMatchResultAsync(PlayerMatchResult result, CancellationToken cancellationToken = default)
-    {
-        lock (gate)
+    public Task RecordMatchResultAsync(PlayerMatchResult result, CancellationToken cancellationToken = default) =>
+        Write("result", result.UserId, () =>
         {
             Results.Add(result);
             var w = Wallets[result.UserId];
             Wallets[result.UserId] = (w.Tokens, w.Coins + result.CoinsReward);
-        }
-        return Task.CompletedTask;
-    }
+        });
 }
 
 /// <summary>A whole match server on a manual clock; clients are connection ids that send raw event text.</summary>
@@ -132,7 +178,8 @@ public sealed class MatchHarness
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var questions = QuestionBank.Load(Path.Combine(content, "questions"));
         var chat = ChatCatalog.Load(Path.Combine(content, "chat-messages.json"));
-        Context = new GameContext(Settings, Clock, Transport, Store, questions, chat, NullLogger.Instance);
+        Context = new GameContext(Settings, Clock, Transport, Store, questions, chat, Logger);
+        Store.GameGate = Context.Gate;
         Server = new GameServer(Context);
     }
 
@@ -140,6 +187,7 @@ public sealed class MatchHarness
     public ManualGameClock Clock { get; } = new();
     public RecordingTransport Transport { get; } = new();
     public FakeStore Store { get; } = new();
+    public ListLogger Logger { get; } = new();
     public GameContext Context { get; }
     public GameServer Server { get; }
 
