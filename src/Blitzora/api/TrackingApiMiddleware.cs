@@ -1,4 +1,3 @@
-using Blitzora.Platform;
 using Kelvane.Tracker;
 
 namespace Kelvane.Api;
@@ -34,19 +33,5 @@ public sealed class TrackingApiMiddleware : IApiMiddleware
                 ["ServiceError"] = response.ErrorMessage,
             };
         TrackerManager.TrackEvent(name, parameters);
-    }
-}
-
-public static class ApiEventTracker
-{
-    public static void StartTracking()
-    {
-        // Once per process: a second application load (tests start several hosts) must not add a second copy.
-        if (ApiRequest.DefaultOptions.Middlewares.OfType<TrackingApiMiddleware>().Any())
-        {
-            return;
-        }
-
-        ApiRequest.DefaultOptions.Middlewares.Add(new TrackingApiMiddleware());
     }
 }

@@ -1,4 +1,3 @@
-using Blitzora.Platform;
 using Kelvane.SocketIO;
 
 namespace Hurrah;
