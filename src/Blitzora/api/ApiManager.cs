@@ -26,6 +26,9 @@ public sealed class ApiManager : IApiMiddleware
     // second sign-in while the first still waits for this answer.
     private static readonly ConditionalWeakTable<IApiRequest, object> signInRequests = [];
     private readonly ConditionalWeakTable<IApiRequest, StrongBox<int>> resends = [];
+
+    // The key each request last went out with, kept in memory only: request metadata can reach the disk cache.
+    private readonly ConditionalWeakTable<IApiRequest, string> sentKeys = [];
     private int authRetryLeft = MaxAuthRetries;
 
     /// <summary>The one middleware instance, once the application has loaded.</summary>
@@ -272,6 +275,7 @@ public sealed class ApiManager : IApiMiddleware
         request.AddHeader("clientPublisher", "kelvane");
         request.AddHeader("remoteConfigs", RemoteConfigManager.Instance.GetAllValuesJson());
         var authKey = Session?.AuthToken;
+        sentKeys.AddOrUpdate(request, authKey ?? string.Empty);
         if (!string.IsNullOrEmpty(authKey))
         {
             request.AddHeader("Authkey", authKey);
@@ -287,12 +291,21 @@ public sealed class ApiManager : IApiMiddleware
     {
         if (response.State == ResponseState.AuthFailed && !signInRequests.TryGetValue(request, out _))
         {
+            var resent = resends.GetOrCreateValue(request);
+            if (Session is { } renewed && resent.Value < MaxAuthRetries && KeyRenewedSinceSent(renewed, request))
+            {
+                // Refused for a key that another request's sign-in has replaced meanwhile: resend with the new one.
+                resent.Value++;
+                request.Cancel();
+                MainThreadUtil.RunOnMainThread(() => request.Retry(true));
+                return;
+            }
+
             var before = authRetryLeft;
             authRetryLeft--;
 
             // A backend that keeps refusing fresh keys would otherwise have one request signing in again forever,
             // since every successful sign-in restores the shared allowance.
-            var resent = resends.GetOrCreateValue(request);
             if (before > 0 && resent.Value < MaxAuthRetries)
             {
                 resent.Value++;
@@ -359,6 +372,13 @@ public sealed class ApiManager : IApiMiddleware
         instance = null;
         Session = null;
         LocaleProvider = DefaultLocale;
+    }
+
+    private bool KeyRenewedSinceSent(IUserSession session, IApiRequest request)
+    {
+        var current = session.AuthToken;
+        return !string.IsNullOrEmpty(current) && sentKeys.TryGetValue(request, out var sent) && sent.Length > 0
+            && !string.Equals(sent, current, StringComparison.Ordinal);
     }
 
     private void ReSignIn(IUserSession session, IApiRequest request)

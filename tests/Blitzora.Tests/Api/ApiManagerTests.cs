@@ -240,6 +240,33 @@ public sealed class ApiManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AKeyRenewedWhileTheRequestWasOutIsUsedWithoutSigningInAgain()
+    {
+        Call(cb => ApiManager.RefreshUser(["user"], cb));
+        var fresh = session.AuthToken;
+        var logins = session.Logins;
+        var before = server.Received.Count;
+
+        // Another request's sign-in replaces the key while this one is still waiting for its refusal.
+        session.AuthToken = "stale";
+        backend.Override = r =>
+        {
+            if (r.Path == "/user/me" && r.Header("authkey") == "stale")
+            {
+                session.AuthToken = fresh;
+            }
+
+            return null;
+        };
+        var result = Call(cb => ApiManager.RefreshUser(["user"], cb));
+
+        Assert.Equal(ResponseState.Success, result.State);
+        Assert.Equal(["/user/me", "/user/me"], server.Received.Skip(before).Select(r => r.Path));
+        Assert.Equal(fresh, server.Received.Last().Header("authkey"));
+        Assert.Equal(logins, session.Logins);
+    }
+
+    [Fact]
     public void FailedSignInsStopAfterThreeInARowForTheWholeRun()
     {
         backend.LoginSucceeds = false;
