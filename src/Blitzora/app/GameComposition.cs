@@ -49,5 +49,6 @@ public static class GameComposition
         HomeScreenView.Register();
         GameScreenView.Register();
         GameplayTutoScreenView.Register();
+        CharacterCustomizationScreenView.Register();
     }
 }
