@@ -1,0 +1,59 @@
+using Blitzora.Tests.Account;
+using Hurrah;
+using Kelvane.Localization;
+using Kelvane.Navigation;
+
+namespace Blitzora.Tests.App;
+
+/// <summary>The customisation screen saving on a real backend: refusals keep the screen, a good save goes home.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class CharacterCustomizationBackendTests(BackendFixture backend) : IClassFixture<BackendFixture>, IDisposable
+{
+    private readonly AccountTestHost host = new(backend.BaseUrl);
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void ARefusedPseudonymShowsTheServersReasonThenAGoodSaveReachesTheBackendAndHome()
+    {
+        host.SignIn();
+        Assert.True(host.Refresh());
+        NavigationManager.QuitApplication = () => { };
+        var navigation = NavigationManager.Create(host.Host.World);
+        HomeScreenView.Register();
+        CharacterCustomizationScreenView.Register();
+        HomeHooks.ProgressMap = new PassThroughProgressMap();
+        HomeHooks.RefreshUser = static (_, callback) => callback(true);
+        navigation.ShowScreen(CharacterCustomizationScreenView.Descriptor);
+        host.Host.Step();
+        var screen = Assert.IsType<CharacterCustomizationScreenView>(CharacterCustomizationScreenView.Descriptor.Instance);
+
+        // Too short: the backend refuses it, the popup has its code and the screen stays.
+        screen.NickInput.Value = "ab";
+        screen.OnDone();
+        host.RunUntil(() => host.Presenter.Popups.Count == 1);
+        Assert.Equal("INVALID_PSEUDO", host.Presenter.Last.Identifier);
+        Assert.NotEqual("errors.INVALID_PSEUDO", "errors.INVALID_PSEUDO".Localize());
+        host.Presenter.AnswerOk(host.Presenter.Last);
+        Assert.False(screen.IsSaving);
+        Assert.Same(CharacterCustomizationScreenView.Descriptor, navigation.CurrentScreen);
+
+        screen.NickInput.Value = "Zora7";
+        screen.HueSlider.Value = 0f;
+        screen.OnDone();
+        host.RunUntil(() => navigation.CurrentScreen == HomeScreenView.Descriptor);
+        var home = Assert.IsType<HomeScreenView>(HomeScreenView.Descriptor.Instance);
+        Assert.Equal("Zora7", home.PseudoText);
+        Assert.Equal(213, UserManager.Instance.Profile.Color);
+        var shown = home.PlayerAvatar!.CurrentColor;
+        var expected = CharacterCustomizationScreenView.GetSliderColor(213);
+        Assert.Equal((expected.R, expected.G, expected.B), (shown.R, shown.G, shown.B));
+
+        // The backend has it too.
+        var profile = UserManager.Instance.Profile;
+        profile.Pseudo = null;
+        profile.Color = 0;
+        Assert.True(host.Refresh(UserManager.FilterUser));
+        Assert.Equal(("Zora7", 213), (profile.Pseudo, profile.Color));
+    }
+}
