@@ -20,4 +20,6 @@ public static class ApiRoutes
     public const string GetFreeCoins = "/user/freeCoins";
     public const string ResetMission = "/user/resetMissions";
     public const string ForgetDevice = "/user/forgetDevice";
+    public const string GetLeaderboard = "/game/leaderboard";
+    public const string GetAchievements = "/user/achievements";
 }
