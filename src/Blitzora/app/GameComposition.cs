@@ -32,6 +32,7 @@ public static class GameComposition
         ApiEventTracker.StartTracking();
 
         HomeTutorials.Install();
+        GameServicesLayer.Install();
 
         GameStartup.Register(LoadingScreenView.StartScene);
     }
@@ -44,6 +45,7 @@ public static class GameComposition
         MissionPopups.Register();
         ModePopups.Register();
         HomePopups.Register();
+        GameServicesLayer.Register();
 
         LoadingScreenView.Register();
         HomeScreenView.Register();

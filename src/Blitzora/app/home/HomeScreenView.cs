@@ -204,7 +204,7 @@ public class HomeScreenView : BaseScreenView
             return;
         }
 
-        UserManager.Instance.AssociateToGoogle();
+        AssociateToGoogleIfAvailable("OnLeaderboardClicked");
     }
 
     public void OnAchievementsClicked()
@@ -213,6 +213,18 @@ public class HomeScreenView : BaseScreenView
         if (HomeHooks.GameServicesInitialized() && HomeHooks.ShowAchievements != null)
         {
             HomeHooks.ShowAchievements();
+            return;
+        }
+
+        AssociateToGoogleIfAvailable("OnAchievementsClicked");
+    }
+
+    /// <summary>Without game services the Google association is the way to them, where it can succeed at all.</summary>
+    private static void AssociateToGoogleIfAvailable(string operation)
+    {
+        if (!DrawerMenuPopupView.IsGoogleLoginAvailable())
+        {
+            Log.Warning($"HomeScreenView - {operation}() no game services and no Google association here");
             return;
         }
 
