@@ -35,11 +35,11 @@ public sealed class ZibboEvolutionPanel : Component
         var rect = RectTransform.Create("ZibboEvolutionPanel", parent);
         rect.Stretch();
         var dim = rect.GameObject.AddComponent<Image>();
-        dim.Color = PopupWidgets.Dim;
+        dim.Color = Color.Black.WithAlpha(0.86f);
         var panel = rect.GameObject.AddComponent<ZibboEvolutionPanel>();
 
         var titleRect = RectTransform.Create("Title", rect.GameObject);
-        titleRect.Place(new Vector2(0.5f, 0), new Vector2(3000, 260), new Vector2(0, 260), new Vector2(0.5f, 0));
+        titleRect.Place(new Vector2(0.5f, 0), new Vector2(3000, 260), new Vector2(0, 330), new Vector2(0.5f, 0));
         PopupWidgets.AddLabel(titleRect.GameObject, 170, PopupWidgets.GoldColor, bold: true, minSize: 90);
         titleRect.GameObject.AddComponent<LocalizeText>().SetKey("ui.progress.evolution");
 
