@@ -56,4 +56,29 @@ public sealed class CharacterCustomizationBackendTests(BackendFixture backend) :
         Assert.True(host.Refresh(UserManager.FilterUser));
         Assert.Equal(("Zora7", 213), (profile.Pseudo, profile.Color));
     }
+
+    [Fact]
+    public void SavesAskedForWhileOneIsOnItsWayKeepTheLastAndAnswerEveryCaller()
+    {
+        host.SignIn();
+        Assert.True(host.Refresh());
+        var profile = UserManager.Instance.Profile;
+        var answers = new List<string>();
+        var sent = host.Requests.Count("/user/saveAvatar");
+
+        profile.SetAvatar("First1", 10, "", 1, ok => answers.Add("first " + ok));
+        profile.SetAvatar("Second2", 20, "", 1, ok => answers.Add("second " + ok));
+        profile.SetAvatar("Third3", 30, "", 1, ok => answers.Add("third " + ok));
+        host.RunUntil(() => answers.Count == 3);
+
+        Assert.Equal(["first True", "second True", "third True"], answers);
+        Assert.Equal(("Third3", 30), (profile.Pseudo, profile.Color));
+
+        // The middle one was replaced before it was sent: two requests, the last one sent last.
+        Assert.Equal(sent + 2, host.Requests.Count("/user/saveAvatar"));
+        Assert.Equal("Third3", host.Requests.LastForm("/user/saveAvatar")["pseudo"]);
+        profile.Pseudo = null;
+        Assert.True(host.Refresh(UserManager.FilterUser));
+        Assert.Equal(("Third3", 30), (profile.Pseudo, profile.Color));
+    }
 }
