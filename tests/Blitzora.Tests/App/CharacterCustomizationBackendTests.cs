@@ -81,4 +81,39 @@ public sealed class CharacterCustomizationBackendTests(BackendFixture backend) :
         Assert.True(host.Refresh(UserManager.FilterUser));
         Assert.Equal(("Third3", 30), (profile.Pseudo, profile.Color));
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void TheRefusalIsShownInThePlayersLanguageOverTheScreen(int languageId)
+    {
+        LocalizationManager.Instance.SetCurrentLanguage(languageId);
+        host.SignIn();
+        Assert.True(host.Refresh());
+        NavigationManager.QuitApplication = () => { };
+        var navigation = NavigationManager.Create(host.Host.World);
+        StandardPopups.Register();
+        AppDialogs.Presenter = new NavigationDialogPresenter();
+        HomeScreenView.Register();
+        CharacterCustomizationScreenView.Register();
+        Blitzora.Platform.Display.SetScreenSize(1600, 900);
+        navigation.ShowScreen(CharacterCustomizationScreenView.Descriptor);
+        host.Host.Step();
+        var screen = Assert.IsType<CharacterCustomizationScreenView>(CharacterCustomizationScreenView.Descriptor.Instance);
+
+        screen.NickInput.Value = "x";
+        host.Host.World.EventSystem.Click(screen.DoneButton.GameObject);
+        host.RunUntil(() => PopupView.AllPopups.Count == 1);
+        host.Host.Run(0.5);
+        var popup = Assert.IsType<ErrorPopupView>(PopupView.AllPopups[0]);
+        Blitzora.Platform.UiSnapshot.RenderToPng(host.Host.World, 1600, 900, Path.Combine(AppContext.BaseDirectory, "snapshots", $"custom-refused-{(languageId == 1 ? "fr" : "en")}.png"));
+
+        // Escape closes the popup and leaves the screen as it was.
+        host.Host.World.EventSystem.KeyDown(Blitzora.Platform.Key.Escape);
+        host.Host.Run(0.5);
+        Assert.False(popup.IsOpen);
+        Assert.Same(CharacterCustomizationScreenView.Descriptor, navigation.CurrentScreen);
+        Assert.Equal("x", screen.NickInput.Value);
+        Assert.False(screen.IsSaving);
+    }
 }
