@@ -20,6 +20,8 @@ public static class ApiRoutes
     public const string GetFreeCoins = "/user/freeCoins";
     public const string ResetMission = "/user/resetMissions";
     public const string ForgetDevice = "/user/forgetDevice";
+    public const string GetLeaderboard = "/game/leaderboard";
+    public const string GetAchievements = "/user/achievements";
 
     // Served by the backend for the framework's services, which get them from the start-up.
     public const string RemoteConfig = "/remoteconfig";

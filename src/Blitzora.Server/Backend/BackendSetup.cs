@@ -52,6 +52,7 @@ public static class BackendSetup
 
         app.MapUserRoutes();
         app.MapGameRoutes();
+        app.MapProgressRoutes();
         app.MapConfigRoutes();
         app.MapConsentRoutes();
         app.MapAnalyticsRoutes();

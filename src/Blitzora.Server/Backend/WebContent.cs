@@ -60,9 +60,21 @@ public sealed class WebContent
             ("modes", "Modes", "Frenzy coûte un jeton, Chaos coûte des pièces et a des questions spéciales, Privé vous permet d'ouvrir un salon et de partager son code avec vos amis."),
             ("rewards", "Récompenses", "Des pièces sont gagnées à la fin de chaque partie. Les missions en rapportent davantage, et les points font monter votre niveau, ce qui débloque de nouvelles évolutions de votre mascotte."),
         ]),
+        [("download", English)] = new("Get Blitzora",
+        [
+            ("update", "The latest version", "Get the latest build of Blitzora from whoever runs this server (or build it from the project's sources), replace the old one and start the game again."),
+            ("progress", "Your progress", "Coins, tokens, levels, missions and your mascot are kept by the server you play on: a new version of the game keeps them."),
+            ("rate", "Enjoying the game?", "Tell the people you play with, and send your ideas through \"Send a bug report\" in the game's side menu."),
+        ]),
+        [("download", French)] = new("Obtenir Blitzora",
+        [
+            ("update", "La dernière version", "Procurez-vous la dernière version de Blitzora auprès de la personne qui fait tourner ce serveur (ou compilez-la depuis les sources du projet), remplacez l'ancienne et relancez le jeu."),
+            ("progress", "Votre progression", "Pièces, jetons, niveaux, missions et mascotte sont gardés par le serveur sur lequel vous jouez : une nouvelle version du jeu les conserve."),
+            ("rate", "Le jeu vous plaît ?", "Dites-le à ceux avec qui vous jouez, et envoyez vos idées avec « Envoyer un rapport de bug » dans le menu latéral du jeu."),
+        ]),
     };
 
-    public static IReadOnlyList<string> PageNames { get; } = ["terms", "privacy", "support", "help"];
+    public static IReadOnlyList<string> PageNames { get; } = ["terms", "privacy", "support", "help", "download"];
 
     /// <summary>"fr", "fr_FR", "fr-CA", "FR" → French; anything else → English.</summary>
     public static string LanguageOf(string? lang) =>

@@ -56,7 +56,11 @@ public static class AppSettings
     /// <summary>Replaces where the built-in address comes from; null goes back to the host's server address.</summary>
     public static void SetBuiltInServerUrlProvider(Func<string?>? provider) => builtInServerUrl = provider ?? hostServerUrl;
 
-    public static string GetStoreUrl() => PlayStoreUrl;
+    /// <summary>The page the update prompt and the rating prompt send players to: the game server's own download page.</summary>
+    public static string DownloadPagePath { get; set; } = "download";
+
+    /// <summary>Store links lead to the backend's download page: there is no store page for this build.</summary>
+    public static string GetStoreUrl() => AppManager.BuildPageUrl(DownloadPagePath, null);
 
     /// <summary>Builds <see cref="CountriesByLanguage"/> from the comma-separated country lists of the configuration.</summary>
     public static void SetCountriesByLanguage(string? en, string? fr, string? pt)

@@ -24,6 +24,12 @@ public sealed class UserProfile : Cachable
     public int VipLevel;
     public bool DisplayAds = true;
 
+    [JsonIgnore]
+    private QueuedAvatar? queuedAvatar;
+
+    [JsonIgnore]
+    private bool avatarSaving;
+
     public event Action? OnDataChanged;
 
     [JsonIgnore]
@@ -122,8 +128,23 @@ public sealed class UserProfile : Cachable
         }
     }
 
+    /// <summary>
+    /// Saves the look on the backend, then here. Saves run one at a time: one asked for while another is on its way
+    /// waits for it, and only the last of those waiting is sent, so the last one asked for is the one kept.
+    /// </summary>
     public void SetAvatar(string? pseudo, int avatarColor, string? avatarItem, int currentEvol, Action<bool>? callback)
     {
+        if (avatarSaving)
+        {
+            var earlier = queuedAvatar?.Callback;
+            queuedAvatar = new QueuedAvatar(pseudo, avatarColor, avatarItem, currentEvol, earlier == null ? callback : ok =>
+            {
+                earlier(ok);
+                callback?.Invoke(ok);
+            });
+            return;
+        }
+
         if (pseudo == Pseudo && avatarColor == Color && (avatarItem ?? string.Empty) == (Item ?? string.Empty) && currentEvol == Evol)
         {
             callback?.Invoke(true);
@@ -131,8 +152,10 @@ public sealed class UserProfile : Cachable
         }
 
         var avatar = string.Format(CultureInfo.InvariantCulture, "{0}|{1}", avatarColor, avatarItem);
+        avatarSaving = true;
         ApiManager.SaveUserAvatar(pseudo ?? string.Empty, avatar, currentEvol, response =>
         {
+            avatarSaving = false;
             if (response.State == ResponseState.Success)
             {
                 Pseudo = pseudo;
@@ -146,6 +169,14 @@ public sealed class UserProfile : Cachable
             else
             {
                 AppManager.DisplayErrorPopup(response.ErrorMessage, () => callback?.Invoke(false), false);
+            }
+
+            // Sent once this answer is applied, so it is compared with what the backend now holds.
+            var next = queuedAvatar;
+            queuedAvatar = null;
+            if (next != null)
+            {
+                SetAvatar(next.Pseudo, next.Color, next.Item, next.Evol, next.Callback);
             }
         });
     }
@@ -239,4 +270,6 @@ public sealed class UserProfile : Cachable
             LanguageCode = LocalizationManager.Instance.GetCurrentLanguage()?.LanguageCode;
         }
     }
+
+    private sealed record QueuedAvatar(string? Pseudo, int Color, string? Item, int Evol, Action<bool>? Callback);
 }

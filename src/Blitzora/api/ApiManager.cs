@@ -217,6 +217,17 @@ public sealed class ApiManager : IApiMiddleware
         return SendNow(request);
     }
 
+    /// <summary>The game's own leaderboard: "weekly" or "all", the top <paramref name="limit"/> and the player's line.</summary>
+    public static ApiRequest GetLeaderboard(string period, int limit, OnApiResponse? callback)
+    {
+        var request = CreatePhpPostRequest(ApiRoutes.GetLeaderboard, callback);
+        request.AddParameter("period", period);
+        request.AddParameter("limit", Text(limit));
+        return SendNow(request);
+    }
+
+    public static ApiRequest GetAchievements(OnApiResponse? callback) => SendNow(CreatePhpPostRequest(ApiRoutes.GetAchievements, callback));
+
     public static ApiRequest BurnEvent(string eventName, int value, OnApiResponse? callback)
     {
         var request = CreatePhpPostRequest(ApiRoutes.BurnEvent, callback);

@@ -34,6 +34,7 @@ public static class GameComposition
         ApiEventTracker.StartTracking();
 
         HomeTutorials.Install();
+        GameServicesLayer.Install();
 
         GameStartup.Register(LoadingScreenView.StartScene);
     }
@@ -46,10 +47,12 @@ public static class GameComposition
         MissionPopups.Register();
         ModePopups.Register();
         HomePopups.Register();
+        GameServicesLayer.Register();
 
         LoadingScreenView.Register();
         HomeScreenView.Register();
         GameScreenView.Register();
         GameplayTutoScreenView.Register();
+        CharacterCustomizationScreenView.Register();
     }
 }

@@ -267,6 +267,8 @@ public class WebRoutesTests
     [InlineData("support", "de", "Support", "report")]
     [InlineData("help", "", "How to play", "modes")]
     [InlineData("rules", "fr-CA", "Comment jouer", "modes")]
+    [InlineData("download", "en", "Get Blitzora", "update")]
+    [InlineData("download", "fr", "Obtenir Blitzora", "progress")]
     public async Task WebPagesAreReadableInTheirLanguage(string page, string lang, string title, string anchor)
     {
         await using var host = await BackendHost.StartAsync();

@@ -59,7 +59,7 @@ public sealed class UserActionTests : IDisposable
     [InlineData("path|privacy|cookies", "https://play.blitzora.example/privacy?", "#cookies")]
     [InlineData("path|support", "https://play.blitzora.example/support?", "")]
     [InlineData("path|rules| ", "https://play.blitzora.example/help?", "")]
-    [InlineData("path|appStore", "https://play.google.com/store/apps/details?id=com.kelvane.blitzora", "")]
+    [InlineData("path|appStore", "https://play.blitzora.example/download?", "")]
     [InlineData("url|https://blitzora.example/u/$USERID?t=$TOKEN&app=$APPID", "https://blitzora.example/u/?t=&app=1", "")]
     [InlineData("url|https://blitzora.example/x|Y", "https://blitzora.example/x", "")]
     public void PathAndUrlActionsOpenTheirAddress(string action, string start, string fragment)

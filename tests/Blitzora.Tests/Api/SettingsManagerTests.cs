@@ -58,7 +58,9 @@ public sealed class SettingsManagerTests : IDisposable
         Assert.Equal(["GB", "US", "IE"], AppSettings.CountriesByLanguage!["en"]);
         Assert.Empty(AppSettings.CountriesByLanguage["fr"]);
         Assert.Empty(AppSettings.CountriesByLanguage["pt"]);
-        Assert.Equal(AppSettings.PlayStoreUrl, AppSettings.GetStoreUrl());
+
+        // Store links lead to the backend's own download page.
+        Assert.StartsWith(AppSettings.EffectiveServerUrl.TrimEnd('/') + "/download?lang=", AppSettings.GetStoreUrl(), StringComparison.Ordinal);
     }
 
     private sealed class RecordingAudio : IAudioVolumes

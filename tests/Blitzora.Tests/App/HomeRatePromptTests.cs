@@ -61,7 +61,7 @@ public sealed class HomeRatePromptTests : IDisposable
         fixture.Events.Click(popup.YesButton.GameObject);
         fixture.Settle();
         Assert.Equal([(5d, string.Empty, "home")], ratings);
-        Assert.Contains(fixture.Opened, url => url.Contains("play.google.com", StringComparison.Ordinal));
+        Assert.Contains(fixture.Opened, url => url.Contains("/download?lang=", StringComparison.Ordinal));
         Assert.False(AppRatePopupHandler.CanRateApp());
     }
 

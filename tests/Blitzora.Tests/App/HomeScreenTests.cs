@@ -108,6 +108,7 @@ public sealed class HomeFixture : PopupTestBase
         HomeScreenView.first_home_event_tracked = false;
         DrawerMenuPopupView.IsDebugBuild = static () => false;
         DrawerMenuPopupView.IsFacebookLoginAvailable = static () => false;
+        DrawerMenuPopupView.IsGoogleLoginAvailable = static () => SocialApiManager.GameServices is not DesktopGameServices;
         SystemBrowser.Launcher = null;
         Audio.StopMusic();
     }
@@ -459,12 +460,14 @@ public sealed class HomeScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, null, null, false, true)]
-    [InlineData(true, "fb1", "gp1", true, false)]
-    public void MenuEntriesFollowTheBuildAndTheLinkedAccounts(bool debug, string? fuid, string? gpid, bool bugReport, bool google)
+    [InlineData(false, null, null, false, true, true)]
+    [InlineData(true, "fb1", "gp1", true, false, true)]
+    [InlineData(false, null, null, false, false, false)] // no game services: no Google association offered
+    public void MenuEntriesFollowTheBuildAndTheLinkedAccounts(bool debug, string? fuid, string? gpid, bool bugReport, bool google, bool googleAvailable)
     {
         DrawerMenuPopupView.IsDebugBuild = () => debug;
         DrawerMenuPopupView.IsFacebookLoginAvailable = () => true;
+        DrawerMenuPopupView.IsGoogleLoginAvailable = () => googleAvailable;
         UserManager.Instance.Profile.Fuid = fuid;
         UserManager.Instance.Profile.Gpid = gpid;
         var home = fixture.ArriveHome();

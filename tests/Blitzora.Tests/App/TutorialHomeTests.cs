@@ -23,6 +23,9 @@ public sealed class TutorialHomeTests : IDisposable
     {
         UserManager.Instance.XP.Level = level;
         UserManager.Instance.Missions.SetData([MissionViewFixture.Data(1, 0, "play", 3, completed ? 3 : 1, completed)]);
+
+        // The map would close the completed mission on a backend this fixture does not have.
+        HomeHooks.ProgressMap = new PassThroughProgressMap();
         var home = fixture.ArriveHome();
         fixture.Run(HomeTutorials.StartDelay + 0.1);
 

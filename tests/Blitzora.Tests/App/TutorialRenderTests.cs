@@ -40,6 +40,7 @@ public sealed class TutorialRenderTests
         Hurrah.HomeTutorials.Install();
         Hurrah.UserManager.Instance.XP.Level = 1;
         Hurrah.UserManager.Instance.Missions.SetData([Account.MissionViewFixture.Data(1, 0, "play", 3, 3, true)]);
+        Hurrah.HomeHooks.ProgressMap = new PassThroughProgressMap();
         var home = fixture.ArriveHome();
         fixture.Run(Hurrah.HomeTutorials.StartDelay + 0.5);
         var shot = UiSnapshot.RenderToPng(fixture.World, 1600, 900, Path.Combine(OutputDirectory, "tutorial-home-first-mission.png"));

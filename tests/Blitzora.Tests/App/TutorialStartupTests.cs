@@ -98,4 +98,46 @@ public sealed class TutorialStartupTests(StartupBackends backends) : IClassFixtu
             ApiManager.ClearAllCache();
         }
     }
+
+    [Fact]
+    public void WithTheMatchScreenTheTutorialEndsInAFirstFrenzyMatch()
+    {
+        using var host = new StartupTestHost(StartupBackends.Url(backends.Ok), realPopups: true, consentGiven: true);
+        try
+        {
+            BuiltInSounds.RegisterAll();
+            GameplayTutoScreenView.Register();
+            MissionPopups.Register();
+            HomeScreenView.Register();
+            HomePopups.Register();
+            GameScreenView.Register();
+
+            var events = host.Host.World.EventSystem;
+            var loading = host.Start();
+            host.RunUntil(() => loading.IsComplete);
+            var tuto = Assert.IsType<GameplayTutoScreenView>(GameplayTutoScreenView.Descriptor.Instance);
+            host.Host.Step();
+            events.KeyDown(Key.Enter);
+            host.Host.Run(0.6);
+            events.TextInput('1');
+            Assert.True(host.Host.RunUntil(() => !tuto.Pawn.IsMoving, TimeSpan.FromSeconds(10)));
+            host.Host.Run(GameplayTutoScreenView.Step3Delay + 0.1);
+            Assert.Equal(3, tuto.currentStep);
+
+            events.Click(tuto.PlayButton.GameObject);
+            host.Host.Run(0.4);
+            Assert.IsType<InputPopupView>(host.Navigation.FindPopup("enter_pseudo"));
+            events.TypeText("first1\n");
+            host.RunUntil(() => host.Navigation.CurrentScreen != GameplayTutoScreenView.Descriptor);
+
+            Assert.Equal(GameScreen.ScreenName, host.Navigation.CurrentScreen?.Name);
+            var match = Assert.IsAssignableFrom<ScreenView>(host.Navigation.CurrentScreen!.Instance);
+            Assert.Equal("1", match.GetScreenParameter<string?>(GameScreen.ModeIdParameter, null));
+            Assert.Equal("first1", UserManager.Instance.Profile.Pseudo);
+        }
+        finally
+        {
+            ApiManager.ClearAllCache();
+        }
+    }
 }

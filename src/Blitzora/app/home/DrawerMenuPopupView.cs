@@ -45,6 +45,9 @@ public class DrawerMenuPopupView : BasePopupView
     /// <summary>Whether Facebook sign-in can work here: never with the desktop layer, which has no Facebook.</summary>
     public static Func<bool> IsFacebookLoginAvailable { get; set; } = static () => FacebookManager.Sdk is not DesktopFacebookSdk;
 
+    /// <summary>The Google association needs the platform's game services, which the desktop does not have.</summary>
+    public static Func<bool> IsGoogleLoginAvailable { get; set; } = static () => SocialApiManager.GameServices is not DesktopGameServices;
+
     /// <summary>Whether this is a debug build: extra version details and the bug report always shown.</summary>
     public static Func<bool> IsDebugBuild { get; set; } = static () => AppSettings.Debug;
 
@@ -84,7 +87,7 @@ public class DrawerMenuPopupView : BasePopupView
         var remote = RemoteConfigManager.Instance;
         var showFacebook = bool.TryParse(remote.GetValue(ShowFacebookLoginKey, "True"), out var flag) && flag;
         LoginToFbButton.GameObject.SetActive(showFacebook && string.IsNullOrEmpty(profile.Fuid) && IsFacebookLoginAvailable());
-        LoginToGoogleButton.GameObject.SetActive(string.IsNullOrEmpty(profile.Gpid));
+        LoginToGoogleButton.GameObject.SetActive(string.IsNullOrEmpty(profile.Gpid) && IsGoogleLoginAvailable());
 
         // Game Center belongs to Apple devices; the desktop has none.
         LoginToGameCenterButton.GameObject.SetActive(false);

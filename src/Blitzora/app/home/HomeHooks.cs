@@ -11,7 +11,7 @@ public static class HomeHooks
 {
     public static Action<IEnumerable<string>, Action<bool>> RefreshUser { get; set; } = DefaultRefreshUser;
 
-    /// <summary>Null while the progress map is not built: the arrival step completes at once.</summary>
+    /// <summary>Replaces the home screen's own progress map (tests hold the arrival step with it).</summary>
     public static IHomeProgressMap? ProgressMap { get; set; }
 
     public static ITutorialTrigger? FirstMissionCompletedTutorial { get; set; }

@@ -26,6 +26,8 @@ public class HomeScreenView : BaseScreenView
     public const string CharacterCustomizationScreenName = "CharacterCustomization";
     public const string LeaderboardName = "Leaderboard";
     public const float TitleMinCanvasWidth = 4300f;
+    public const float ProgressMapLeft = 760f;
+    public const float ProgressMapHeight = 1760f;
 
     public static readonly string[] RefreshFilters =
         [UserManager.FilterUser, UserManager.FilterCredits, UserManager.FilterMissions, UserManager.FilterStats, UserManager.FilterNotifs];
@@ -39,6 +41,7 @@ public class HomeScreenView : BaseScreenView
     private Text newMissionsCount = null!;
     private RectTransform avatarSlot = null!;
     private Avatar? avatar;
+    private ProgressMap progressMap = null!;
     private Text pseudoText = null!;
     private Text levelText = null!;
     private LocalizeText playLabel = null!;
@@ -107,6 +110,8 @@ public class HomeScreenView : BaseScreenView
     private Button[] FocusOrder => [PlayButton, MissionsButton, SponsorButton, OptionsButton, GetLivesButton, LeaderboardButton, AchievementsButton, PlayerButton];
 
     public TokenCounter Tokens { get; private set; } = null!;
+
+    public ProgressMap ProgressMap => progressMap;
 
     /// <summary>Makes this the home screen of the navigation: start-up ends on it, and going back ends on it.</summary>
     public static void Register() => NavigationRegistry.RegisterScreen(Descriptor, isHomeScreen: true);
@@ -199,7 +204,7 @@ public class HomeScreenView : BaseScreenView
             return;
         }
 
-        UserManager.Instance.AssociateToGoogle();
+        AssociateToGoogleIfAvailable("OnLeaderboardClicked");
     }
 
     public void OnAchievementsClicked()
@@ -208,6 +213,18 @@ public class HomeScreenView : BaseScreenView
         if (HomeHooks.GameServicesInitialized() && HomeHooks.ShowAchievements != null)
         {
             HomeHooks.ShowAchievements();
+            return;
+        }
+
+        AssociateToGoogleIfAvailable("OnAchievementsClicked");
+    }
+
+    /// <summary>Without game services the Google association is the way to them, where it can succeed at all.</summary>
+    private static void AssociateToGoogleIfAvailable(string operation)
+    {
+        if (!DrawerMenuPopupView.IsGoogleLoginAvailable())
+        {
+            Log.Warning($"HomeScreenView - {operation}() no game services and no Google association here");
             return;
         }
 
@@ -285,6 +302,7 @@ public class HomeScreenView : BaseScreenView
             dot.Rotation = (float)(random.NextDouble() * 90);
         }
 
+        view.progressMap = ProgressMap.Create(root, root, new Vector2(0, 0.5f), new Vector2(ProgressMapLeft, 40), ProgressMapHeight);
         BuildStage(root, view);
         BuildTopBar(root, view);
         BuildSideButtons(root, view);
@@ -603,13 +621,8 @@ public class HomeScreenView : BaseScreenView
             loadingQueue.SetItemComplete();
         }
 
-        var map = HomeHooks.ProgressMap;
-        if (map == null)
-        {
-            Done();
-            return;
-        }
-
+        // A hook set from outside wins over the screen's own map.
+        IHomeProgressMap map = HomeHooks.ProgressMap ?? progressMap;
         map.CheckProgressMap(Done);
     }
 

@@ -76,7 +76,7 @@ public class GameplayTutoScreenView : BaseScreenView
 
     public int currentStep { get; private set; }
 
-    /// <summary>Where the tutorial leads once the pseudonym is saved; the navigation's home screen when null.</summary>
+    /// <summary>Where the tutorial leads once the pseudonym is saved; when null, a first Frenzy match (home without a match screen).</summary>
     public ScreenData? NextScreen { get; set; }
 
     public TutorialPawn Pawn => playerController;
@@ -520,6 +520,15 @@ public class GameplayTutoScreenView : BaseScreenView
     private void GoToNextScreen()
     {
         var manager = NavigationManager.Instance;
+
+        // The first real match: Frenzy, the mode the tutorial has just shown.
+        if (manager != null && NextScreen == null && GameScreen.GameScreenData is { Template: not null } game)
+        {
+            Log.Info("GameplayTutoScreenView - OnClickPlay() first match");
+            manager.ShowScreen(game, new Dictionary<string, object?> { [GameScreen.ModeIdParameter] = GameScreen.ModeParameter(GameModeId.Frenzy) });
+            return;
+        }
+
         var next = NextScreen ?? manager?.HomeScreen;
         if (manager != null && next?.Template != null)
         {
