@@ -40,6 +40,11 @@ public sealed class BackendOptions
     public IReadOnlyDictionary<string, string> ConfigOverrides { get; init; } = new Dictionary<string, string>();
     public IReadOnlyDictionary<string, string> RemoteConfigOverrides { get; init; } = new Dictionary<string, string>();
 
+    /// <summary>"Store:PostgreSql": an Npgsql connection string; empty keeps the SQLite file of the data folder.</summary>
+    public string PostgreSql { get; init; } = "";
+    /// <summary>"Store:GameServerTimeoutSeconds": a game server not heard from for this long is dropped and its matches settled.</summary>
+    public TimeSpan GameServerTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
     public string DatabasePath => Path.Combine(DataDirectory, "blitzora.db");
     public string UploadDirectory => Path.Combine(DataDirectory, "uploads");
     public string RemoteConfigFile => Path.Combine(DataDirectory, "remoteconfig.json");
@@ -53,9 +58,12 @@ public sealed class BackendOptions
             MaxTokens: Int(s, "MaxTokens", 3, 1),
             TokenRefillInterval: TimeSpan.FromMinutes(Double(s, "TokenRefillMinutes", 20, 0.01)),
             RefillPrice: Int(s, "RefillPrice", 50, 0));
+        var store = configuration.GetSection("Store");
         return new BackendOptions
         {
             DataDirectory = ResolveDataDirectory(configuration),
+            PostgreSql = store["PostgreSql"] ?? "",
+            GameServerTimeout = TimeSpan.FromSeconds(Double(store, "GameServerTimeoutSeconds", 5, 1)),
             PublicBaseUrl = BaseUrl(s, "PublicBaseUrl"),
             InviteBaseUrl = BaseUrl(s, "InviteBaseUrl"),
             Status = s["Status"] is { Length: > 0 } status ? status : BackendStatus.Ok,
