@@ -90,8 +90,9 @@ public sealed partial class BlitzoraStore : IMatchStore
                     WriteWallet(c, tx, id, coins - mode.Price, Economy.Materialize(wallet, now));
                     break;
             }
-            Exec(c, tx, "INSERT INTO match_entries (match_id, user_id, mode_id, price, charged_ms) VALUES (@m, @u, @mode, @p, @now)",
-                ("@m", matchId), ("@u", id), ("@mode", mode.Id), ("@p", mode.Price), ("@now", now));
+            Exec(c, tx,
+                "INSERT INTO match_entries (match_id, user_id, mode_id, price, charged_ms, server_id) VALUES (@m, @u, @mode, @p, @now, @server)",
+                ("@m", matchId), ("@u", id), ("@mode", mode.Id), ("@p", mode.Price), ("@now", now), ("@server", GameServerId));
             logger.LogInformation("BlitzoraStore - ChargeEntry() user={User} mode={Mode} match={Match} price={Price}", id, mode.Id, matchId, mode.Price);
             return EntryCheck.Ok;
         }, cancellationToken);
@@ -117,6 +118,13 @@ public sealed partial class BlitzoraStore : IMatchStore
             if (row == null)
             {
                 logger.LogWarning("BlitzoraStore - RecordMatchResult() no account {User}", id);
+                return 0;
+            }
+            if (Scalar<long?>(c, tx, "SELECT refunded_ms FROM match_entries WHERE match_id = @m AND user_id = @u",
+                ("@m", result.MatchId), ("@u", id)) != null)
+            {
+                // The match was given up for lost with its game server and the entry paid back: it has no result.
+                logger.LogWarning("BlitzoraStore - RecordMatchResult() match {Match} of user {User} was refunded, result dropped", result.MatchId, id);
                 return 0;
             }
             var coinsReward = Math.Clamp(result.CoinsReward, 0, MaxMatchCoins);

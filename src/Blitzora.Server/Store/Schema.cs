@@ -115,6 +115,7 @@ internal static partial class Schema
             address TEXT NOT NULL,
             modes TEXT NOT NULL,
             players INTEGER NOT NULL DEFAULT 0,
+            capacity INTEGER NOT NULL DEFAULT 0,
             started_ms INTEGER NOT NULL,
             seen_ms INTEGER NOT NULL);
         CREATE TABLE private_rooms(
