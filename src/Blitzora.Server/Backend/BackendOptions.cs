@@ -128,7 +128,7 @@ public sealed class BackendOptions
         }
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            throw new InvalidOperationException($"Setting {Section}:{key} must be an absolute http(s) address, got '{value}'.");
+            throw new InvalidOperationException($"Setting {s.Path}:{key} must be an absolute http(s) address, got '{value}'.");
         }
         return value.TrimEnd('/');
     }
@@ -142,7 +142,7 @@ public sealed class BackendOptions
         }
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < min)
         {
-            throw new InvalidOperationException($"Setting {Section}:{key} must be an integer of at least {min}, got '{text}'.");
+            throw new InvalidOperationException($"Setting {s.Path}:{key} must be an integer of at least {min}, got '{text}'.");
         }
         return value;
     }
@@ -156,7 +156,7 @@ public sealed class BackendOptions
         }
         if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < min)
         {
-            throw new InvalidOperationException($"Setting {Section}:{key} must be an integer of at least {min}, got '{text}'.");
+            throw new InvalidOperationException($"Setting {s.Path}:{key} must be an integer of at least {min}, got '{text}'.");
         }
         return value;
     }
@@ -170,7 +170,7 @@ public sealed class BackendOptions
         }
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || value < min || !double.IsFinite(value))
         {
-            throw new InvalidOperationException($"Setting {Section}:{key} must be a number of at least {min}, got '{text}'.");
+            throw new InvalidOperationException($"Setting {s.Path}:{key} must be a number of at least {min}, got '{text}'.");
         }
         return value;
     }
@@ -184,7 +184,7 @@ public sealed class BackendOptions
         }
         return bool.TryParse(text, out var value)
             ? value
-            : throw new InvalidOperationException($"Setting {Section}:{key} must be true or false, got '{text}'.");
+            : throw new InvalidOperationException($"Setting {s.Path}:{key} must be true or false, got '{text}'.");
     }
 
     private static IReadOnlyList<T>? List<T>(IConfigurationSection s, string key, Func<string, IFormatProvider, T> parse)
@@ -201,7 +201,7 @@ public sealed class BackendOptions
         }
         catch (Exception ex) when (ex is FormatException or OverflowException)
         {
-            throw new InvalidOperationException($"Setting {Section}:{key} must be a comma-separated list of integers, got '{text}'.");
+            throw new InvalidOperationException($"Setting {s.Path}:{key} must be a comma-separated list of integers, got '{text}'.");
         }
     }
 
