@@ -44,6 +44,8 @@ public sealed class BackendOptions
     public string PostgreSql { get; init; } = "";
     /// <summary>"Store:GameServerTimeoutSeconds": a game server not heard from for this long is dropped and its matches settled.</summary>
     public TimeSpan GameServerTimeout { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>"Store:WriteReportSeconds": how often the store logs its write latency since start; 0 never.</summary>
+    public TimeSpan WriteReportInterval { get; init; }
 
     public string DatabasePath => Path.Combine(DataDirectory, "blitzora.db");
     public string UploadDirectory => Path.Combine(DataDirectory, "uploads");
@@ -64,6 +66,7 @@ public sealed class BackendOptions
             DataDirectory = ResolveDataDirectory(configuration),
             PostgreSql = store["PostgreSql"] ?? "",
             GameServerTimeout = TimeSpan.FromSeconds(Double(store, "GameServerTimeoutSeconds", 5, 1)),
+            WriteReportInterval = TimeSpan.FromSeconds(Double(store, "WriteReportSeconds", 0, 0)),
             PublicBaseUrl = BaseUrl(s, "PublicBaseUrl"),
             InviteBaseUrl = BaseUrl(s, "InviteBaseUrl"),
             Status = s["Status"] is { Length: > 0 } status ? status : BackendStatus.Ok,

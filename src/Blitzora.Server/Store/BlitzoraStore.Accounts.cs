@@ -34,6 +34,7 @@ public sealed partial class BlitzoraStore
             }
             else
             {
+                LockUser(c, tx, userId.Value);
                 Exec(c, tx, "UPDATE devices SET device_data = coalesce(@data, device_data), last_login_ms = @now WHERE device_id = @d",
                     ("@d", deviceId), ("@data", deviceData), ("@now", now));
             }
@@ -62,6 +63,7 @@ public sealed partial class BlitzoraStore
         WriteAsync((c, tx) =>
         {
             // Accounts always hold three missions; this also mends one left short by a change of templates.
+            LockUser(c, tx, userId);
             FillMissions(c, tx, userId, NowMs);
             return (IReadOnlyList<MissionRecord>)CurrentMissions(c, tx, userId);
         }, cancellationToken);
@@ -90,6 +92,7 @@ public sealed partial class BlitzoraStore
     public Task<string?> SaveAvatarAsync(long userId, string pseudo, int hue, string item, int evol, CancellationToken cancellationToken = default) =>
         WriteAsync<string?>((c, tx) =>
         {
+            LockUser(c, tx, userId);
             var user = ReadUser(c, tx, userId);
             if (user == null)
             {
@@ -114,6 +117,7 @@ public sealed partial class BlitzoraStore
     public Task<string?> RefillTokensAsync(long userId, CancellationToken cancellationToken = default) =>
         WriteAsync<string?>((c, tx) =>
         {
+            LockUser(c, tx, userId);
             var now = NowMs;
             var row = ReadWallet(c, tx, userId);
             if (row == null)
@@ -139,6 +143,7 @@ public sealed partial class BlitzoraStore
     public Task<string?> AddCoinsAsync(long userId, int amount, CancellationToken cancellationToken = default) =>
         WriteAsync<string?>((c, tx) =>
         {
+            LockUser(c, tx, userId);
             var row = ReadWallet(c, tx, userId);
             if (row == null)
             {

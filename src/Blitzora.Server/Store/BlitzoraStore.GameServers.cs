@@ -70,8 +70,13 @@ public sealed partial class BlitzoraStore
         }, cancellationToken);
 
     /// <summary>Drops every game server not heard from in time and settles its matches; the number dropped.</summary>
-    public Task<int> SweepGameServersAsync(CancellationToken cancellationToken = default) =>
-        WriteAsync((c, tx) => SweepDead(c, tx, NowMs), cancellationToken);
+    public async Task<int> SweepGameServersAsync(CancellationToken cancellationToken = default)
+    {
+        // Every process sweeps every second: a plain read finds nothing to do almost always.
+        var silent = await ReadAsync(c => Scalar<long>(c, null, "SELECT count(*) FROM game_servers WHERE seen_ms < @alive", ("@alive", AliveSinceMs)))
+            .ConfigureAwait(false);
+        return silent == 0 ? 0 : await WriteAsync((c, tx) => SweepDead(c, tx, NowMs), cancellationToken).ConfigureAwait(false);
+    }
 
     /// <summary>A game server that stops: its matches end unfinished, settled as for a dead one.</summary>
     public Task RemoveGameServerAsync(string serverId, CancellationToken cancellationToken = default) =>
@@ -126,20 +131,32 @@ public sealed partial class BlitzoraStore
                 dead.Add(r.GetString(0));
             }
         }
+        var dropped = 0;
         foreach (var id in dead)
         {
-            logger.LogWarning("BlitzoraStore - SweepGameServers() {Server} not heard from in {Timeout}: dropped", id, GameServerTimeout);
-            Settle(c, tx, id, now);
+            if (Settle(c, tx, id, now) >= 0)
+            {
+                dropped++;
+                logger.LogWarning("BlitzoraStore - SweepGameServers() {Server} not heard from in {Timeout}: dropped", id, GameServerTimeout);
+            }
         }
-        return dead.Count;
+        return dropped;
     }
 
     /// <summary>
     /// Removes the server and pays back the entries of its matches that never finished for the player (no result
     /// recorded): the match was lost, not played. A player who left or was ranked keeps the outcome already recorded.
     /// </summary>
+    /// <returns>The entries paid back, or -1 when another process settled the server first.</returns>
     private int Settle(DbConnection c, DbTransaction tx, string serverId, long now)
     {
+        // Removing the row first makes this transaction the one that settles: a second one waits for it, then
+        // finds nothing to remove.
+        if (Exec(c, tx, "DELETE FROM game_servers WHERE id = @id", ("@id", serverId)) == 0)
+        {
+            return -1;
+        }
+        Exec(c, tx, "DELETE FROM private_rooms WHERE server_id = @id", ("@id", serverId));
         var open = new List<(string Match, long User, string Mode, int Price)>();
         using (var command = Command(c, tx,
             """
@@ -156,6 +173,13 @@ public sealed partial class BlitzoraStore
         }
         foreach (var (match, user, modeId, price) in open)
         {
+            LockUser(c, tx, user);
+            if (Scalar<long?>(c, tx, "SELECT refunded_ms FROM match_entries WHERE match_id = @m AND user_id = @u", ("@m", match), ("@u", user)) != null
+                || Scalar<long?>(c, tx, "SELECT 1 FROM match_results WHERE match_id = @m AND user_id = @u", ("@m", match), ("@u", user)) != null)
+            {
+                // Recorded or paid back meanwhile, under the account's lock.
+                continue;
+            }
             var row = ReadWallet(c, tx, user);
             var mode = Modes.Find(modeId);
             if (row != null && mode != null)
@@ -175,8 +199,6 @@ public sealed partial class BlitzoraStore
                 ("@now", now), ("@m", match), ("@u", user));
             logger.LogInformation("BlitzoraStore - SettleGameServer() refunded {Price} to user {User} for match {Match} of {Server}", price, user, match, serverId);
         }
-        Exec(c, tx, "DELETE FROM private_rooms WHERE server_id = @id", ("@id", serverId));
-        Exec(c, tx, "DELETE FROM game_servers WHERE id = @id", ("@id", serverId));
         return open.Count;
     }
 }

@@ -61,6 +61,7 @@ public sealed partial class BlitzoraStore : IMatchStore
         }
         return WriteAsync((c, tx) =>
         {
+            LockUser(c, tx, id);
             var now = NowMs;
             var row = ReadWallet(c, tx, id);
             if (row == null)
@@ -113,6 +114,7 @@ public sealed partial class BlitzoraStore : IMatchStore
         }
         return WriteAsync((c, tx) =>
         {
+            LockUser(c, tx, id);
             var now = NowMs;
             var row = ReadWallet(c, tx, id);
             if (row == null)
@@ -167,6 +169,7 @@ public sealed partial class BlitzoraStore : IMatchStore
     public Task<StoreResult<int>> GrantAdRewardAsync(long userId, string? matchId, int amount, CancellationToken cancellationToken = default) =>
         WriteAsync((c, tx) =>
         {
+            LockUser(c, tx, userId);
             matchId ??= Scalar<string>(c, tx,
                 """
                 SELECT match_id FROM match_results

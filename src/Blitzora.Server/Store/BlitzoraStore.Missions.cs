@@ -9,6 +9,7 @@ public sealed partial class BlitzoraStore
     public Task<StoreResult<int>> CloseMissionAsync(long userId, long missionId, bool force, CancellationToken cancellationToken = default) =>
         WriteAsync((c, tx) =>
         {
+            LockUser(c, tx, userId);
             var mission = CurrentMissions(c, tx, userId).FirstOrDefault(m => m.Id == missionId);
             if (mission == null)
             {
@@ -34,6 +35,7 @@ public sealed partial class BlitzoraStore
     public Task<string?> ResetMissionsAsync(long userId, CancellationToken cancellationToken = default) =>
         WriteAsync<string?>((c, tx) =>
         {
+            LockUser(c, tx, userId);
             if (Scalar<long?>(c, tx, "SELECT id FROM users WHERE id = @u", ("@u", userId)) == null)
             {
                 return ErrorCodes.UserNotFound;

@@ -59,10 +59,24 @@ public sealed partial class BlitzoraStore : IDisposable
 
     private long NowMs => Clock.UtcNow.ToUnixTimeMilliseconds();
 
-    private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken) =>
-        engine.WriteAsync(work, cancellationToken);
+    private readonly LatencyRecorder writeLatency = new();
+
+    /// <summary>Writes since start and their latency (waiting for the engine included), for the operator's report.</summary>
+    public (long Count, double P50Ms, double P99Ms, double MaxMs) WriteLatency =>
+        (writeLatency.Count, writeLatency.PercentileMilliseconds(0.5), writeLatency.PercentileMilliseconds(0.99), writeLatency.MaxMilliseconds);
+
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var result = await engine.WriteAsync(work, cancellationToken).ConfigureAwait(false);
+        writeLatency.Record(start);
+        return result;
+    }
 
     private Task<T> ReadAsync<T>(Func<DbConnection, T> work) => engine.ReadAsync(work);
+
+    /// <summary>Every change of an account starts here: see <see cref="StoreEngine.LockUser"/>.</summary>
+    private void LockUser(DbConnection c, DbTransaction tx, long userId) => engine.LockUser(c, tx, userId);
 
     internal static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {

@@ -69,6 +69,11 @@ internal sealed class SqliteStoreEngine : StoreEngine
         return Task.FromResult(work(connection));
     }
 
+    /// <summary>Nothing to do: the immediate transaction already holds the whole database.</summary>
+    public override void LockUser(DbConnection connection, DbTransaction tx, long userId)
+    {
+    }
+
     public override string IntegrityCheck(DbConnection connection) =>
         BlitzoraStore.Scalar<string>(connection, null, "PRAGMA integrity_check;") ?? "no answer";
 

@@ -13,6 +13,12 @@ internal abstract class StoreEngine : IDisposable
     /// <summary>Runs the work in one transaction and commits it; the work may run more than once, so it only touches the database.</summary>
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// Holds the account's row until the transaction ends, so no other transaction, in any process, reads or
+    /// changes that account's credits, missions or rewards in between. Every change of an account takes it first.
+    /// </summary>
+    public abstract void LockUser(DbConnection connection, DbTransaction tx, long userId);
+
     public abstract Task<T> ReadAsync<T>(Func<DbConnection, T> work);
 
     /// <summary>The engine's own integrity check: "ok" or what is wrong.</summary>

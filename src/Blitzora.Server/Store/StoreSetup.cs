@@ -44,6 +44,7 @@ public static class StoreSetup
             return store;
         });
         services.AddSingleton<IMatchStore>(sp => sp.GetRequiredService<BlitzoraStore>());
+        services.AddHostedService<StoreWriteReporter>();
         return services;
     }
 }
