@@ -171,6 +171,7 @@ public sealed partial class BlitzoraStore
                 open.Add((r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetInt32(3)));
             }
         }
+        var refunded = 0;
         foreach (var (match, user, modeId, price) in open)
         {
             LockUser(c, tx, user);
@@ -197,8 +198,9 @@ public sealed partial class BlitzoraStore
             }
             Exec(c, tx, "UPDATE match_entries SET refunded_ms = @now WHERE match_id = @m AND user_id = @u",
                 ("@now", now), ("@m", match), ("@u", user));
+            refunded++;
             logger.LogInformation("BlitzoraStore - SettleGameServer() refunded {Price} to user {User} for match {Match} of {Server}", price, user, match, serverId);
         }
-        return open.Count;
+        return refunded;
     }
 }

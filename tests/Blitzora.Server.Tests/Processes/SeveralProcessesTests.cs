@@ -73,7 +73,7 @@ public class SeveralProcessesTests
     {
         var database = await PostgreSqlCluster.NewDatabaseAsync();
         await using var backend = ServerProcess.Start("backend", database,
-            "--Backend:LoginPerMinute=1000", "--Backend:CheckCodePerMinute=1000", "--Store:GameServerTimeoutSeconds=2");
+            "--Backend:LoginPerMinute=1000", "--Backend:CheckCodePerMinute=1000", "--Store:GameServerTimeoutSeconds=3");
         using var http = new HttpClient { BaseAddress = backend.BaseUri, Timeout = TimeSpan.FromSeconds(30) };
         await backend.WaitUntilAsync(async () => (await PostAsync(http, "status", null)).GetProperty("success").GetBoolean(), "the backend");
         await using var serverA = ServerProcess.Start("game", database, GameSettings);
