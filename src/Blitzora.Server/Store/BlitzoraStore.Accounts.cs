@@ -1,7 +1,7 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
 using Blitzora.Server.Domain;
-using System.Data.Common;
 
 namespace Blitzora.Server.Store;
 

@@ -1,7 +1,7 @@
+using System.Data.Common;
 using System.Globalization;
 using Blitzora.Server.Domain;
 using Hurrah;
-using System.Data.Common;
 
 namespace Blitzora.Server.Store;
 

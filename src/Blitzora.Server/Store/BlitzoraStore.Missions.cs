@@ -1,5 +1,5 @@
-using Blitzora.Server.Domain;
 using System.Data.Common;
+using Blitzora.Server.Domain;
 
 namespace Blitzora.Server.Store;
 

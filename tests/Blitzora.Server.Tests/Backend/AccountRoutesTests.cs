@@ -1,5 +1,5 @@
-using Blitzora.Server.Tests.Store;
 using System.Net;
+using Blitzora.Server.Tests.Store;
 using Microsoft.Data.Sqlite;
 
 namespace Blitzora.Server.Tests.Backend;

@@ -1,5 +1,5 @@
-using Blitzora.Server.Tests.Store;
 using Blitzora.Server.Store;
+using Blitzora.Server.Tests.Store;
 
 namespace Blitzora.Server.Tests.Backend;
 

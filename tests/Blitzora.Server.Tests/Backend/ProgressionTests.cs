@@ -1,7 +1,7 @@
-using Blitzora.Server.Tests.Store;
 using System.Text.Json.Nodes;
 using Blitzora.Server.Game;
 using Blitzora.Server.Store;
+using Blitzora.Server.Tests.Store;
 
 namespace Blitzora.Server.Tests.Backend;
 

@@ -1,7 +1,7 @@
-using Blitzora.Server.Tests.Store;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
+using Blitzora.Server.Tests.Store;
 
 namespace Blitzora.Server.Tests.Backend;
 
