@@ -30,7 +30,7 @@ internal sealed class BenchPostgreSql : IAsyncDisposable
                 ? Directory.GetDirectories("/usr/lib/postgresql").OrderByDescending(d => d, StringComparer.Ordinal).Select(d => Path.Combine(d, "bin"))
                 : [])
             .Concat((Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-            .FirstOrDefault(d => File.Exists(Path.Combine(d, "initdb")) && File.Exists(Path.Combine(d, "pg_ctl")))
+            .FirstOrDefault(d => Runnable(Path.Combine(d, "initdb")) && Runnable(Path.Combine(d, "pg_ctl")))
             ?? throw new InvalidOperationException("initdb and pg_ctl were not found: install the distribution's postgresql package");
         var root = Path.Combine(Path.GetTempPath(), "blitzora-bench-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(root);
@@ -49,6 +49,12 @@ internal sealed class BenchPostgreSql : IAsyncDisposable
         var options = $"-p {port} -k {root} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=300";
         await RunAsync(Path.Combine(bin, "pg_ctl"), ["-D", data, "-l", Path.Combine(root, "log"), "-o", options, "-w", "-t", "60", "start"], asNobody);
         return server;
+    }
+
+    private static bool Runnable(string path)
+    {
+        var file = new FileInfo(path);
+        return file.Exists && (file.LinkTarget == null || file.ResolveLinkTarget(returnFinalTarget: true) is { Exists: true });
     }
 
     private static async Task RunAsync(string file, string[] arguments, bool asNobody)

@@ -58,12 +58,19 @@ internal static class PostgreSqlCluster
         candidates.AddRange((Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries));
         foreach (var dir in candidates)
         {
-            if (File.Exists(Path.Combine(dir, "initdb")) && File.Exists(Path.Combine(dir, "pg_ctl")))
+            if (Runnable(Path.Combine(dir, "initdb")) && Runnable(Path.Combine(dir, "pg_ctl")))
             {
                 return (dir, null);
             }
         }
         return (null, "PostgreSQL tests skipped: initdb and pg_ctl were not found (install the distribution's postgresql package)");
+    }
+
+    /// <summary>A file, or a link that leads to one (a link left behind by an uninstalled package does not count).</summary>
+    private static bool Runnable(string path)
+    {
+        var file = new FileInfo(path);
+        return file.Exists && (file.LinkTarget == null || file.ResolveLinkTarget(returnFinalTarget: true) is { Exists: true });
     }
 
     private static async Task<Server> StartAsync()
