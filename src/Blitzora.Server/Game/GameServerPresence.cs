@@ -22,47 +22,43 @@ public sealed class GameServerPresence(
 
     public string ServerId { get; } = Guid.NewGuid().ToString("N");
 
+    /// <summary>
+    /// With Game:PublicUrl the server registers before it accepts connections (hosted services start before the
+    /// listener), so no private room is opened without its letter and no entry is charged outside the registry.
+    /// </summary>
+    public override async Task StartAsync(CancellationToken cancellationToken)
+    {
+        if (!string.IsNullOrWhiteSpace(settings.PublicUrl) && !await RegisterAsync(cancellationToken).ConfigureAwait(false))
+        {
+            throw new InvalidOperationException($"No free game-server slot: {BlitzoraStore.MaxGameServers} game servers are registered already.");
+        }
+        await base.StartAsync(cancellationToken).ConfigureAwait(false);
+    }
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        var started = new TaskCompletionSource();
-        using (lifetime.ApplicationStarted.Register(() => started.TrySetResult()))
-        using (stoppingToken.Register(() => started.TrySetCanceled()))
+        if (registeredId == null)
         {
-            try
+            // The address this server listens on is known only once it listens.
+            var started = new TaskCompletionSource();
+            using (lifetime.ApplicationStarted.Register(() => started.TrySetResult()))
+            using (stoppingToken.Register(() => started.TrySetCanceled()))
             {
-                await started.Task.ConfigureAwait(false);
+                try
+                {
+                    await started.Task.ConfigureAwait(false);
+                }
+                catch (TaskCanceledException)
+                {
+                    return;
+                }
             }
-            catch (TaskCanceledException)
+            if (!await RegisterAsync(stoppingToken).ConfigureAwait(false))
             {
+                lifetime.StopApplication();
                 return;
             }
         }
-        var address = SocketIOAddress();
-        if (address == null)
-        {
-            logger.LogError("GameServerPresence - Start() no reachable address: set Game:PublicUrl");
-            lifetime.StopApplication();
-            return;
-        }
-        var modes = settings.Modes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        store.GameServerId = ServerId;
-        var slot = await store.RegisterGameServerAsync(ServerId, address, modes, settings.MaxConnectedPlayers, stoppingToken).ConfigureAwait(false);
-        if (slot < 0)
-        {
-            logger.LogError("GameServerPresence - Start() {Max} game servers are registered already", BlitzoraStore.MaxGameServers);
-            lifetime.StopApplication();
-            return;
-        }
-        registeredId = ServerId;
-        server.CodePrefix = GameServer.CodeAlphabet[slot];
-        server.PrivateRoomsChanged += () =>
-        {
-            if (nudge.CurrentCount == 0)
-            {
-                nudge.Release();
-            }
-        };
-        logger.LogInformation("GameServerPresence - Start() {Server} registered at {Address}", ServerId, address);
 
         var interval = TimeSpan.FromSeconds(Math.Max(0.1, settings.HeartbeatSeconds));
         while (!stoppingToken.IsCancellationRequested)
@@ -96,6 +92,35 @@ public sealed class GameServerPresence(
                 return;
             }
         }
+    }
+
+    private async Task<bool> RegisterAsync(CancellationToken cancellationToken)
+    {
+        var address = SocketIOAddress();
+        if (address == null)
+        {
+            logger.LogError("GameServerPresence - Start() no reachable address: set Game:PublicUrl");
+            return false;
+        }
+        var modes = settings.Modes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        store.GameServerId = ServerId;
+        var slot = await store.RegisterGameServerAsync(ServerId, address, modes, settings.MaxConnectedPlayers, cancellationToken).ConfigureAwait(false);
+        if (slot < 0)
+        {
+            logger.LogError("GameServerPresence - Start() {Max} game servers are registered already", BlitzoraStore.MaxGameServers);
+            return false;
+        }
+        registeredId = ServerId;
+        server.CodePrefix = GameServer.CodeAlphabet[slot];
+        server.PrivateRoomsChanged += () =>
+        {
+            if (nudge.CurrentCount == 0)
+            {
+                nudge.Release();
+            }
+        };
+        logger.LogInformation("GameServerPresence - Start() {Server} registered at {Address}", ServerId, address);
+        return true;
     }
 
     public override async Task StopAsync(CancellationToken cancellationToken)

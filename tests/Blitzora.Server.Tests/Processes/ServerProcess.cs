@@ -33,6 +33,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         }
     }
 
+    /// <param name="settings">Further arguments; "{port}" in them stands for the port this process listens on.</param>
     public static ServerProcess Start(string role, string postgreSql, params string[] settings)
     {
         var port = FreePort();
@@ -48,7 +49,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             Path.Combine(AppContext.BaseDirectory, "Blitzora.Server.dll"), "--urls", $"http://127.0.0.1:{port}",
             "--Role=" + role, "--Store:PostgreSql=" + postgreSql, "--DataDirectory", data, "--Logging:LogLevel:Default=Information",
             "--Logging:LogLevel:Microsoft=Warning",
-        }.Concat(settings))
+        }.Concat(settings.Select(a => a.Replace("{port}", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal))))
         {
             psi.ArgumentList.Add(a);
         }

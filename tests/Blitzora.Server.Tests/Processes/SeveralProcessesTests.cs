@@ -78,7 +78,8 @@ public class SeveralProcessesTests
         await backend.WaitUntilAsync(async () => (await PostAsync(http, "status", null)).GetProperty("success").GetBoolean(), "the backend");
         await using var serverA = ServerProcess.Start("game", database, GameSettings);
         await serverA.WaitUntilAsync(async () => (await RegisteredAsync(database)).Count == 1, "the first game server's registration");
-        await using var serverB = ServerProcess.Start("game", database, GameSettings);
+        // A registers the address it listens on once it listens; B its public address, before it listens.
+        await using var serverB = ServerProcess.Start("game", database, [.. GameSettings, "--Game:PublicUrl=http://127.0.0.1:{port}"]);
         await serverB.WaitUntilAsync(async () => (await RegisteredAsync(database)).Count == 2, "the second game server's registration");
         var registered = await RegisteredAsync(database);
         var addressA = registered.Single(r => r.Address.StartsWith(serverA.BaseUri.ToString().TrimEnd('/'), StringComparison.Ordinal)).Address;
