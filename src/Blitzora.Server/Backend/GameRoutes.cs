@@ -43,7 +43,7 @@ internal static class GameRoutes
         return Api.Success(body);
     }
 
-    private static bool Alone(ApiCall call) => call.Services.GetRequiredService<ServerRoleSetting>().Role == ServerRole.Backend;
+    private static bool Alone(ApiCall call) => call.Services.GetService<ServerRoleSetting>()?.Role == ServerRole.Backend;
 
     /// <summary>
     /// A random server of the mode, weighted by its free seats: clients asking within one heartbeat see the same
