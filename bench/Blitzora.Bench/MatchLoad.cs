@@ -11,71 +11,183 @@ using Hurrah;
 namespace Blitzora.Bench;
 
 /// <summary>
-/// Load run of the match server: N players sign in over REST and play whole Frenzy matches at once against one
-/// server process, over raw Socket.IO WebSocket connections. Reports the server's CPU and memory and how late each
-/// "nextQuestion" arrived against the timeline the client could expect (previous "endQuestion", or "startChrono",
-/// plus the configured delays).
-/// Run: dotnet run -c Release --project bench/Blitzora.Bench -- match-load [players] [--fast]
+/// Load run of the match server: N players sign in over REST and play whole Frenzy matches at once, over raw
+/// Socket.IO WebSocket connections. Reports the servers' CPU and memory, the store's write latency and how late
+/// each "nextQuestion" arrived against the timeline the client could expect (previous "endQuestion", or
+/// "startChrono", plus the configured delays).
+/// Layouts: "single" is one process on SQLite (the default); "split" is one backend and two game servers, each its
+/// own process, on a throwaway PostgreSQL cluster (initdb/pg_ctl of the distribution); "both" runs the two in turn.
+/// Run: dotnet run -c Release --project bench/Blitzora.Bench -- match-load [players] [--fast] [--layout=single|split|both]
 /// </summary>
 public static class MatchLoad
 {
     private const double StartDelay = 3, DispQuestionTime = 8, AnswerTime = 10, NextQuestionDelay = 13, Countdown = 5, FirstQuestionDelay = 3;
 
+    private sealed record Figures(string Layout, int Players, int Finished, int Rooms, double WallSeconds, double CpuSeconds,
+        double PeakMemoryMiB, double P50, double P99, double Max, int Deliveries, string StoreWrites);
+
     public static async Task<int> RunAsync(string[] args)
     {
         var players = args.Select(a => int.TryParse(a, out var n) ? n : 0).FirstOrDefault(n => n > 0, 1000);
         var fast = args.Contains("--fast");
+        var layout = args.FirstOrDefault(a => a.StartsWith("--layout=", StringComparison.Ordinal))?["--layout=".Length..] ?? "single";
         var scale = fast ? 0.25 : 1.0;
-        var port = FreePort();
-        var data = Path.Combine(Path.GetTempPath(), "blitzora-load-" + Guid.NewGuid().ToString("N"));
-        var serverArgs = new List<string>
+        // Further server settings pass through as given, e.g. --SocketIO:DirectWebSocket=true.
+        var extra = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':') && a.Contains('=')).ToList();
+        var results = new List<Figures>();
+        if (layout is "single" or "both")
+        {
+            results.Add(await RunLayoutAsync(false, players, scale, extra));
+        }
+        if (layout is "split" or "both")
+        {
+            results.Add(await RunLayoutAsync(true, players, scale, extra));
+        }
+        if (results.Count == 0)
+        {
+            Console.Error.WriteLine("match-load: --layout is single, split or both");
+            return 2;
+        }
+        Print(results);
+        return results.All(r => r.Finished == r.Players) ? 0 : 1;
+    }
+
+    private static void Print(List<Figures> results)
+    {
+        string Row(string name, Func<Figures, string> value) => $"{name,-26}" + string.Concat(results.Select(r => $"{value(r),-34}"));
+        Console.WriteLine();
+        Console.WriteLine(Row("layout", r => r.Layout));
+        Console.WriteLine(Row("players finished", r => $"{r.Finished} / {r.Players} in {r.Rooms} rooms"));
+        Console.WriteLine(Row("wall time", r => $"{r.WallSeconds:F1} s"));
+        Console.WriteLine(Row("server CPU", r => $"{r.CpuSeconds:F1} s ({100 * r.CpuSeconds / r.WallSeconds:F1} % of a core)"));
+        Console.WriteLine(Row("CPU per 1,000 players", r => $"{r.CpuSeconds * 1000 / Math.Max(1, r.Players):F1} s"));
+        Console.WriteLine(Row("peak memory (sum)", r => $"{r.PeakMemoryMiB:F0} MiB working set"));
+        Console.WriteLine(Row("nextQuestion late p50", r => $"{r.P50:F1} ms"));
+        Console.WriteLine(Row("nextQuestion late p99", r => $"{r.P99:F1} ms"));
+        Console.WriteLine(Row("nextQuestion late max", r => $"{r.Max:F1} ms over {r.Deliveries}"));
+        Console.WriteLine(Row("store writes", r => r.StoreWrites));
+    }
+
+    /// <summary>A server process whose CPU, peak memory and store reports are followed.</summary>
+    private sealed class Watched(Process process, string name)
+    {
+        public Process Process { get; } = process;
+        public string Name { get; } = name;
+        public long PeakMemory { get; set; }
+        public string? LastReport { get; set; }
+    }
+
+    private static Watched StartServer(string name, IEnumerable<string> arguments)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in arguments)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        var watched = new Watched(Process.Start(psi)!, name);
+        watched.Process.OutputDataReceived += (_, e) =>
+        {
+            if (Environment.GetEnvironmentVariable("MATCH_LOAD_SERVER_LOG") == "1" && e.Data != null)
+            {
+                Console.Error.WriteLine($"{name}: " + e.Data);
+            }
+            var at = e.Data?.IndexOf("Report() ", StringComparison.Ordinal) ?? -1;
+            if (at >= 0)
+            {
+                watched.LastReport = e.Data![(at + "Report() ".Length)..];
+            }
+        };
+        watched.Process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine($"{name}: " + e.Data); };
+        watched.Process.BeginOutputReadLine();
+        watched.Process.BeginErrorReadLine();
+        return watched;
+    }
+
+    private static List<string> CommonArguments(int port, string data, double scale, IEnumerable<string> extra)
+    {
+        var list = new List<string>
         {
             Path.Combine(AppContext.BaseDirectory, "Blitzora.Server.dll"), "--urls", $"http://127.0.0.1:{port}", "--DataDirectory", data,
-            "--Logging:LogLevel:Default=Warning", "--Backend:LoginPerMinute=1000000", "--Game:MaxConnectedPlayers=20000",
+            "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Blitzora.Server.Store.StoreWriteReporter=Information",
+            "--Store:WriteReportSeconds=2", "--Backend:LoginPerMinute=1000000", "--Game:MaxConnectedPlayers=20000",
             "--Game:BotsDelay=30", "--SocketIO:PingIntervalMs=25000",
         };
-        // Further server settings pass through as given, e.g. --SocketIO:DirectWebSocket=true.
-        serverArgs.AddRange(args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':') && a.Contains('=')));
+        list.AddRange(extra);
         foreach (var (key, value) in new (string, double)[]
         {
             ("StartDelay", StartDelay), ("DispQuestionTime", DispQuestionTime), ("AnswerTime", AnswerTime),
             ("NextQuestionDelay", NextQuestionDelay), ("CountdownDuration", Countdown), ("FirstQuestionDelay", FirstQuestionDelay),
         })
         {
-            serverArgs.Add($"--Game:{key}={(value * scale).ToString(CultureInfo.InvariantCulture)}");
+            list.Add($"--Game:{key}={(value * scale).ToString(CultureInfo.InvariantCulture)}");
         }
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        serverArgs.ForEach(psi.ArgumentList.Add);
-        using var server = Process.Start(psi)!;
-        server.OutputDataReceived += (_, _) => { };
-        server.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
-        var baseUri = new Uri($"http://127.0.0.1:{port}/");
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(60) };
+        return list;
+    }
+
+    private static async Task<Figures> RunLayoutAsync(bool split, int players, double scale, List<string> extra)
+    {
+        var layoutName = split ? "split (PostgreSQL, 1+2 processes)" : "single (SQLite, 1 process)";
+        var data = Path.Combine(Path.GetTempPath(), "blitzora-load-" + Guid.NewGuid().ToString("N"));
+        var servers = new List<Watched>();
+        BenchPostgreSql? database = null;
         try
         {
-            await WaitForServerAsync(http);
-            Console.WriteLine($"match-load: {players} players, timings x{scale}, server pid {server.Id} on port {port}");
+            var backendPort = FreePort();
+            var gamePorts = new List<int>();
+            if (split)
+            {
+                database = await BenchPostgreSql.StartAsync();
+                var store = "--Store:PostgreSql=" + database.ConnectionString;
+                servers.Add(StartServer("backend", CommonArguments(backendPort, data, scale, extra).Append("--Role=backend").Append(store)));
+                for (var i = 0; i < 2; i++)
+                {
+                    var port = FreePort();
+                    gamePorts.Add(port);
+                    servers.Add(StartServer("game" + (i + 1), CommonArguments(port, data + "-game" + i, scale, extra)
+                        .Concat(["--Role=game", store, $"--Game:PublicUrl=http://127.0.0.1:{port}"])));
+                }
+            }
+            else
+            {
+                servers.Add(StartServer("server", CommonArguments(backendPort, data, scale, extra)));
+                gamePorts.Add(backendPort);
+            }
+            var baseUri = new Uri($"http://127.0.0.1:{backendPort}/");
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(60) };
+            foreach (var port in gamePorts)
+            {
+                using var probe = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
+                await WaitForServerAsync(probe, "socket.io/?EIO=4&transport=polling");
+            }
+            await WaitForServerAsync(http, "status");
+            if (split)
+            {
+                await WaitForGameServersAsync(http, gamePorts.Count);
+            }
+            Console.WriteLine($"match-load: {layoutName}, {players} players, timings x{scale}, servers {string.Join(", ", servers.Select(s => $"{s.Name} pid {s.Process.Id}"))}");
 
             var logins = await Task.WhenAll(Enumerable.Range(0, players).Select(i => LoginAsync(http, "load-device-" + i)));
-            var cpuStart = server.TotalProcessorTime;
+            // Each player goes where "/game/modes" sends it, as the game does.
+            var hosts = await Task.WhenAll(logins.Select(l => FrenzyHostAsync(http, l.AuthKey)));
+            var cpuStart = servers.Select(s => s.Process.TotalProcessorTime).ToArray();
             var wall = Stopwatch.StartNew();
-            long peakMemory = 0;
             using var sampler = new Timer(_ =>
             {
-                try
+                foreach (var s in servers)
                 {
-                    server.Refresh();
-                    peakMemory = Math.Max(peakMemory, server.WorkingSet64);
-                }
-                catch (InvalidOperationException)
-                {
+                    try
+                    {
+                        s.Process.Refresh();
+                        s.PeakMemory = Math.Max(s.PeakMemory, s.Process.WorkingSet64);
+                    }
+                    catch (InvalidOperationException)
+                    {
+                    }
                 }
             }, null, 0, 500);
 
             var lateness = new ConcurrentBag<double>();
-            var clients = logins.Select(l => new LoadClient(baseUri, l.UserId, l.AuthKey, scale, lateness)).ToList();
+            var clients = logins.Select((l, i) => new LoadClient(hosts[i], l.UserId, l.AuthKey, scale, lateness)).ToList();
             var runs = clients.Select(c => c.RunAsync()).ToList();
             var all = Task.WhenAll(runs);
             var limit = TimeSpan.FromSeconds((30 + 8 * (StartDelay + DispQuestionTime + AnswerTime + NextQuestionDelay) + 40) * scale + 60);
@@ -84,39 +196,86 @@ public static class MatchLoad
                 Console.WriteLine($"match-load: time-out, {runs.Count(r => r.IsCompleted)} of {players} clients finished");
             }
             wall.Stop();
-            server.Refresh();
-            var cpu = server.TotalProcessorTime - cpuStart;
-            peakMemory = Math.Max(peakMemory, server.WorkingSet64);
+            var cpu = servers.Select((s, i) =>
+            {
+                s.Process.Refresh();
+                s.PeakMemory = Math.Max(s.PeakMemory, s.Process.WorkingSet64);
+                return (s.Process.TotalProcessorTime - cpuStart[i]).TotalSeconds;
+            }).Sum();
+            // One more store report, so it covers the end of the run.
+            await Task.Delay(TimeSpan.FromSeconds(2.5));
 
             var finished = clients.Count(c => c.Finished);
             var rooms = clients.Where(c => c.GameId != null).Select(c => c.GameId).Distinct().Count();
             var sorted = lateness.Order().ToArray();
             double P(double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)] * 1000;
-            Console.WriteLine($"players finished      {finished} / {players} in {rooms} rooms");
-            Console.WriteLine($"wall time             {wall.Elapsed.TotalSeconds:F1} s");
-            Console.WriteLine($"server CPU            {cpu.TotalSeconds:F1} s ({100 * cpu.TotalSeconds / wall.Elapsed.TotalSeconds:F1} % of one core on average)");
-            Console.WriteLine($"server peak memory    {peakMemory / (1024.0 * 1024):F0} MiB working set");
-            Console.WriteLine($"nextQuestion late by  p50 {P(0.5):F1} ms, p99 {P(0.99):F1} ms, max {P(1):F1} ms over {sorted.Length} deliveries");
-            return finished == players ? 0 : 1;
+            var writes = string.Join("; ", servers.Where(s => s.LastReport != null).Select(s => $"{s.Name} {ShortReport(s.LastReport!)}"));
+            return new Figures(layoutName, players, finished, rooms, wall.Elapsed.TotalSeconds, cpu,
+                servers.Sum(s => s.PeakMemory) / (1024.0 * 1024), P(0.5), P(0.99), P(1), sorted.Length, writes);
         }
         finally
         {
-            try
+            foreach (var s in servers)
             {
-                server.Kill(entireProcessTree: true);
-                await server.WaitForExitAsync();
+                try
+                {
+                    s.Process.Kill(entireProcessTree: true);
+                    await s.Process.WaitForExitAsync();
+                }
+                catch (InvalidOperationException)
+                {
+                }
             }
-            catch (InvalidOperationException)
+            if (database != null)
             {
+                await database.DisposeAsync();
             }
-            try
+            foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), Path.GetFileName(data) + "*"))
             {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
+                try
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
             }
         }
+    }
+
+    /// <summary>"writes=N p50=.. p99=.. max=.. engine=.." as "N, p99 ..".</summary>
+    private static string ShortReport(string report)
+    {
+        var parts = report.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+        return $"{parts.GetValueOrDefault("writes")} p99 {parts.GetValueOrDefault("p99")}";
+    }
+
+    private static async Task WaitForGameServersAsync(HttpClient http, int count)
+    {
+        var (_, key) = await LoginAsync(http, "load-probe");
+        for (var i = 0; i < 300; i++)
+        {
+            var seen = new HashSet<string>();
+            for (var j = 0; j < 20; j++)
+            {
+                seen.Add(await FrenzyHostAsync(http, key));
+            }
+            if (seen.Count(h => h.Length > 0) >= count)
+            {
+                return;
+            }
+            await Task.Delay(100);
+        }
+        throw new InvalidOperationException("the game servers did not register");
+    }
+
+    private static async Task<string> FrenzyHostAsync(HttpClient http, string authKey)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "game/modes") { Content = new FormUrlEncodedContent([]) };
+        request.Headers.TryAddWithoutValidation("Authkey", authKey);
+        using var response = await http.SendAsync(request);
+        var json = await response.Content.ReadFromJsonAsync();
+        return json.GetProperty("1").GetProperty("host").GetString() ?? "";
     }
 
     private static int FreePort()
@@ -128,13 +287,13 @@ public static class MatchLoad
         return port;
     }
 
-    private static async Task WaitForServerAsync(HttpClient http)
+    private static async Task WaitForServerAsync(HttpClient http, string path)
     {
         for (var i = 0; i < 300; i++)
         {
             try
             {
-                using var r = await http.GetAsync("socket.io/?EIO=4&transport=polling");
+                using var r = await http.GetAsync(path);
                 if (r.IsSuccessStatusCode)
                 {
                     return;
@@ -160,7 +319,7 @@ public static class MatchLoad
         JsonDocument.Parse(await content.ReadAsStringAsync()).RootElement.Clone();
 
     /// <summary>One player over a bare WebSocket: Engine.IO 4 / Socket.IO 5 text frames only.</summary>
-    private sealed class LoadClient(Uri baseUri, string userId, string authKey, double scale, ConcurrentBag<double> lateness)
+    private sealed class LoadClient(string host, string userId, string authKey, double scale, ConcurrentBag<double> lateness)
     {
         private readonly ClientWebSocket ws = new();
         private readonly SemaphoreSlim sendLock = new(1, 1);
@@ -176,7 +335,7 @@ public static class MatchLoad
         {
             try
             {
-                await ws.ConnectAsync(new Uri($"ws://{baseUri.Authority}/socket.io/?EIO=4&transport=websocket"), CancellationToken.None);
+                await ws.ConnectAsync(new Uri($"ws://{new Uri(host).Authority}/socket.io/?EIO=4&transport=websocket"), CancellationToken.None);
                 var buffer = new byte[64 * 1024];
                 var gotEnd = false;
                 var gotReward = false;

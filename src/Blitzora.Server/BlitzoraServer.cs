@@ -1,10 +1,14 @@
 using Blitzora.Server.Backend;
 using Blitzora.Server.Game;
 using Blitzora.Server.SocketIO;
+using Blitzora.Server.Store;
 
 namespace Blitzora.Server;
 
-/// <summary>Builds the whole server (REST backend and game server in one host), standalone or embedded.</summary>
+/// <summary>
+/// Builds the server, standalone or embedded: the REST backend and the game server in one host by default, or one
+/// of them alone (the setting "Role": all, backend or game) on a store that several processes share.
+/// </summary>
 public static class BlitzoraServer
 {
     /// <param name="overrideServices">Runs after the standard registrations, so it can replace them (tests).</param>
@@ -14,18 +18,58 @@ public static class BlitzoraServer
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
         configure?.Invoke(builder);
 
-        builder.Services.AddBlitzoraBackend(builder.Configuration);
-        builder.Services.AddSocketIOServer(builder.Configuration);
-        builder.Services.AddGameServer(builder.Configuration);
+        var role = ParseRole(builder.Configuration["Role"]);
+        var backend = role is ServerRole.All or ServerRole.Backend;
+        var game = role is ServerRole.All or ServerRole.Game;
+        builder.Services.AddSingleton(new ServerRoleSetting(role));
+        builder.Services.AddBlitzoraStore();
+        if (backend)
+        {
+            builder.Services.AddBlitzoraBackend(builder.Configuration);
+        }
+        if (role == ServerRole.Backend)
+        {
+            builder.Services.AddHostedService<GameServerSweeper>();
+        }
+        if (game)
+        {
+            builder.Services.AddSocketIOServer(builder.Configuration);
+            builder.Services.AddGameServer(builder.Configuration);
+        }
+        if (role == ServerRole.Game)
+        {
+            builder.Services.AddSingleton<GameServerPresence>();
+            builder.Services.AddHostedService(sp => sp.GetRequiredService<GameServerPresence>());
+        }
         overrideServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         app.UseWebSockets();
-        app.MapBlitzoraBackend();
-        app.MapSocketIOServer();
-        app.MapGameServer();
+        if (backend)
+        {
+            app.MapBlitzoraBackend();
+        }
+        else
+        {
+            // Open (and migrate) the database at start, not on the first connection.
+            app.Services.GetRequiredService<BlitzoraStore>();
+        }
+        if (game)
+        {
+            app.MapSocketIOServer();
+            app.MapGameServer();
+        }
+        app.Logger.LogInformation("BlitzoraServer - Build() role={Role}", role.ToString().ToLowerInvariant());
         return app;
     }
+
+    public static ServerRole ParseRole(string? text) => (text ?? "").Trim().ToLowerInvariant() switch
+    {
+        "" or "all" => ServerRole.All,
+        "backend" => ServerRole.Backend,
+        "game" => ServerRole.Game,
+        _ => throw new InvalidOperationException($"The setting Role is '{text}': use backend, game or all."),
+    };
 
     public static async Task RunAsync(string[] args)
     {

@@ -40,6 +40,13 @@ public sealed class BackendOptions
     public IReadOnlyDictionary<string, string> ConfigOverrides { get; init; } = new Dictionary<string, string>();
     public IReadOnlyDictionary<string, string> RemoteConfigOverrides { get; init; } = new Dictionary<string, string>();
 
+    /// <summary>"Store:PostgreSql": an Npgsql connection string; empty keeps the SQLite file of the data folder.</summary>
+    public string PostgreSql { get; init; } = "";
+    /// <summary>"Store:GameServerTimeoutSeconds": a game server not heard from for this long is dropped and its matches settled.</summary>
+    public TimeSpan GameServerTimeout { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>"Store:WriteReportSeconds": how often the store logs its write latency since start; 0 never.</summary>
+    public TimeSpan WriteReportInterval { get; init; }
+
     public string DatabasePath => Path.Combine(DataDirectory, "blitzora.db");
     public string UploadDirectory => Path.Combine(DataDirectory, "uploads");
     public string RemoteConfigFile => Path.Combine(DataDirectory, "remoteconfig.json");
@@ -53,9 +60,13 @@ public sealed class BackendOptions
             MaxTokens: Int(s, "MaxTokens", 3, 1),
             TokenRefillInterval: TimeSpan.FromMinutes(Double(s, "TokenRefillMinutes", 20, 0.01)),
             RefillPrice: Int(s, "RefillPrice", 50, 0));
+        var store = configuration.GetSection("Store");
         return new BackendOptions
         {
             DataDirectory = ResolveDataDirectory(configuration),
+            PostgreSql = store["PostgreSql"] ?? "",
+            GameServerTimeout = TimeSpan.FromSeconds(Double(store, "GameServerTimeoutSeconds", 5, 1)),
+            WriteReportInterval = TimeSpan.FromSeconds(Double(store, "WriteReportSeconds", 0, 0)),
             PublicBaseUrl = BaseUrl(s, "PublicBaseUrl"),
             InviteBaseUrl = BaseUrl(s, "InviteBaseUrl"),
             Status = s["Status"] is { Length: > 0 } status ? status : BackendStatus.Ok,
@@ -120,7 +131,7 @@ public sealed class BackendOptions
         }
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            throw new InvalidOperationException($"Setting {Section}:{key} must be an absolute http(s) address, got '{value}'.");
+            throw new InvalidOperationException($"Setting {s.Path}:{key} must be an absolute http(s) address, got '{value}'.");
         }
         return value.TrimEnd('/');
     }
@@ -134,7 +145,7 @@ public sealed class BackendOptions
         }
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < min)
         {
-            throw new InvalidOperationException($"Setting {Section}:{key} must be an integer of at least {min}, got '{text}'.");
+            throw new InvalidOperationException($"Setting {s.Path}:{key} must be an integer of at least {min}, got '{text}'.");
         }
         return value;
     }
@@ -148,7 +159,7 @@ public sealed class BackendOptions
         }
         if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < min)
         {
-            throw new InvalidOperationException($"Setting {Section}:{key} must be an integer of at least {min}, got '{text}'.");
+            throw new InvalidOperationException($"Setting {s.Path}:{key} must be an integer of at least {min}, got '{text}'.");
         }
         return value;
     }
@@ -162,7 +173,7 @@ public sealed class BackendOptions
         }
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || value < min || !double.IsFinite(value))
         {
-            throw new InvalidOperationException($"Setting {Section}:{key} must be a number of at least {min}, got '{text}'.");
+            throw new InvalidOperationException($"Setting {s.Path}:{key} must be a number of at least {min}, got '{text}'.");
         }
         return value;
     }
@@ -176,7 +187,7 @@ public sealed class BackendOptions
         }
         return bool.TryParse(text, out var value)
             ? value
-            : throw new InvalidOperationException($"Setting {Section}:{key} must be true or false, got '{text}'.");
+            : throw new InvalidOperationException($"Setting {s.Path}:{key} must be true or false, got '{text}'.");
     }
 
     private static IReadOnlyList<T>? List<T>(IConfigurationSection s, string key, Func<string, IFormatProvider, T> parse)
@@ -193,7 +204,7 @@ public sealed class BackendOptions
         }
         catch (Exception ex) when (ex is FormatException or OverflowException)
         {
-            throw new InvalidOperationException($"Setting {Section}:{key} must be a comma-separated list of integers, got '{text}'.");
+            throw new InvalidOperationException($"Setting {s.Path}:{key} must be a comma-separated list of integers, got '{text}'.");
         }
     }
 

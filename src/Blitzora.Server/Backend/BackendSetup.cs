@@ -8,34 +8,7 @@ public static class BackendSetup
 {
     public static IServiceCollection AddBlitzoraBackend(this IServiceCollection services, IConfiguration configuration)
     {
-        services.AddSingleton(sp => BackendOptions.Load(sp.GetRequiredService<IConfiguration>()));
-        // Tests register their own clock before this runs.
-        services.TryAddSingleton<IClock, SystemClock>();
-        services.AddSingleton(sp => new Economy(sp.GetRequiredService<BackendOptions>().Economy));
-        services.AddSingleton(sp =>
-        {
-            var options = sp.GetRequiredService<BackendOptions>();
-            return new Progression(options.LevelThresholds, options.EvolutionLevels);
-        });
-        services.AddSingleton(_ => new MissionCatalog());
-        services.AddSingleton(sp =>
-        {
-            var options = sp.GetRequiredService<BackendOptions>();
-            return new GameModeCatalog(options.FrenzyPrice, options.ChaosPrice, options.PrivatePrice);
-        });
-        services.AddSingleton(sp =>
-        {
-            var options = sp.GetRequiredService<BackendOptions>();
-            return new BlitzoraStore(options.DatabasePath, sp.GetRequiredService<Economy>(), sp.GetRequiredService<Progression>(),
-                sp.GetRequiredService<MissionCatalog>(), sp.GetRequiredService<GameModeCatalog>(), sp.GetRequiredService<IClock>(),
-                sp.GetRequiredService<ILogger<BlitzoraStore>>())
-            {
-                AuthKeysPerUser = options.AuthKeysPerUser,
-                AdRewardValidity = options.AdRewardValidity,
-                AnalyticsMaxRows = options.AnalyticsMaxRows,
-            };
-        });
-        services.AddSingleton<IMatchStore>(sp => sp.GetRequiredService<BlitzoraStore>());
+        services.AddBlitzoraStore();
         services.AddSingleton<RateLimits>();
         services.AddSingleton<RemoteConfigValues>();
         services.AddSingleton<WebContent>();

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Blitzora.Server.Domain;
 using Blitzora.Server.Game;
 using Blitzora.Server.SocketIO;
+using Blitzora.Server.Store;
 using Hurrah;
 
 namespace Blitzora.Server.Backend;
@@ -14,47 +15,95 @@ internal static class GameRoutes
         app.MapApi(ApiRoutes.CheckPrivateCode, true, CheckPrivateCode);
     }
 
-    private static Task<IResult> Modes(ApiCall call)
+    private static async Task<IResult> Modes(ApiCall call)
     {
         call.Optional("locale", 16);
         var catalog = call.Services.GetRequiredService<GameModeCatalog>();
-        // The game server shares this host: clients get its full Socket.IO address, path included.
-        var host = call.BaseUrl + "/" + call.Services.GetRequiredService<SocketIOServer>().Options.Path.Trim('/') + "/";
+        // With Role=all the game server shares this host: clients get its full Socket.IO address, path included.
+        // A backend alone hands out the registered game servers, whose addresses are already in that form.
+        var servers = Alone(call) ? await call.Store.LiveGameServersAsync() : null;
+        var sharedHost = servers == null
+            ? call.BaseUrl + "/" + call.Services.GetRequiredService<SocketIOServer>().Options.Path.Trim('/') + "/"
+            : null;
         var body = new JsonObject();
         foreach (var mode in catalog.Modes)
         {
+            var host = servers == null ? sharedHost : Pick(servers, mode.Id)?.Address;
+            if (host == null)
+            {
+                call.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Blitzora.Server.Backend.GameRoutes")
+                    .LogWarning("GameRoutes - Modes() no live game server serves mode {Mode}", mode.Id);
+            }
             body[mode.Id] = new JsonObject
             {
                 ["id"] = mode.Id,
-                ["status"] = "open",
+                ["status"] = host == null ? "closed" : "open",
                 ["name"] = mode.Name,
                 ["currency"] = mode.Currency.ToString(),
                 ["price"] = mode.Price,
-                ["host"] = host,
+                ["host"] = host ?? "",
             };
         }
-        return Task.FromResult(Api.Success(body));
+        return Api.Success(body);
     }
 
-    private static Task<IResult> CheckPrivateCode(ApiCall call)
+    private static bool Alone(ApiCall call) => call.Services.GetService<ServerRoleSetting>()?.Role == ServerRole.Backend;
+
+    /// <summary>
+    /// A random server of the mode, weighted by its free seats: clients asking within one heartbeat see the same
+    /// loads, and always naming the emptiest would send them all to one server.
+    /// </summary>
+    private static GameServerInfo? Pick(IReadOnlyList<GameServerInfo> servers, string modeId)
+    {
+        var candidates = servers.Where(s => s.Modes.Contains(modeId, StringComparer.Ordinal) && s.Players < s.Capacity).ToList();
+        if (candidates.Count == 0)
+        {
+            return null;
+        }
+        var weights = candidates.Select(s => (long)Math.Max(1, s.Capacity - s.Players)).ToList();
+        var draw = Random.Shared.NextInt64(weights.Sum());
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            draw -= weights[i];
+            if (draw < 0)
+            {
+                return candidates[i];
+            }
+        }
+        return candidates[^1];
+    }
+
+    private static async Task<IResult> CheckPrivateCode(ApiCall call)
     {
         if (!call.Services.GetRequiredService<RateLimits>().TryCheckCode(call.UserId))
         {
-            return Task.FromResult(Api.Failure(ErrorCodes.RateLimited));
+            return Api.Failure(ErrorCodes.RateLimited);
         }
         var code = call.Field("privateId");
         if (!Validation.IsRoomCode(code))
         {
-            return Task.FromResult(Api.Failure(ErrorCodes.InvalidParameter));
+            return Api.Failure(ErrorCodes.InvalidParameter);
         }
-        var directory = call.Services.GetService<IPrivateRoomDirectory>();
-        var status = directory?.Check(code!.ToUpperInvariant()) ?? PrivateRoomStatus.NotFound;
-        return Task.FromResult(status switch
+        code = code!.ToUpperInvariant();
+        PrivateRoomStatus status;
+        JsonObject? fields = null;
+        if (Alone(call))
         {
-            PrivateRoomStatus.Open => Api.Success(),
+            // The server holding the code rides along, for a client that connects to it rather than to the mode's host.
+            var (found, address) = await call.Store.FindPrivateRoomAsync(code);
+            status = found;
+            fields = address == null ? null : new JsonObject { ["host"] = address };
+        }
+        else
+        {
+            status = call.Services.GetService<IPrivateRoomDirectory>()?.Check(code) ?? PrivateRoomStatus.NotFound;
+        }
+        return status switch
+        {
+            PrivateRoomStatus.Open => Api.Success(fields),
             PrivateRoomStatus.Full => Api.Failure(GameErrors.GameFull),
             PrivateRoomStatus.Started => Api.Failure(GameErrors.GameStarted),
             _ => Api.Failure(GameErrors.GameNotFound),
-        });
+        };
     }
 }

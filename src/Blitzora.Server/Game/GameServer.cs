@@ -29,6 +29,15 @@ public sealed class GameServer : IPrivateRoomDirectory
     public GameContext Context => ctx;
     public GameSettings Settings => ctx.Settings;
 
+    /// <summary>
+    /// First letter of every new private-room code: set where several game servers share one store, each with its
+    /// own letter, so codes never clash across servers.
+    /// </summary>
+    public char? CodePrefix { get; set; }
+
+    /// <summary>Raised (under the game lock) when a private room opens or closes.</summary>
+    public event Action? PrivateRoomsChanged;
+
     private sealed class Connection(string id, string userId, double now, double burst)
     {
         public string Id { get; } = id;
@@ -66,6 +75,25 @@ public sealed class GameServer : IPrivateRoomDirectory
         lock (ctx.Gate)
         {
             return seats.TryGetValue(userId, out var p) ? p.Room : null;
+        }
+    }
+
+    public int SeatedCount
+    {
+        get
+        {
+            lock (ctx.Gate)
+            {
+                return seats.Count;
+            }
+        }
+    }
+
+    public IReadOnlyList<PrivateRoomEntry> PrivateRoomsSnapshot()
+    {
+        lock (ctx.Gate)
+        {
+            return privateRooms.Keys.Select(code => new PrivateRoomEntry(code, Check(code))).ToList();
         }
     }
 
@@ -538,6 +566,7 @@ public sealed class GameServer : IPrivateRoomDirectory
         if (code != null)
         {
             privateRooms[code] = room;
+            PrivateRoomsChanged?.Invoke();
         }
         ctx.Logger.LogInformation("GameServer - CreateRoom() {Room} mode {Mode} language {Language} code {Code}", room.RoomId, room.ModeId, language, code ?? "-");
         return room;
@@ -551,6 +580,10 @@ public sealed class GameServer : IPrivateRoomDirectory
             for (var i = 0; i < chars.Length; i++)
             {
                 chars[i] = CodeAlphabet[ctx.Random.Next(CodeAlphabet.Length)];
+            }
+            if (CodePrefix is { } prefix)
+            {
+                chars[0] = prefix;
             }
             var code = new string(chars);
             if (!privateRooms.ContainsKey(code))
@@ -574,6 +607,7 @@ public sealed class GameServer : IPrivateRoomDirectory
         if (room.GameCode.Length > 0 && privateRooms.TryGetValue(room.GameCode, out var r) && r == room)
         {
             privateRooms.Remove(room.GameCode);
+            PrivateRoomsChanged?.Invoke();
         }
     }
 }

@@ -91,6 +91,14 @@ public sealed class GameSettings
     /// <summary>Folder holding questions/ and chat-messages.json; empty means the content folder next to the server.</summary>
     public string ContentDirectory { get; set; } = "";
 
+    // A game server apart from the backend (Role=game)
+    /// <summary>Address players reach this server at (scheme://host:port); empty takes the address it listens on.</summary>
+    public string PublicUrl { get; set; } = "";
+    /// <summary>Comma-separated modes this server serves.</summary>
+    public string Modes { get; set; } = "1,2,3";
+    /// <summary>Seconds between two refreshes of this server's row in the shared store.</summary>
+    public double HeartbeatSeconds { get; set; } = 1;
+
     public ModeSettings ForMode(GameModeId mode) => mode switch
     {
         GameModeId.Frenzy => Frenzy,

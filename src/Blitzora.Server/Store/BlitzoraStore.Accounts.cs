@@ -1,7 +1,7 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
 using Blitzora.Server.Domain;
-using Microsoft.Data.Sqlite;
 
 namespace Blitzora.Server.Store;
 
@@ -16,7 +16,7 @@ public sealed partial class BlitzoraStore
         WriteAsync((c, tx) =>
         {
             var now = NowMs;
-            var userId = Scalar<long?>(c, tx, "SELECT user_id FROM devices WHERE device_id = $d", ("$d", deviceId));
+            var userId = Scalar<long?>(c, tx, "SELECT user_id FROM devices WHERE device_id = @d", ("@d", deviceId));
             var created = userId == null;
             if (userId == null)
             {
@@ -24,36 +24,37 @@ public sealed partial class BlitzoraStore
                 userId = Scalar<long>(c, tx,
                     """
                     INSERT INTO users (created_ms, language, country, coins, tokens, token_from_ms, hue)
-                    VALUES ($now, $lang, $country, $coins, $tokens, $now, $hue) RETURNING id
+                    VALUES (@now, @lang, @country, @coins, @tokens, @now, @hue) RETURNING id
                     """,
-                    ("$now", now), ("$lang", language), ("$country", country), ("$coins", s.StartCoins),
-                    ("$tokens", Math.Min(s.StartTokens, s.MaxTokens)), ("$hue", Random.Shared.Next(256)));
-                Exec(c, tx, "INSERT INTO devices (device_id, user_id, device_data, last_login_ms) VALUES ($d, $u, $data, $now)",
-                    ("$d", deviceId), ("$u", userId), ("$data", deviceData), ("$now", now));
+                    ("@now", now), ("@lang", language), ("@country", country), ("@coins", s.StartCoins),
+                    ("@tokens", Math.Min(s.StartTokens, s.MaxTokens)), ("@hue", Random.Shared.Next(256)));
+                Exec(c, tx, "INSERT INTO devices (device_id, user_id, device_data, last_login_ms) VALUES (@d, @u, @data, @now)",
+                    ("@d", deviceId), ("@u", userId), ("@data", deviceData), ("@now", now));
                 FillMissions(c, tx, userId.Value, now);
             }
             else
             {
-                Exec(c, tx, "UPDATE devices SET device_data = coalesce($data, device_data), last_login_ms = $now WHERE device_id = $d",
-                    ("$d", deviceId), ("$data", deviceData), ("$now", now));
+                LockUser(c, tx, userId.Value);
+                Exec(c, tx, "UPDATE devices SET device_data = coalesce(@data, device_data), last_login_ms = @now WHERE device_id = @d",
+                    ("@d", deviceId), ("@data", deviceData), ("@now", now));
             }
             var key = NewAuthKey();
-            Exec(c, tx, "INSERT INTO auth_keys (key_hash, user_id, created_ms) VALUES ($h, $u, $now)",
-                ("$h", HashKey(key)), ("$u", userId), ("$now", now));
+            Exec(c, tx, "INSERT INTO auth_keys (key_hash, user_id, created_ms) VALUES (@h, @u, @now)",
+                ("@h", HashKey(key)), ("@u", userId), ("@now", now));
             // Keep a few keys per account (a player may run the game on more than one device), drop the oldest.
             Exec(c, tx,
                 """
-                DELETE FROM auth_keys WHERE user_id = $u AND key_hash NOT IN
-                    (SELECT key_hash FROM auth_keys WHERE user_id = $u ORDER BY created_ms DESC, rowid DESC LIMIT $keep)
+                DELETE FROM auth_keys WHERE user_id = @u AND key_hash NOT IN
+                    (SELECT key_hash FROM auth_keys WHERE user_id = @u ORDER BY created_ms DESC, rowid DESC LIMIT @keep)
                 """,
-                ("$u", userId), ("$keep", AuthKeysPerUser));
+                ("@u", userId), ("@keep", AuthKeysPerUser));
             return new LoginResult(userId.Value, key, created);
         }, cancellationToken);
 
     public Task<long?> AuthenticateUserAsync(string? authKey) =>
         string.IsNullOrEmpty(authKey) || authKey.Length > 256
             ? Task.FromResult<long?>(null)
-            : ReadAsync(c => Scalar<long?>(c, null, "SELECT user_id FROM auth_keys WHERE key_hash = $h", ("$h", HashKey(authKey))));
+            : ReadAsync(c => Scalar<long?>(c, null, "SELECT user_id FROM auth_keys WHERE key_hash = @h", ("@h", HashKey(authKey))));
 
     public Task<UserRecord?> GetUserAsync(long userId) =>
         ReadAsync(c => ReadUser(c, null, userId));
@@ -62,6 +63,7 @@ public sealed partial class BlitzoraStore
         WriteAsync((c, tx) =>
         {
             // Accounts always hold three missions; this also mends one left short by a change of templates.
+            LockUser(c, tx, userId);
             FillMissions(c, tx, userId, NowMs);
             return (IReadOnlyList<MissionRecord>)CurrentMissions(c, tx, userId);
         }, cancellationToken);
@@ -74,8 +76,8 @@ public sealed partial class BlitzoraStore
                 """
                 SELECT mode, games_joined, games_won, total_points, winning_streak, max_winning_streak, defeated,
                        defeated_wp, defeated_mp, nb_first, nb_last, nb_question, nb_correct
-                FROM stats WHERE user_id = $u
-                """, ("$u", userId));
+                FROM stats WHERE user_id = @u
+                """, ("@u", userId));
             using var reader = command.ExecuteReader();
             while (reader.Read())
             {
@@ -90,6 +92,7 @@ public sealed partial class BlitzoraStore
     public Task<string?> SaveAvatarAsync(long userId, string pseudo, int hue, string item, int evol, CancellationToken cancellationToken = default) =>
         WriteAsync<string?>((c, tx) =>
         {
+            LockUser(c, tx, userId);
             var user = ReadUser(c, tx, userId);
             if (user == null)
             {
@@ -99,14 +102,14 @@ public sealed partial class BlitzoraStore
             {
                 return ErrorCodes.EvolutionLocked;
             }
-            Exec(c, tx, "UPDATE users SET pseudo = $p, hue = $h, item = $i, evol = $e WHERE id = $u",
-                ("$p", pseudo), ("$h", hue), ("$i", item), ("$e", evol), ("$u", userId));
+            Exec(c, tx, "UPDATE users SET pseudo = @p, hue = @h, item = @i, evol = @e WHERE id = @u",
+                ("@p", pseudo), ("@h", hue), ("@i", item), ("@e", evol), ("@u", userId));
             return null;
         }, cancellationToken);
 
     public Task<string?> SwitchLanguageAsync(long userId, string language, string country, CancellationToken cancellationToken = default) =>
         WriteAsync<string?>((c, tx) =>
-            Exec(c, tx, "UPDATE users SET language = $l, country = $c WHERE id = $u", ("$l", language), ("$c", country), ("$u", userId)) == 1
+            Exec(c, tx, "UPDATE users SET language = @l, country = @c WHERE id = @u", ("@l", language), ("@c", country), ("@u", userId)) == 1
                 ? null
                 : ErrorCodes.UserNotFound, cancellationToken);
 
@@ -114,6 +117,7 @@ public sealed partial class BlitzoraStore
     public Task<string?> RefillTokensAsync(long userId, CancellationToken cancellationToken = default) =>
         WriteAsync<string?>((c, tx) =>
         {
+            LockUser(c, tx, userId);
             var now = NowMs;
             var row = ReadWallet(c, tx, userId);
             if (row == null)
@@ -139,39 +143,40 @@ public sealed partial class BlitzoraStore
     public Task<string?> AddCoinsAsync(long userId, int amount, CancellationToken cancellationToken = default) =>
         WriteAsync<string?>((c, tx) =>
         {
+            LockUser(c, tx, userId);
             var row = ReadWallet(c, tx, userId);
             if (row == null)
             {
                 return ErrorCodes.UserNotFound;
             }
-            Exec(c, tx, "UPDATE users SET coins = $coins WHERE id = $u", ("$coins", Economy.AddCoins(row.Value.Coins, amount)), ("$u", userId));
+            Exec(c, tx, "UPDATE users SET coins = @coins WHERE id = @u", ("@coins", Economy.AddCoins(row.Value.Coins, amount)), ("@u", userId));
             return null;
         }, cancellationToken);
 
     public Task<string?> RateAppAsync(long userId, double rate, string comment, string reward, CancellationToken cancellationToken = default) =>
         WriteAsync<string?>((c, tx) =>
         {
-            if (Exec(c, tx, "UPDATE users SET rating = $r, rated = 1 WHERE id = $u", ("$r", rate), ("$u", userId)) != 1)
+            if (Exec(c, tx, "UPDATE users SET rating = @r, rated = 1 WHERE id = @u", ("@r", rate), ("@u", userId)) != 1)
             {
                 return ErrorCodes.UserNotFound;
             }
-            Exec(c, tx, "INSERT INTO ratings (user_id, rate, comment, reward, created_ms) VALUES ($u, $r, $c, $w, $now)",
-                ("$u", userId), ("$r", rate), ("$c", comment), ("$w", reward), ("$now", NowMs));
+            Exec(c, tx, "INSERT INTO ratings (user_id, rate, comment, reward, created_ms) VALUES (@u, @r, @c, @w, @now)",
+                ("@u", userId), ("@r", rate), ("@c", comment), ("@w", reward), ("@now", NowMs));
             return null;
         }, cancellationToken);
 
     /// <summary>Unlinks one of the caller's own devices, so its next guest sign-in starts a new account.</summary>
     public Task<string?> ForgetDeviceAsync(long userId, string deviceId, CancellationToken cancellationToken = default) =>
         WriteAsync<string?>((c, tx) =>
-            Exec(c, tx, "DELETE FROM devices WHERE device_id = $d AND user_id = $u", ("$d", deviceId), ("$u", userId)) == 1
+            Exec(c, tx, "DELETE FROM devices WHERE device_id = @d AND user_id = @u", ("@d", deviceId), ("@u", userId)) == 1
                 ? null
                 : ErrorCodes.DeviceNotFound, cancellationToken);
 
     public Task<int> CountUsersAsync() => ReadAsync(c => Scalar<int>(c, null, "SELECT count(*) FROM users"));
 
-    private UserRecord? ReadUser(SqliteConnection c, SqliteTransaction? tx, long userId)
+    private UserRecord? ReadUser(DbConnection c, DbTransaction? tx, long userId)
     {
-        using var command = Command(c, tx, $"SELECT {UserColumns} FROM users WHERE id = $u", ("$u", userId));
+        using var command = Command(c, tx, $"SELECT {UserColumns} FROM users WHERE id = @u", ("@u", userId));
         using var r = command.ExecuteReader();
         if (!r.Read())
         {
@@ -204,16 +209,16 @@ public sealed partial class BlitzoraStore
             VipLevel: r.GetInt32(13));
     }
 
-    private static (int Coins, TokenWallet Wallet)? ReadWallet(SqliteConnection c, SqliteTransaction tx, long userId)
+    private static (int Coins, TokenWallet Wallet)? ReadWallet(DbConnection c, DbTransaction tx, long userId)
     {
-        using var command = Command(c, tx, "SELECT coins, tokens, token_from_ms FROM users WHERE id = $u", ("$u", userId));
+        using var command = Command(c, tx, "SELECT coins, tokens, token_from_ms FROM users WHERE id = @u", ("@u", userId));
         using var r = command.ExecuteReader();
         return r.Read() ? (r.GetInt32(0), new TokenWallet(r.GetInt32(1), r.GetInt64(2))) : null;
     }
 
-    private static void WriteWallet(SqliteConnection c, SqliteTransaction tx, long userId, int coins, TokenWallet wallet) =>
-        Exec(c, tx, "UPDATE users SET coins = $c, tokens = $t, token_from_ms = $f WHERE id = $u",
-            ("$c", coins), ("$t", wallet.Tokens), ("$f", wallet.RefillFromMs), ("$u", userId));
+    private static void WriteWallet(DbConnection c, DbTransaction tx, long userId, int coins, TokenWallet wallet) =>
+        Exec(c, tx, "UPDATE users SET coins = @c, tokens = @t, token_from_ms = @f WHERE id = @u",
+            ("@c", coins), ("@t", wallet.Tokens), ("@f", wallet.RefillFromMs), ("@u", userId));
 
     private static string NewAuthKey() => Base64Url(RandomNumberGenerator.GetBytes(32));
 

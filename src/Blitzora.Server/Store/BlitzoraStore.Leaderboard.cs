@@ -12,14 +12,14 @@ public sealed partial class BlitzoraStore
             var top = new List<LeaderboardEntry>();
             using (var command = Command(c, null,
                 """
-                SELECT r.user_id, u.pseudo, u.hue, u.evol, SUM(r.points) AS total
+                SELECT r.user_id, u.pseudo, u.hue, u.evol, CAST(SUM(r.points) AS BIGINT) AS total
                 FROM match_results r JOIN users u ON u.id = r.user_id
-                WHERE r.recorded_ms >= $since
+                WHERE r.recorded_ms >= @since
                 GROUP BY r.user_id, u.pseudo, u.hue, u.evol
                 HAVING SUM(r.points) > 0
                 ORDER BY total DESC, r.user_id ASC
-                LIMIT $limit
-                """, ("$since", sinceMs), ("$limit", limit)))
+                LIMIT @limit
+                """, ("@since", sinceMs), ("@limit", limit)))
             using (var reader = command.ExecuteReader())
             {
                 while (reader.Read())
@@ -34,16 +34,16 @@ public sealed partial class BlitzoraStore
             if (mine == null)
             {
                 var points = Scalar<long?>(c, null,
-                    "SELECT SUM(points) FROM match_results WHERE user_id = $u AND recorded_ms >= $since",
-                    ("$u", userId), ("$since", sinceMs)) ?? 0;
+                    "SELECT CAST(SUM(points) AS BIGINT) FROM match_results WHERE user_id = @u AND recorded_ms >= @since",
+                    ("@u", userId), ("@since", sinceMs)) ?? 0;
                 if (points > 0)
                 {
                     var ahead = Scalar<long>(c, null,
                         """
                         SELECT COUNT(*) FROM (
-                            SELECT user_id FROM match_results WHERE recorded_ms >= $since
-                            GROUP BY user_id HAVING SUM(points) > $points) ahead
-                        """, ("$since", sinceMs), ("$points", points));
+                            SELECT user_id FROM match_results WHERE recorded_ms >= @since
+                            GROUP BY user_id HAVING SUM(points) > @points) ahead
+                        """, ("@since", sinceMs), ("@points", points));
                     var user = ReadUser(c, null, userId);
                     mine = new LeaderboardEntry((int)ahead + 1, userId, user?.Pseudo ?? "", user?.Hue ?? 0, user?.Evol ?? 1, points);
                 }

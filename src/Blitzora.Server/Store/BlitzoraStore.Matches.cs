@@ -1,7 +1,7 @@
+using System.Data.Common;
 using System.Globalization;
 using Blitzora.Server.Domain;
 using Hurrah;
-using Microsoft.Data.Sqlite;
 
 namespace Blitzora.Server.Store;
 
@@ -61,13 +61,14 @@ public sealed partial class BlitzoraStore : IMatchStore
         }
         return WriteAsync((c, tx) =>
         {
+            LockUser(c, tx, id);
             var now = NowMs;
             var row = ReadWallet(c, tx, id);
             if (row == null)
             {
                 return EntryCheck.UnknownUser;
             }
-            if (Scalar<long?>(c, tx, "SELECT 1 FROM match_entries WHERE match_id = $m AND user_id = $u", ("$m", matchId), ("$u", id)) != null)
+            if (Scalar<long?>(c, tx, "SELECT 1 FROM match_entries WHERE match_id = @m AND user_id = @u", ("@m", matchId), ("@u", id)) != null)
             {
                 return EntryCheck.Ok;
             }
@@ -90,8 +91,9 @@ public sealed partial class BlitzoraStore : IMatchStore
                     WriteWallet(c, tx, id, coins - mode.Price, Economy.Materialize(wallet, now));
                     break;
             }
-            Exec(c, tx, "INSERT INTO match_entries (match_id, user_id, mode_id, price, charged_ms) VALUES ($m, $u, $mode, $p, $now)",
-                ("$m", matchId), ("$u", id), ("$mode", mode.Id), ("$p", mode.Price), ("$now", now));
+            Exec(c, tx,
+                "INSERT INTO match_entries (match_id, user_id, mode_id, price, charged_ms, server_id) VALUES (@m, @u, @mode, @p, @now, @server)",
+                ("@m", matchId), ("@u", id), ("@mode", mode.Id), ("@p", mode.Price), ("@now", now), ("@server", GameServerId));
             logger.LogInformation("BlitzoraStore - ChargeEntry() user={User} mode={Mode} match={Match} price={Price}", id, mode.Id, matchId, mode.Price);
             return EntryCheck.Ok;
         }, cancellationToken);
@@ -112,11 +114,19 @@ public sealed partial class BlitzoraStore : IMatchStore
         }
         return WriteAsync((c, tx) =>
         {
+            LockUser(c, tx, id);
             var now = NowMs;
             var row = ReadWallet(c, tx, id);
             if (row == null)
             {
                 logger.LogWarning("BlitzoraStore - RecordMatchResult() no account {User}", id);
+                return 0;
+            }
+            if (Scalar<long?>(c, tx, "SELECT refunded_ms FROM match_entries WHERE match_id = @m AND user_id = @u",
+                ("@m", result.MatchId), ("@u", id)) != null)
+            {
+                // The match was given up for lost with its game server and the entry paid back: it has no result.
+                logger.LogWarning("BlitzoraStore - RecordMatchResult() match {Match} of user {User} was refunded, result dropped", result.MatchId, id);
                 return 0;
             }
             var coinsReward = Math.Clamp(result.CoinsReward, 0, MaxMatchCoins);
@@ -125,10 +135,10 @@ public sealed partial class BlitzoraStore : IMatchStore
             var inserted = Exec(c, tx,
                 """
                 INSERT INTO match_results (match_id, user_id, mode_id, rank, points, coins, video_reward, recorded_ms)
-                VALUES ($m, $u, $mode, $rank, $points, $coins, $video, $now) ON CONFLICT DO NOTHING
+                VALUES (@m, @u, @mode, @rank, @points, @coins, @video, @now) ON CONFLICT DO NOTHING
                 """,
-                ("$m", result.MatchId), ("$u", id), ("$mode", mode.Id), ("$rank", result.Rank), ("$points", points),
-                ("$coins", coinsReward), ("$video", video), ("$now", now));
+                ("@m", result.MatchId), ("@u", id), ("@mode", mode.Id), ("@rank", result.Rank), ("@points", points),
+                ("@coins", coinsReward), ("@video", video), ("@now", now));
             if (inserted == 0)
             {
                 logger.LogWarning("BlitzoraStore - RecordMatchResult() match {Match} already recorded for user {User}", result.MatchId, id);
@@ -136,7 +146,7 @@ public sealed partial class BlitzoraStore : IMatchStore
             }
             var (coins, wallet) = row.Value;
             WriteWallet(c, tx, id, Economy.AddCoins(coins, coinsReward), Economy.Materialize(wallet, now));
-            Exec(c, tx, "UPDATE users SET xp = min(xp + $p, 9000000000000000) WHERE id = $u", ("$p", points), ("$u", id));
+            Exec(c, tx, "UPDATE users SET xp = CASE WHEN xp + @p > 9000000000000000 THEN 9000000000000000 ELSE xp + @p END WHERE id = @u", ("@p", points), ("@u", id));
             UpdateStats(c, tx, id, mode.StatsKey, result, points);
             UpdateStats(c, tx, id, GameModeCatalog.GlobalStatsKey, result, points);
             var progress = new MatchProgress(mode.Number, result.Rank, points, Math.Max(0, result.CorrectAnswers), result.Won);
@@ -146,7 +156,7 @@ public sealed partial class BlitzoraStore : IMatchStore
                 var advanced = MissionCatalog.Advance(template, mission.Progress, progress);
                 if (advanced != mission.Progress)
                 {
-                    Exec(c, tx, "UPDATE missions SET progress = $p WHERE id = $m", ("$p", advanced), ("$m", mission.Id));
+                    Exec(c, tx, "UPDATE missions SET progress = @p WHERE id = @m", ("@p", advanced), ("@m", mission.Id));
                 }
             }
             logger.LogInformation("BlitzoraStore - RecordMatchResult() user={User} match={Match} rank={Rank} coins={Coins} video={Video}",
@@ -159,19 +169,20 @@ public sealed partial class BlitzoraStore : IMatchStore
     public Task<StoreResult<int>> GrantAdRewardAsync(long userId, string? matchId, int amount, CancellationToken cancellationToken = default) =>
         WriteAsync((c, tx) =>
         {
+            LockUser(c, tx, userId);
             matchId ??= Scalar<string>(c, tx,
                 """
                 SELECT match_id FROM match_results
-                WHERE user_id = $u AND video_reward > 0 AND video_claimed_ms IS NULL AND recorded_ms >= $since
+                WHERE user_id = @u AND video_reward > 0 AND video_claimed_ms IS NULL AND recorded_ms >= @since
                 ORDER BY recorded_ms DESC, rowid DESC LIMIT 1
-                """, ("$u", userId), ("$since", NowMs - (long)AdRewardValidity.TotalMilliseconds));
+                """, ("@u", userId), ("@since", NowMs - (long)AdRewardValidity.TotalMilliseconds));
             if (matchId == null)
             {
                 return StoreResult<int>.Fail(ErrorCodes.AdRewardNotFound);
             }
             using var command = Command(c, tx,
-                "SELECT video_reward, video_claimed_ms, recorded_ms FROM match_results WHERE match_id = $m AND user_id = $u",
-                ("$m", matchId), ("$u", userId));
+                "SELECT video_reward, video_claimed_ms, recorded_ms FROM match_results WHERE match_id = @m AND user_id = @u",
+                ("@m", matchId), ("@u", userId));
             int offer;
             bool claimed;
             long recorded;
@@ -202,10 +213,10 @@ public sealed partial class BlitzoraStore : IMatchStore
             {
                 return StoreResult<int>.Fail(ErrorCodes.AdRewardExpired);
             }
-            var coins = Scalar<int>(c, tx, "SELECT coins FROM users WHERE id = $u", ("$u", userId));
-            Exec(c, tx, "UPDATE users SET coins = $c WHERE id = $u", ("$c", Economy.AddCoins(coins, offer)), ("$u", userId));
-            Exec(c, tx, "UPDATE match_results SET video_claimed_ms = $now WHERE match_id = $m AND user_id = $u",
-                ("$now", now), ("$m", matchId), ("$u", userId));
+            var coins = Scalar<int>(c, tx, "SELECT coins FROM users WHERE id = @u", ("@u", userId));
+            Exec(c, tx, "UPDATE users SET coins = @c WHERE id = @u", ("@c", Economy.AddCoins(coins, offer)), ("@u", userId));
+            Exec(c, tx, "UPDATE match_results SET video_claimed_ms = @now WHERE match_id = @m AND user_id = @u",
+                ("@now", now), ("@m", matchId), ("@u", userId));
             return StoreResult<int>.Success(offer);
         }, cancellationToken);
 
@@ -216,7 +227,7 @@ public sealed partial class BlitzoraStore : IMatchStore
         _ => EntryCheck.Ok,
     };
 
-    private static void UpdateStats(SqliteConnection c, SqliteTransaction tx, long userId, string statsKey, PlayerMatchResult result, int points)
+    private static void UpdateStats(DbConnection c, DbTransaction tx, long userId, string statsKey, PlayerMatchResult result, int points)
     {
         var players = Math.Max(1, result.PlayersCount);
         var rank = Math.Clamp(result.Rank, 1, players);
@@ -224,26 +235,26 @@ public sealed partial class BlitzoraStore : IMatchStore
         var isPrivate = result.ModeId == "3";
         Exec(c, tx,
             """
-            INSERT INTO stats (user_id, mode) VALUES ($u, $mode) ON CONFLICT DO NOTHING;
+            INSERT INTO stats (user_id, mode) VALUES (@u, @mode) ON CONFLICT DO NOTHING;
             UPDATE stats SET
                 games_joined = games_joined + 1,
-                games_won = games_won + $won,
-                total_points = total_points + $points,
-                winning_streak = CASE WHEN $won = 1 THEN winning_streak + 1 ELSE 0 END,
-                max_winning_streak = max(max_winning_streak, CASE WHEN $won = 1 THEN winning_streak + 1 ELSE 0 END),
-                defeated = defeated + $defeated,
-                defeated_wp = defeated_wp + $defeatedPrivate,
-                defeated_mp = defeated_mp + $defeatedPublic,
-                nb_first = nb_first + $first,
-                nb_last = nb_last + $last,
-                nb_question = nb_question + $questions,
-                nb_correct = nb_correct + $correct
-            WHERE user_id = $u AND mode = $mode;
+                games_won = games_won + @won,
+                total_points = total_points + @points,
+                winning_streak = CASE WHEN @won = 1 THEN winning_streak + 1 ELSE 0 END,
+                max_winning_streak = CASE WHEN @won = 1 AND winning_streak + 1 > max_winning_streak THEN winning_streak + 1 ELSE max_winning_streak END,
+                defeated = defeated + @defeated,
+                defeated_wp = defeated_wp + @defeatedPrivate,
+                defeated_mp = defeated_mp + @defeatedPublic,
+                nb_first = nb_first + @first,
+                nb_last = nb_last + @last,
+                nb_question = nb_question + @questions,
+                nb_correct = nb_correct + @correct
+            WHERE user_id = @u AND mode = @mode;
             """,
-            ("$u", userId), ("$mode", statsKey), ("$won", result.Won ? 1 : 0), ("$points", points), ("$defeated", defeated),
-            ("$defeatedPrivate", isPrivate ? defeated : 0), ("$defeatedPublic", isPrivate ? 0 : defeated),
-            ("$first", rank == 1 ? 1 : 0), ("$last", players > 1 && rank == players ? 1 : 0),
-            ("$questions", Math.Max(0, result.QuestionsAnswered)), ("$correct", Math.Clamp(result.CorrectAnswers, 0, Math.Max(0, result.QuestionsAnswered))));
+            ("@u", userId), ("@mode", statsKey), ("@won", result.Won ? 1 : 0), ("@points", points), ("@defeated", defeated),
+            ("@defeatedPrivate", isPrivate ? defeated : 0), ("@defeatedPublic", isPrivate ? 0 : defeated),
+            ("@first", rank == 1 ? 1 : 0), ("@last", players > 1 && rank == players ? 1 : 0),
+            ("@questions", Math.Max(0, result.QuestionsAnswered)), ("@correct", Math.Clamp(result.CorrectAnswers, 0, Math.Max(0, result.QuestionsAnswered))));
     }
 
     private static bool TryUserId(string? text, out long id)

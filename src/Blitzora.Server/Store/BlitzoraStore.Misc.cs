@@ -11,7 +11,7 @@ public sealed partial class BlitzoraStore
         ReadAsync(c =>
         {
             var result = ConsentIds.ToDictionary(id => id, _ => 0, StringComparer.Ordinal);
-            using var command = Command(c, null, "SELECT consent_id, status FROM consents WHERE user_id = $u", ("$u", userId));
+            using var command = Command(c, null, "SELECT consent_id, status FROM consents WHERE user_id = @u", ("@u", userId));
             using var r = command.ExecuteReader();
             while (r.Read())
             {
@@ -31,10 +31,10 @@ public sealed partial class BlitzoraStore
             {
                 Exec(c, tx,
                     """
-                    INSERT INTO consents (user_id, consent_id, status, updated_ms) VALUES ($u, $id, $s, $now)
+                    INSERT INTO consents (user_id, consent_id, status, updated_ms) VALUES (@u, @id, @s, @now)
                     ON CONFLICT (user_id, consent_id) DO UPDATE SET status = excluded.status, updated_ms = excluded.updated_ms
                     """,
-                    ("$u", userId), ("$id", id), ("$s", status), ("$now", now));
+                    ("@u", userId), ("@id", id), ("@s", status), ("@now", now));
             }
             return statuses.Count;
         }, cancellationToken);
@@ -46,17 +46,17 @@ public sealed partial class BlitzoraStore
             var now = NowMs;
             foreach (var item in items)
             {
-                Exec(c, tx, "INSERT INTO analytics (received_ms, user_id, kind, payload) VALUES ($now, $u, $k, $p)",
-                    ("$now", now), ("$u", userId), ("$k", item.Kind), ("$p", item.Payload));
+                Exec(c, tx, "INSERT INTO analytics (received_ms, user_id, kind, payload) VALUES (@now, @u, @k, @p)",
+                    ("@now", now), ("@u", userId), ("@k", item.Kind), ("@p", item.Payload));
             }
-            Exec(c, tx, "DELETE FROM analytics WHERE id <= (SELECT max(id) FROM analytics) - $cap", ("$cap", AnalyticsMaxRows));
+            Exec(c, tx, "DELETE FROM analytics WHERE id <= (SELECT max(id) FROM analytics) - @cap", ("@cap", AnalyticsMaxRows));
             return items.Count;
         }, cancellationToken);
 
     public Task<IReadOnlyList<AnalyticsItem>> GetAnalyticsAsync(int limit) =>
         ReadAsync(c =>
         {
-            using var command = Command(c, null, "SELECT kind, payload FROM analytics ORDER BY id DESC LIMIT $n", ("$n", limit));
+            using var command = Command(c, null, "SELECT kind, payload FROM analytics ORDER BY id DESC LIMIT @n", ("@n", limit));
             using var r = command.ExecuteReader();
             var list = new List<AnalyticsItem>();
             while (r.Read())
@@ -71,15 +71,15 @@ public sealed partial class BlitzoraStore
     public Task<string> CheckConsistencyAsync() =>
         ReadAsync(c =>
         {
-            var integrity = Scalar<string>(c, null, "PRAGMA integrity_check;") ?? "no answer";
+            var integrity = engine.IntegrityCheck(c);
             if (integrity != "ok")
             {
                 return integrity;
             }
             var negative = Scalar<long>(c, null, "SELECT count(*) FROM users WHERE coins < 0 OR tokens < 0 OR xp < 0");
             var badMissions = Scalar<long>(c, null,
-                "SELECT count(*) FROM (SELECT user_id, count(*) n FROM missions WHERE closed_ms IS NULL GROUP BY user_id HAVING n <> $n)",
-                ("$n", MissionCatalog.CurrentCount));
+                "SELECT count(*) FROM (SELECT user_id, count(*) n FROM missions WHERE closed_ms IS NULL GROUP BY user_id HAVING count(*) <> @n) counts",
+                ("@n", MissionCatalog.CurrentCount));
             return negative == 0 && badMissions == 0 ? "ok" : $"negative={negative} badMissions={badMissions}";
         });
 }

@@ -1,111 +1,105 @@
+using System.Data.Common;
 using Blitzora.Server.Domain;
-using Microsoft.Data.Sqlite;
 
 namespace Blitzora.Server.Store;
 
 /// <summary>
-/// The SQLite account store. Every change runs in one immediate transaction on the single writer connection,
-/// taken under a gate, so concurrent requests and the game server never interleave a read-modify-write.
-/// Reads use their own pooled connections (WAL lets them run beside the writer).
+/// The account store, on SQLite (one process, the default) or on PostgreSQL (shared by several server processes).
+/// Every change runs as one transaction of its engine that no other change can interleave with; reads run beside.
 /// </summary>
 public sealed partial class BlitzoraStore : IDisposable
 {
-    private readonly SemaphoreSlim gate = new(1, 1);
-    private readonly SqliteConnection writer;
-    private readonly string connectionString;
+    private readonly StoreEngine engine;
     private readonly ILogger<BlitzoraStore> logger;
-    private bool disposed;
 
     public Economy Economy { get; }
     public Progression Progression { get; }
     public MissionCatalog Missions { get; }
     public GameModeCatalog Modes { get; }
     public IClock Clock { get; }
-    public int AuthKeysPerUser { get; init; } = 5;
-    public TimeSpan AdRewardValidity { get; init; } = TimeSpan.FromHours(1);
-    public int AnalyticsMaxRows { get; init; } = 50_000;
+    public int AuthKeysPerUser { get; set; } = 5;
+    public TimeSpan AdRewardValidity { get; set; } = TimeSpan.FromHours(1);
+    public int AnalyticsMaxRows { get; set; } = 50_000;
+    public TimeSpan GameServerTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>Set in a game-server process: the entries it charges are settled with it if it dies.</summary>
+    public string? GameServerId { get; set; }
+
+    /// <summary>The store on the SQLite file at <paramref name="databasePath"/>.</summary>
     public BlitzoraStore(string databasePath, Economy economy, Progression progression, MissionCatalog missions,
         GameModeCatalog modes, IClock clock, ILogger<BlitzoraStore> logger)
+        : this(new SqliteStoreEngine(databasePath, logger), economy, progression, missions, modes, clock, logger)
     {
+        logger.LogInformation("BlitzoraStore - Open() database={Path}", databasePath);
+    }
+
+    private BlitzoraStore(StoreEngine engine, Economy economy, Progression progression, MissionCatalog missions,
+        GameModeCatalog modes, IClock clock, ILogger<BlitzoraStore> logger)
+    {
+        this.engine = engine;
         Economy = economy;
         Progression = progression;
         Missions = missions;
         Modes = modes;
         Clock = clock;
         this.logger = logger;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databasePath))!);
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        writer = new SqliteConnection(connectionString);
-        try
-        {
-            writer.Open();
-            Exec(writer, null, "PRAGMA journal_mode=WAL;");
-            Exec(writer, null, "PRAGMA synchronous=NORMAL;");
-            Exec(writer, null, "PRAGMA foreign_keys=ON;");
-            Schema.Migrate(writer, logger);
-        }
-        catch
-        {
-            writer.Dispose();
-            SqliteConnection.ClearPool(writer);
-            throw;
-        }
-        logger.LogInformation("BlitzoraStore - Open() database={Path}", databasePath);
     }
+
+    /// <summary>The store on the PostgreSQL database of <paramref name="connectionString"/> (an Npgsql connection string).</summary>
+    public static BlitzoraStore OpenPostgreSql(string connectionString, Economy economy, Progression progression, MissionCatalog missions,
+        GameModeCatalog modes, IClock clock, ILogger<BlitzoraStore> logger)
+    {
+        var store = new BlitzoraStore(new PostgreSqlStoreEngine(connectionString, logger), economy, progression, missions, modes, clock, logger);
+        logger.LogInformation("BlitzoraStore - Open() database=PostgreSQL");
+        return store;
+    }
+
+    /// <summary>"sqlite" or "postgresql".</summary>
+    public string EngineName => engine.Name;
 
     private long NowMs => Clock.UtcNow.ToUnixTimeMilliseconds();
 
-    private async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancellationToken)
+    private readonly LatencyRecorder writeLatency = new();
+
+    /// <summary>Writes since start and their latency (waiting for the engine included), for the operator's report.</summary>
+    public (long Count, double P50Ms, double P99Ms, double MaxMs) WriteLatency =>
+        (writeLatency.Count, writeLatency.PercentileMilliseconds(0.5), writeLatency.PercentileMilliseconds(0.99), writeLatency.MaxMilliseconds);
+
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken)
     {
-        await gate.WaitAsync(cancellationToken).ConfigureAwait(false);
-        try
-        {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            using var tx = writer.BeginTransaction(deferred: false);
-            var result = work(writer, tx);
-            tx.Commit();
-            return result;
-        }
-        finally
-        {
-            gate.Release();
-        }
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var result = await engine.WriteAsync(work, cancellationToken).ConfigureAwait(false);
+        writeLatency.Record(start);
+        return result;
     }
 
-    private Task<T> ReadAsync<T>(Func<SqliteConnection, T> work)
-    {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        using var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        return Task.FromResult(work(connection));
-    }
+    private Task<T> ReadAsync<T>(Func<DbConnection, T> work) => engine.ReadAsync(work);
 
-    internal static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    /// <summary>Every change of an account starts here: see <see cref="StoreEngine.LockUser"/>.</summary>
+    private void LockUser(DbConnection c, DbTransaction tx, long userId) => engine.LockUser(c, tx, userId);
+
+    internal static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.Transaction = tx;
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
         }
         return command;
     }
 
-    internal static int Exec(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    internal static int Exec(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
         using var command = Command(connection, tx, sql, parameters);
         return command.ExecuteNonQuery();
     }
 
-    internal static T? Scalar<T>(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    internal static T? Scalar<T>(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
         using var command = Command(connection, tx, sql, parameters);
         var value = command.ExecuteScalar();
@@ -117,22 +111,5 @@ public sealed partial class BlitzoraStore : IDisposable
         return (T)Convert.ChangeType(value, type, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public void Dispose()
-    {
-        gate.Wait();
-        try
-        {
-            if (disposed)
-            {
-                return;
-            }
-            disposed = true;
-            writer.Dispose();
-            SqliteConnection.ClearPool(new SqliteConnection(connectionString));
-        }
-        finally
-        {
-            gate.Release();
-        }
-    }
+    public void Dispose() => engine.Dispose();
 }

@@ -1,14 +1,17 @@
 using System.Net;
+using Blitzora.Server.Tests.Store;
 using Microsoft.Data.Sqlite;
 
 namespace Blitzora.Server.Tests.Backend;
 
 public class AccountRoutesTests
 {
-    [Fact]
-    public async Task GuestLoginCreatesTheAccountOnceAndEveryKeyWorks()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task GuestLoginCreatesTheAccountOnceAndEveryKeyWorks(string engine)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(engine: engine);
         var first = await host.LoginAsync("device-A");
         var second = await host.LoginAsync("device-A");
         var other = await host.LoginAsync("device-B");
@@ -75,10 +78,12 @@ public class AccountRoutesTests
         }
     }
 
-    [Fact]
-    public async Task MeAnswersTheRecordsWithTheClientsNames()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task MeAnswersTheRecordsWithTheClientsNames(string engine)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(engine: engine);
         var account = await host.LoginAsync();
         var me = await host.MeAsync(account, "user,credits,missions,stats,notifs");
 
@@ -119,10 +124,12 @@ public class AccountRoutesTests
         Assert.Empty(me["notifs"]!.AsArray());
     }
 
-    [Fact]
-    public async Task MeFiltersChooseTheRecords()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task MeFiltersChooseTheRecords(string engine)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(engine: engine);
         var account = await host.LoginAsync();
         var me = await host.MeAsync(account, "credits");
         Assert.NotNull(me["credits"]);
@@ -130,10 +137,12 @@ public class AccountRoutesTests
         Assert.Null(me["missions"]);
     }
 
-    [Fact]
-    public async Task ARestartKeepsEveryAccountAndKey()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task ARestartKeepsEveryAccountAndKey(string engine)
     {
-        var host = await BackendHost.StartAsync();
+        var host = await BackendHost.StartAsync(engine: engine);
         try
         {
             var a = await host.LoginAsync("device-A");

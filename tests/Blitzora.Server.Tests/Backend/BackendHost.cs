@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Blitzora.Server.Domain;
 using Blitzora.Server.Game;
 using Blitzora.Server.Store;
+using Blitzora.Server.Tests.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
@@ -20,14 +21,18 @@ internal sealed class FakeRoomDirectory : IPrivateRoomDirectory
     public PrivateRoomStatus Check(string gameCode) => Rooms.GetValueOrDefault(gameCode, PrivateRoomStatus.NotFound);
 }
 
-/// <summary>The whole server on 127.0.0.1 with a SQLite file in a temporary folder, a manual clock and an HTTP client.</summary>
+/// <summary>
+/// The whole server on 127.0.0.1 with a manual clock and an HTTP client, on a SQLite file in a temporary folder or
+/// on a schema of its own in the shared test PostgreSQL cluster.
+/// </summary>
 internal sealed class BackendHost : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly bool ownsDirectory;
 
-    private BackendHost(WebApplication app, string dataDirectory, bool ownsDirectory, ManualClock clock, FakeRoomDirectory rooms)
+    private BackendHost(WebApplication app, string dataDirectory, bool ownsDirectory, ManualClock clock, FakeRoomDirectory rooms, string engine)
     {
+        Engine = engine;
         this.app = app;
         this.ownsDirectory = ownsDirectory;
         DataDirectory = dataDirectory;
@@ -37,6 +42,7 @@ internal sealed class BackendHost : IAsyncDisposable
         Http = new HttpClient { BaseAddress = BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
     }
 
+    public string Engine { get; }
     public Uri BaseAddress { get; }
     public string DataDirectory { get; }
     public ManualClock Clock { get; }
@@ -46,7 +52,8 @@ internal sealed class BackendHost : IAsyncDisposable
     public BlitzoraStore Store => Services.GetRequiredService<BlitzoraStore>();
     public IMatchStore MatchStore => Services.GetRequiredService<IMatchStore>();
 
-    public static async Task<BackendHost> StartAsync(IDictionary<string, string?>? settings = null, string? dataDirectory = null, ManualClock? clock = null)
+    public static async Task<BackendHost> StartAsync(IDictionary<string, string?>? settings = null, string? dataDirectory = null, ManualClock? clock = null,
+        string engine = StoreEngines.Sqlite)
     {
         var owns = dataDirectory == null;
         dataDirectory ??= Path.Combine(Path.GetTempPath(), "blitzora-backend-" + Guid.NewGuid().ToString("N"));
@@ -59,6 +66,10 @@ internal sealed class BackendHost : IAsyncDisposable
             ["Backend:LoginPerMinute"] = "1000",
             ["Backend:CheckCodePerMinute"] = "1000",
         };
+        if (engine == StoreEngines.PostgreSql)
+        {
+            values["Store:PostgreSql"] = await PostgreSqlCluster.ConnectionStringAsync(dataDirectory);
+        }
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {
             values[key] = value;
@@ -74,14 +85,14 @@ internal sealed class BackendHost : IAsyncDisposable
             services.AddSingleton<IPrivateRoomDirectory>(rooms);
         });
         await app.StartAsync();
-        return new BackendHost(app, dataDirectory, owns, clock, rooms);
+        return new BackendHost(app, dataDirectory, owns, clock, rooms, engine);
     }
 
     /// <summary>Stops this server and starts a new one on the same data folder and clock.</summary>
     public async Task<BackendHost> RestartAsync(IDictionary<string, string?>? settings = null)
     {
         await StopAsync();
-        return await StartAsync(settings, DataDirectory, Clock);
+        return await StartAsync(settings, DataDirectory, Clock, Engine);
     }
 
     public async Task<Reply> PostAsync(string path, string? authKey = null, params (string Name, string Value)[] fields)

@@ -75,6 +75,8 @@ public class ConfigRoutesTests
     [InlineData("Backend:LevelThresholds", "10,5")]
     [InlineData("Backend:PublicBaseUrl", "ftp://host")]
     [InlineData("Backend:EnableDebugRoutes", "yes")]
+    [InlineData("Role", "everything")]
+    [InlineData("Store:GameServerTimeoutSeconds", "0")]
     public async Task ABadSettingStopsTheStartWithItsName(string key, string value)
     {
         var error = await Assert.ThrowsAnyAsync<Exception>(() => BackendHost.StartAsync(new Dictionary<string, string?> { [key] = value }));

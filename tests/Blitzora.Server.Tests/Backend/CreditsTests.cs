@@ -1,4 +1,5 @@
 using Blitzora.Server.Store;
+using Blitzora.Server.Tests.Store;
 
 namespace Blitzora.Server.Tests.Backend;
 
@@ -8,10 +9,12 @@ public class CreditsTests
         int video = 0, bool won = false) =>
         new(matchId, account.UserId, mode, rank, 5, points, 10, 6, won, false, coins, video);
 
-    [Fact]
-    public async Task TokensComeBackOneEveryTwentyMinutesAcrossARestart()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task TokensComeBackOneEveryTwentyMinutesAcrossARestart(string engine)
     {
-        var host = await BackendHost.StartAsync();
+        var host = await BackendHost.StartAsync(engine: engine);
         try
         {
             var account = await host.LoginAsync();
@@ -46,10 +49,12 @@ public class CreditsTests
         }
     }
 
-    [Fact]
-    public async Task RefillCostsItsPriceAndIsRefusedWhenFullOrShort()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task RefillCostsItsPriceAndIsRefusedWhenFullOrShort(string engine)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(engine: engine);
         var account = await host.LoginAsync();
         (await host.PostAsync("/user/refillTokens", account.Key)).AssertRefused("TOKENS_FULL");
 
@@ -67,10 +72,12 @@ public class CreditsTests
         Assert.Equal(30, await host.CoinsAsync(account));
     }
 
-    [Fact]
-    public async Task EntryIsChargedOncePerMatchInItsCurrency()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task EntryIsChargedOncePerMatchInItsCurrency(string engine)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(engine: engine);
         var account = await host.LoginAsync();
         var store = host.MatchStore;
 
@@ -90,10 +97,12 @@ public class CreditsTests
         Assert.Equal("fr", player!.Language);
     }
 
-    [Fact]
-    public async Task ConcurrentSpendingNeverGoesBelowZeroNorLosesAnUpdate()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task ConcurrentSpendingNeverGoesBelowZeroNorLosesAnUpdate(string engine)
     {
-        await using var host = await BackendHost.StartAsync(new Dictionary<string, string?> { ["Backend:StartCoins"] = "130" });
+        await using var host = await BackendHost.StartAsync(new Dictionary<string, string?> { ["Backend:StartCoins"] = "130" }, engine: engine);
         var account = await host.LoginAsync();
         await host.MatchStore.ChargeEntryAsync(account.UserId, "1", "t1");
 
@@ -111,10 +120,12 @@ public class CreditsTests
         await host.AssertConsistentAsync();
     }
 
-    [Fact]
-    public async Task TheVideoRewardIsGrantedOnceAndOnlyAsOffered()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task TheVideoRewardIsGrantedOnceAndOnlyAsOffered(string engine)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(engine: engine);
         var account = await host.LoginAsync();
         var other = await host.LoginAsync();
         await host.MatchStore.RecordMatchResultAsync(Result(account, "match-1", coins: 25, video: 25));
@@ -134,10 +145,12 @@ public class CreditsTests
         Assert.Equal(100, await host.CoinsAsync(other));
     }
 
-    [Fact]
-    public async Task TheVideoRewardExpiresAndDefaultsToTheLatestOffer()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task TheVideoRewardExpiresAndDefaultsToTheLatestOffer(string engine)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(engine: engine);
         var account = await host.LoginAsync();
         await host.MatchStore.RecordMatchResultAsync(Result(account, "old", coins: 0, video: 10));
         host.Clock.Advance(TimeSpan.FromHours(2));
@@ -150,10 +163,12 @@ public class CreditsTests
         (await host.PostAsync("/user/adReward", account.Key, ("reward", "30"), ("type", "video"))).AssertRefused("AD_REWARD_NOT_FOUND");
     }
 
-    [Fact]
-    public async Task AMatchResultIsRecordedOnce()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task AMatchResultIsRecordedOnce(string engine)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(engine: engine);
         var account = await host.LoginAsync();
         var result = Result(account, "same", rank: 1, points: 800, coins: 40, won: true);
         await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => host.MatchStore.RecordMatchResultAsync(result)));
@@ -170,10 +185,12 @@ public class CreditsTests
         Assert.Equal("0", me["stats"]!["game"]!["chaos"]!["nbGamesJoined"]!.GetValue<string>());
     }
 
-    [Fact]
-    public async Task DebugCoinsOnlyWhenEnabled()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task DebugCoinsOnlyWhenEnabled(string engine)
     {
-        await using var host = await BackendHost.StartAsync(new Dictionary<string, string?> { ["Backend:EnableDebugRoutes"] = "true" });
+        await using var host = await BackendHost.StartAsync(new Dictionary<string, string?> { ["Backend:EnableDebugRoutes"] = "true" }, engine: engine);
         var account = await host.LoginAsync();
         (await host.PostAsync("/user/freeCoins", account.Key, ("amount", "500"))).AssertSuccess();
         Assert.Equal(600, await host.CoinsAsync(account));

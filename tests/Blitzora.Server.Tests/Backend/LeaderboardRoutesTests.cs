@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Blitzora.Server.Domain;
 using Blitzora.Server.Store;
+using Blitzora.Server.Tests.Store;
 
 namespace Blitzora.Server.Tests.Backend;
 
@@ -13,11 +14,13 @@ public class LeaderboardRoutesTests
     private static PlayerMatchResult Result(Account account, string matchId, int points, bool won = true) =>
         new(matchId, account.UserId, "1", won ? 1 : 4, 6, points, 10, 8, won, !won, 10, 0);
 
-    [Fact]
-    public async Task PlayersAreRankedByPointsOfTheWeekOrOfAllTimeWithTheirOwnRankOutsideTheTop()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task PlayersAreRankedByPointsOfTheWeekOrOfAllTimeWithTheirOwnRankOutsideTheTop(string engine)
     {
         var clock = new ManualClock(Monday);
-        await using var host = await BackendHost.StartAsync(clock: clock);
+        await using var host = await BackendHost.StartAsync(clock: clock, engine: engine);
         var (a, b, c, d, idle) = (await host.LoginAsync(), await host.LoginAsync(), await host.LoginAsync(), await host.LoginAsync(), await host.LoginAsync());
         (await host.PostAsync("/user/saveAvatar", b.Key, ("pseudo", "Bea"), ("avatar", "120|"), ("evol", "1"))).AssertSuccess();
 

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Blitzora.Server.Game;
 using Blitzora.Server.Store;
+using Blitzora.Server.Tests.Store;
 
 namespace Blitzora.Server.Tests.Backend;
 
@@ -9,10 +10,12 @@ public class ProgressionTests
     private static PlayerMatchResult Win(Account account, string matchId, string mode, int points = 3000) =>
         new(matchId, account.UserId, mode, 1, 6, points, 30, 30, true, false, 10, 0);
 
-    [Fact]
-    public async Task PointsRaiseTheLevelAndUnlockEvolutions()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task PointsRaiseTheLevelAndUnlockEvolutions(string engine)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(engine: engine);
         var account = await host.LoginAsync();
         (await host.PostAsync("/user/saveAvatar", account.Key, ("pseudo", "Zoe42"), ("avatar", "200|"), ("evol", "2"))).AssertRefused("EVOLUTION_LOCKED");
 
@@ -33,14 +36,16 @@ public class ProgressionTests
         Assert.Equal(2, user["evol"]!.GetValue<int>());
     }
 
-    [Fact]
-    public async Task LevelSettingsChangeTheCurve()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task LevelSettingsChangeTheCurve(string engine)
     {
         await using var host = await BackendHost.StartAsync(new Dictionary<string, string?>
         {
             ["Backend:LevelThresholds"] = "100,200,300",
             ["Backend:EvolutionLevels"] = "1,2,2,4",
-        });
+        }, engine: engine);
         var account = await host.LoginAsync();
         await host.MatchStore.RecordMatchResultAsync(Win(account, "m1", "1", points: 250));
         var user = (await host.MeAsync(account, "user"))["user"]!;
@@ -48,10 +53,12 @@ public class ProgressionTests
         Assert.Equal(3, user["maxEvol"]!.GetValue<int>());
     }
 
-    [Fact]
-    public async Task MissionsProgressWithMatchesAndCloseForTheirReward()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task MissionsProgressWithMatchesAndCloseForTheirReward(string engine)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(engine: engine);
         var account = await host.LoginAsync();
         var missions = (await host.MeAsync(account, "missions"))["missions"]!.AsArray();
         var first = missions[0]!["missionId"]!.GetValue<long>();
@@ -91,10 +98,12 @@ public class ProgressionTests
         await host.AssertConsistentAsync();
     }
 
-    [Fact]
-    public async Task ResetMissionsDrawsThreeNewOnes()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task ResetMissionsDrawsThreeNewOnes(string engine)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(engine: engine);
         var account = await host.LoginAsync();
         var before = Ids((await host.MeAsync(account, "missions"))["missions"]!.AsArray());
         (await host.PostAsync("/user/resetMissions", account.Key)).AssertSuccess();
@@ -103,10 +112,12 @@ public class ProgressionTests
         Assert.Empty(before.Intersect(after));
     }
 
-    [Fact]
-    public async Task LanguageRatingAndDeviceActions()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task LanguageRatingAndDeviceActions(string engine)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(engine: engine);
         var account = await host.LoginAsync("my-device");
 
         (await host.PostAsync("/user/switchLanguage", account.Key, ("language", "PT"), ("country", "br"))).AssertSuccess();
@@ -125,10 +136,12 @@ public class ProgressionTests
         Assert.NotEqual(account.UserId, again.UserId);
     }
 
-    [Fact]
-    public async Task GameModesNameTheirPricesAndThisServer()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task GameModesNameTheirPricesAndThisServer(string engine)
     {
-        await using var host = await BackendHost.StartAsync(new Dictionary<string, string?> { ["Backend:ChaosPrice"] = "35" });
+        await using var host = await BackendHost.StartAsync(new Dictionary<string, string?> { ["Backend:ChaosPrice"] = "35" }, engine: engine);
         var account = await host.LoginAsync();
         var reply = await host.PostAsync("/game/modes", account.Key, ("locale", "fr_FR"));
         reply.AssertSuccess();

@@ -1,16 +1,19 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
+using Blitzora.Server.Tests.Store;
 
 namespace Blitzora.Server.Tests.Backend;
 
 /// <summary>Consent server, remote configuration and analytics intake.</summary>
 public class ServiceRoutesTests
 {
-    [Fact]
-    public async Task ConsentsAreReadAndUpdatedByAuthKey()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task ConsentsAreReadAndUpdatedByAuthKey(string engine)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(engine: engine);
         var account = await host.LoginAsync();
         var form = new (string, string)[] { ("token", account.Key), ("appId", "1"), ("languageId", "1"), ("optOutOfAdsPersonalization", "N"), ("clientversion", "0.1.0") };
 
@@ -84,10 +87,12 @@ public class ServiceRoutesTests
         Assert.Equal("F", values["DISPLAY_SEND_BUG_REPORT"]!.GetValue<string>());
     }
 
-    [Fact]
-    public async Task AnalyticsBatchesAreStoredInEveryAcceptedShape()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task AnalyticsBatchesAreStoredInEveryAcceptedShape(string engine)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(engine: engine);
         var account = await host.LoginAsync();
 
         var array = await host.PostRawAsync("/analytics", Bytes.Utf8("""[{"type":"event","name":"level_up","parameters":{"id":3}},{"type":"pageview","page":"Home"}]"""),
@@ -111,15 +116,17 @@ public class ServiceRoutesTests
         Assert.Equal("level_up", JsonNode.Parse(stored[0].Payload)!["name"]!.GetValue<string>());
     }
 
-    [Fact]
-    public async Task AnalyticsRefusesWhatItCannotReadAndKeepsToItsCap()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task AnalyticsRefusesWhatItCannotReadAndKeepsToItsCap(string engine)
     {
         await using var host = await BackendHost.StartAsync(new Dictionary<string, string?>
         {
             ["Backend:AnalyticsMaxRows"] = "5",
             ["Backend:AnalyticsMaxEventBytes"] = "300",
             ["Backend:AnalyticsMaxBodyBytes"] = "4096",
-        });
+        }, engine: engine);
         (await host.PostRawAsync("/analytics", Bytes.Utf8("[{"), "application/json")).AssertRefused("INVALID_PARAMETER");
         (await host.PostRawAsync("/analytics", Bytes.Utf8("\"text\""), "application/json")).AssertRefused("INVALID_PARAMETER");
         (await host.PostRawAsync("/analytics", [0x5B, 0x7B, 0xFF, 0xFE, 0x7D, 0x5D], "application/json")).AssertRefused("INVALID_PARAMETER");
@@ -222,15 +229,17 @@ public class WebRoutesTests
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
-    [Fact]
-    public async Task TheUploadFolderKeepsToItsCapAndTheKeySetting()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task TheUploadFolderKeepsToItsCapAndTheKeySetting(string engine)
     {
         await using var host = await BackendHost.StartAsync(new Dictionary<string, string?>
         {
             ["Backend:UploadMaxFiles"] = "2",
             ["Backend:UploadApiKey"] = "secret",
             ["Backend:UploadPerMinute"] = "100",
-        });
+        }, engine: engine);
         Assert.Equal(HttpStatusCode.Unauthorized, (await host.PostRawAsync("/1/upload?key=wrong", Png, "image/png")).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await host.PostRawAsync("/1/upload", Png, "image/png")).Status);
         for (var i = 0; i < 4; i++)
@@ -240,14 +249,16 @@ public class WebRoutesTests
         Assert.Equal(2, Directory.GetFiles(Path.Combine(host.DataDirectory, "uploads")).Length);
     }
 
-    [Fact]
-    public async Task TheUploadFolderKeepsToItsSize()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task TheUploadFolderKeepsToItsSize(string engine)
     {
         await using var host = await BackendHost.StartAsync(new Dictionary<string, string?>
         {
             ["Backend:UploadMaxTotalBytes"] = "2500",
             ["Backend:UploadPerMinute"] = "100",
-        });
+        }, engine: engine);
         var urls = new List<string>();
         for (var i = 0; i < 4; i++)
         {
@@ -281,10 +292,12 @@ public class WebRoutesTests
         Assert.Contains($"id=\"{anchor}\"", html);
     }
 
-    [Fact]
-    public async Task TheInvitationPageShowsTheCodeAndTheGameLink()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task TheInvitationPageShowsTheCodeAndTheGameLink(string engine)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(engine: engine);
         var html = await host.Http.GetStringAsync("go/join/ab12cd");
         Assert.Contains("AB12CD", html);
         Assert.Contains("href=\"blitzora://go/join/AB12CD\"", html);

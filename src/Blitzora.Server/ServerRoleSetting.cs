@@ -1,0 +1,4 @@
+namespace Blitzora.Server;
+
+/// <summary>The role this process was started with, for the parts that answer differently alone.</summary>
+public sealed record ServerRoleSetting(ServerRole Role);
