@@ -143,7 +143,16 @@ public class EngineIOProtocolTests : IAsyncLifetime
         for (var i = 0; i < 3; i++)
         {
             Assert.Equal(200, (await polling.PostAsync("2")).Status);
-            Assert.Equal((200, "3"), await polling.PollAsync());
+            var (status, payload) = await polling.PollAsync();
+            Assert.Equal(200, status);
+
+            // The server's own ping may share the payload with the answer; it is answered so the session stays.
+            var packets = payload.Split('\x1e');
+            Assert.Equal(["3"], packets.Where(p => p != "2"));
+            if (packets.Contains("2"))
+            {
+                Assert.Equal(200, (await polling.PostAsync("3")).Status);
+            }
         }
         var (ws, _) = await RawWebSocket.OpenAsync(host, Echo);
         await using var _1 = ws;
