@@ -20,4 +20,7 @@ public static class ApiRoutes
     public const string GetFreeCoins = "/user/freeCoins";
     public const string ResetMission = "/user/resetMissions";
     public const string ForgetDevice = "/user/forgetDevice";
+    public const string HouseAds = "/ads/inventory";
+    public const string HouseAdPictures = "/ads/pictures";
+    public const string BugReport = "/bugreport";
 }

@@ -7,6 +7,7 @@ using Kelvane.Consent;
 using Kelvane.Localization;
 using Kelvane.Navigation;
 using Kelvane.RemoteConfig;
+using Kelvane.SimpleAds;
 using Kelvane.SocketIO;
 using Kelvane.Tracker;
 using Kelvane.Utilities;
@@ -72,5 +73,7 @@ public static class GameStatics
         GameScreenView.ResetInstanceForTests();
         GameManager.GameModes = null;
         SocketIOConnector.AuthKeyProvider = null;
+        QuizRewardPopup.Ads = QuizRewardPopup.FromAppAds;
+        AdService.ResetForTests();
     }
 }

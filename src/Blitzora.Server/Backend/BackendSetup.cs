@@ -56,6 +56,7 @@ public static class BackendSetup
         app.MapConsentRoutes();
         app.MapAnalyticsRoutes();
         app.MapUploadRoutes();
+        app.MapHouseAdRoutes();
         app.MapWebPages();
         return app;
     }
