@@ -66,14 +66,14 @@ public sealed class EditorAdView : Component
     {
         Format = format;
         var card = AdViewWidgets.Rounded(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(2400, 1500), Vector2.Zero, AdViewWidgets.Card, 90).GameObject;
-        formatText = AdViewWidgets.Label(card, "Format", new Vector2(0.5f, 0), new Vector2(2200, 260), new Vector2(0, 260), 180, AdViewWidgets.Title, bold: true);
+        formatText = AdViewWidgets.Label(card, "Format", new Vector2(0.5f, 0), new Vector2(2200, 260), new Vector2(0, 300), 180, AdViewWidgets.Title, bold: true);
         formatText.Content = ("ads.editor.format." + format.ToLowerInvariant()).Localize();
-        placementText = AdViewWidgets.Label(card, "Placement", new Vector2(0.5f, 0), new Vector2(2200, 200), new Vector2(0, 540), 110, AdViewWidgets.Body);
+        placementText = AdViewWidgets.Label(card, "Placement", new Vector2(0.5f, 0), new Vector2(2200, 200), new Vector2(0, 620), 110, AdViewWidgets.Body);
         placementText.Content = "ads.editor.placement".Localize(placementName);
-        closeButton = AdViewWidgets.Button(card, "Close", new Vector2(0.5f, 1), new Vector2(900, 220), new Vector2(format == Rewarded ? 500 : 0, -260), AdViewWidgets.Primary, Color.White, out var closeLabel);
+        closeButton = AdViewWidgets.Button(card, "Close", new Vector2(0.5f, 1), new Vector2(900, 220), new Vector2(format == Rewarded ? 500 : 0, -200), AdViewWidgets.Primary, Color.White, out var closeLabel);
         closeLabel.Content = "ads.button.close".Localize();
         closeButton.OnClick.AddListener(Close);
-        cancelButton = AdViewWidgets.Button(card, "Cancel", new Vector2(0.5f, 1), new Vector2(900, 220), new Vector2(-500, -260), AdViewWidgets.Secondary, AdViewWidgets.Title, out var cancelLabel);
+        cancelButton = AdViewWidgets.Button(card, "Cancel", new Vector2(0.5f, 1), new Vector2(900, 220), new Vector2(-500, -200), AdViewWidgets.Secondary, AdViewWidgets.Title, out var cancelLabel);
         cancelLabel.Content = "ads.button.cancel".Localize();
         cancelButton.OnClick.AddListener(Cancel);
         cancelButton.GameObject.SetActive(format == Rewarded);

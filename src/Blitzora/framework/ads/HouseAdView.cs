@@ -115,19 +115,19 @@ public sealed class HouseAdView : Component
         var accent = Color.FromHex(spot.Accent);
 
         var card = AdViewWidgets.Rounded(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(3000, 2300), Vector2.Zero, AdViewWidgets.Card, 110).GameObject;
-        var header = AdViewWidgets.Rounded(card, "Header", new Vector2(0.5f, 0), new Vector2(3000, 1150), new Vector2(0, 575), color, 110);
+        var header = AdViewWidgets.Rounded(card, "Header", new Vector2(0.5f, 0), new Vector2(3000, 1150), Vector2.Zero, color, 110);
         var pictureRect = RectTransform.Create("Picture", header.GameObject);
-        pictureRect.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 1000), Vector2.Zero);
+        pictureRect.Place(new Vector2(0.5f, 0.5f), new Vector2(950, 950), Vector2.Zero);
         Picture = pictureRect.GameObject.AddComponent<Image>();
         Picture.PreserveAspect = true;
         Picture.RaycastTarget = false;
         Picture.Color = Color.White.WithAlpha(0);
 
-        var badge = AdViewWidgets.Rounded(card, "AdBadge", new Vector2(0, 0), new Vector2(300, 130), new Vector2(230, 130), Color.Black.WithAlpha(0.35f), 65);
+        var badge = AdViewWidgets.Rounded(card, "AdBadge", new Vector2(0, 0), new Vector2(300, 130), new Vector2(90, 90), Color.Black.WithAlpha(0.35f), 65);
         var badgeText = AdViewWidgets.Label(badge.GameObject, "Label", new Vector2(0.5f, 0.5f), new Vector2(300, 130), Vector2.Zero, 80, Color.White, bold: true);
         badgeText.Content = "ads.house.label".Localize();
 
-        var ring = AdViewWidgets.Rounded(card, "Countdown", new Vector2(1, 0), new Vector2(240, 240), new Vector2(-190, 190), Color.White, 120);
+        var ring = AdViewWidgets.Rounded(card, "Countdown", new Vector2(1, 0), new Vector2(240, 240), new Vector2(-90, 90), Color.White, 120);
         ring.Shape = ImageShape.Circle;
         var fillRect = RectTransform.Create("Fill", ring.GameObject);
         fillRect.Stretch(14, 14, 14, 14);
@@ -139,15 +139,15 @@ public sealed class HouseAdView : Component
         centre.Shape = ImageShape.Circle;
         countdownText = AdViewWidgets.Label(ring.GameObject, "Seconds", new Vector2(0.5f, 0.5f), new Vector2(200, 200), Vector2.Zero, 110, AdViewWidgets.Title, bold: true);
 
-        var title = AdViewWidgets.Label(card, "Title", new Vector2(0.5f, 0), new Vector2(2700, 260), new Vector2(0, 1330), 170, AdViewWidgets.Title, bold: true);
+        var title = AdViewWidgets.Label(card, "Title", new Vector2(0.5f, 0), new Vector2(2700, 260), new Vector2(0, 1200), 170, AdViewWidgets.Title, bold: true);
         title.Content = spot.TitleKey.Localize();
-        var body = AdViewWidgets.Label(card, "Body", new Vector2(0.5f, 0), new Vector2(2600, 330), new Vector2(0, 1640), 105, AdViewWidgets.Body);
+        var body = AdViewWidgets.Label(card, "Body", new Vector2(0.5f, 0), new Vector2(2600, 330), new Vector2(0, 1470), 105, AdViewWidgets.Body);
         body.Content = spot.BodyKey.Localize();
 
-        closeButton = AdViewWidgets.Button(card, "Close", new Vector2(0.5f, 1), new Vector2(1100, 240), new Vector2(0, -230), rewarded ? accent : AdViewWidgets.Primary, Color.White, out var closeLabel);
+        closeButton = AdViewWidgets.Button(card, "Close", new Vector2(0.5f, 1), new Vector2(1100, 240), new Vector2(0, -110), rewarded ? accent : AdViewWidgets.Primary, Color.White, out var closeLabel);
         closeLabel.Content = (rewarded ? "ads.house.collect" : "ads.button.close").Localize();
         closeButton.OnClick.AddListener(Close);
-        cancelButton = AdViewWidgets.Button(card, "Cancel", new Vector2(0.5f, 1), new Vector2(1100, 240), new Vector2(0, -230), AdViewWidgets.Secondary, AdViewWidgets.Title, out var cancelLabel);
+        cancelButton = AdViewWidgets.Button(card, "Cancel", new Vector2(0.5f, 1), new Vector2(1100, 240), new Vector2(0, -110), AdViewWidgets.Secondary, AdViewWidgets.Title, out var cancelLabel);
         cancelLabel.Content = "ads.house.stop".Localize();
         cancelButton.OnClick.AddListener(Cancel);
         Refresh();
