@@ -2,6 +2,7 @@ using Blitzora.Platform;
 using Blitzora.Platform.Http;
 using Hurrah;
 using Kelvane.Api;
+using Kelvane.BugReport;
 using Kelvane.Cache;
 using Kelvane.Consent;
 using Kelvane.Localization;
@@ -41,6 +42,8 @@ public static class GameStatics
         LocalizationManager.DeviceLocale = null!;
         SystemBrowser.Launcher = null;
         MainThreadUtil.ClearForTests();
+        BugReportManager.ResetForTests();
+        BugReportToaster.Current?.GameObject.Destroy();
 
         // Backend pipeline and account.
         ApiRequest.ResetDefaultsForTests();

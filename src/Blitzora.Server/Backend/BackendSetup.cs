@@ -57,6 +57,7 @@ public static class BackendSetup
         app.MapAnalyticsRoutes();
         app.MapUploadRoutes();
         app.MapHouseAdRoutes();
+        app.MapBugReportRoutes();
         app.MapWebPages();
         return app;
     }

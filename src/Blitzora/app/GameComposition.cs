@@ -33,6 +33,9 @@ public static class GameComposition
 
         HomeTutorials.Install();
 
+        // Kept across scenes: the bug-report form, from F8 anywhere or the side menu.
+        BugReportSetup.Install();
+
         GameStartup.Register(LoadingScreenView.StartScene);
     }
 
