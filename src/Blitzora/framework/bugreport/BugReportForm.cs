@@ -157,7 +157,7 @@ public sealed partial class BugReportForm : Component
         submitButton.OnClick.AddListener(Submit);
 
         var indicator = RectTransform.Create("Sending", submitButton.GameObject);
-        indicator.Place(new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(70, 0));
+        indicator.Place(new Vector2(0, 0.5f), new Vector2(120, 120), new Vector2(150, 0), new Vector2(0.5f, 0.5f));
         var ring = indicator.GameObject.AddComponent<Image>();
         ring.Shape = ImageShape.Circle;
         ring.FillMethod = FillMethod.Radial360;
@@ -166,7 +166,10 @@ public sealed partial class BugReportForm : Component
         ring.RaycastTarget = false;
         sendingIndicator = indicator.GameObject;
         sendingIndicator.SetActive(false);
-        sendingLabel = AdViewWidgets.Label(submitButton.GameObject, "SendingLabel", new Vector2(0.5f, 0.5f), new Vector2(800, 200), new Vector2(60, 0), 80, Color.White, bold: true);
+        sendingLabel = AdViewWidgets.Label(submitButton.GameObject, "SendingLabel", new Vector2(0.5f, 0.5f), new Vector2(820, 200), new Vector2(90, 0), 80, Color.White, bold: true);
+        sendingLabel.WordWrap = false;
+        sendingLabel.AutoSize = true;
+        sendingLabel.MinFontSize = 40;
         sendingLabel.Content = texts.Localize("sending");
         sendingLabel.GameObject.SetActive(false);
 

@@ -55,9 +55,9 @@ public sealed class BugReportToaster : Component
         Duration = duration;
         TimeLeft = duration;
         group = root.AddComponent<CanvasGroup>();
-        var box = AdViewWidgets.Rounded(root, "Box", new Vector2(0.5f, 1), new Vector2(2600, 220), new Vector2(0, -160), Color.FromHex("#3B2A7A"), 110);
+        var box = AdViewWidgets.Rounded(root, "Box", new Vector2(0.5f, 1), new Vector2(3400, 220), new Vector2(0, -160), Color.FromHex("#3B2A7A"), 110);
         box.RaycastTarget = false;
-        label = AdViewWidgets.Label(box.GameObject, "Message", new Vector2(0.5f, 0.5f), new Vector2(2500, 200), Vector2.Zero, 90, Color.White, bold: true);
+        label = AdViewWidgets.Label(box.GameObject, "Message", new Vector2(0.5f, 0.5f), new Vector2(3300, 200), Vector2.Zero, 90, Color.White, bold: true);
         label.Content = message;
         var rect = box.RectTransform!;
         rect.AnchoredPosition = new Vector2(0, 40);

@@ -135,6 +135,26 @@ public sealed class BugReportFormTests : IDisposable
     }
 
     [Fact]
+    public void F8OpensTheFormWhateverHasTheKeyboard()
+    {
+        using var launcher = new KeyLauncher(host.Host.World.EventSystem);
+        launcher.OnLaunchBugReport += manager.ShowBugReportForm;
+        var events = host.Host.World.EventSystem;
+        events.KeyDown(Key.A);
+        host.Host.Step();
+        Assert.Null(manager.CurrentForm);
+        events.KeyDown(Key.F8);
+        host.Host.Step();
+        host.Host.Step();
+        var form = manager.CurrentForm!;
+
+        // Typing in the form: F8 again is refused as a second report, the form stays.
+        events.SetSelected(form.CommentInput.GameObject);
+        events.KeyDown(Key.F8);
+        Assert.Same(form, manager.CurrentForm);
+    }
+
+    [Fact]
     public void TheLanguageFollowsTheDeviceAndFallsBackToTheFirstOne()
     {
         var texts = manager.Localization;
