@@ -43,6 +43,7 @@ public static class GameStatics
         SystemBrowser.Launcher = null;
         MainThreadUtil.ClearForTests();
         BugReportManager.ResetForTests();
+        LocalNotifsManager.ResetForTests();
         BugReportToaster.Current?.GameObject.Destroy();
 
         // Backend pipeline and account.
