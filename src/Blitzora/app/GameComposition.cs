@@ -36,6 +36,9 @@ public static class GameComposition
         // Kept across scenes: the bug-report form, from F8 anywhere or the side menu.
         BugReportSetup.Install();
 
+        // Kept across scenes: notifications handed to the desktop while the game is in the background.
+        NotificationSetup.Install();
+
         GameStartup.Register(LoadingScreenView.StartScene);
     }
 
