@@ -136,16 +136,16 @@ public sealed partial class BugReportForm : Component
         panel = AdViewWidgets.Rounded(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(2500, 2300), Vector2.Zero, AdViewWidgets.Card, 100).RectTransform!;
         var card = panel.GameObject;
         title = AdViewWidgets.Label(card, "Title", new Vector2(0.5f, 0), new Vector2(2000, 220), new Vector2(0, 90), 140, AdViewWidgets.Title, bold: true);
-        title.Content = texts.Localize("title");
+        title.Content = texts.Localize(BugReportTextKeys.Title);
 
         emailLabel = Left(AdViewWidgets.Label(card, "EmailLabel", new Vector2(0.5f, 0), new Vector2(2200, 130), new Vector2(0, 360), 85, AdViewWidgets.Body, bold: true));
-        emailLabel.Content = texts.Localize("email_label");
-        emailInput = Field(card, "Email", texts.Localize("email_placeholder"), 500, 190);
+        emailLabel.Content = texts.Localize(BugReportTextKeys.EmailLabel);
+        emailInput = Field(card, "Email", texts.Localize(BugReportTextKeys.EmailPlaceholder), 500, 190);
         emailInput.ContentType = InputContentType.EmailAddress;
 
         commentLabel = Left(AdViewWidgets.Label(card, "CommentLabel", new Vector2(0.5f, 0), new Vector2(2200, 130), new Vector2(0, 760), 85, AdViewWidgets.Body, bold: true));
-        commentLabel.Content = texts.Localize("comment_label");
-        commentInput = Field(card, "Comment", texts.Localize("comment_placeholder"), 900, 700);
+        commentLabel.Content = texts.Localize(BugReportTextKeys.CommentLabel);
+        commentInput = Field(card, "Comment", texts.Localize(BugReportTextKeys.CommentPlaceholder), 900, 700);
         commentInput.LineType = InputLineType.MultiLineNewline;
         commentInput.TextComponent!.Alignment = TextAlignment.UpperLeft;
         commentInput.TextComponent.WordWrap = true;
@@ -153,7 +153,7 @@ public sealed partial class BugReportForm : Component
         commentInput.Placeholder.WordWrap = true;
 
         submitButton = AdViewWidgets.Button(card, "Submit", new Vector2(0.5f, 1), new Vector2(1100, 240), new Vector2(0, -120), AdViewWidgets.Primary, Color.White, out submitLabel);
-        submitLabel.Content = texts.Localize("submit_label");
+        submitLabel.Content = texts.Localize(BugReportTextKeys.SubmitLabel);
         submitButton.OnClick.AddListener(Submit);
 
         var indicator = RectTransform.Create("Sending", submitButton.GameObject);
@@ -170,7 +170,7 @@ public sealed partial class BugReportForm : Component
         sendingLabel.WordWrap = false;
         sendingLabel.AutoSize = true;
         sendingLabel.MinFontSize = 40;
-        sendingLabel.Content = texts.Localize("sending");
+        sendingLabel.Content = texts.Localize(BugReportTextKeys.Sending);
         sendingLabel.GameObject.SetActive(false);
 
         closeButton = AdViewWidgets.Button(card, "Close", new Vector2(1, 0), new Vector2(170, 170), new Vector2(-60, 60), AdViewWidgets.Secondary, AdViewWidgets.Title, out var cross);

@@ -98,7 +98,7 @@ public sealed class BugReportManager : Component
         if (Time.UtcNow < nextReportDt)
         {
             Log.Warning("BugReportManager - ShowBugReportForm() You need to wait few seconds before sending an other report");
-            BugReportToaster.Show(Localization.Localize("cooldown_failed_message"), 2);
+            BugReportToaster.Show(Localization.Localize(BugReportTextKeys.CooldownFailedMessage), 2);
             return;
         }
 
@@ -273,12 +273,12 @@ public sealed class BugReportManager : Component
         if (stored)
         {
             nextReportDt = Time.UtcNow.AddSeconds(SendReportCooldown);
-            BugReportToaster.Show(Localization.Localize("sent_message"), 2);
+            BugReportToaster.Show(Localization.Localize(BugReportTextKeys.SentMessage), 2);
         }
         else
         {
             // Nothing was stored: no cool-down, so the player can try again at once.
-            BugReportToaster.Show(Localization.Localize("send_failed_message"), 2);
+            BugReportToaster.Show(Localization.Localize(BugReportTextKeys.SendFailedMessage), 2);
         }
 
         Log.Info(string.Format(CultureInfo.InvariantCulture, "BugReportManager - SendBugReport() stored={0}", stored));

@@ -159,13 +159,14 @@ public sealed class BugReportFormTests : IDisposable
     {
         var texts = manager.Localization;
         texts.SetLanguage(DeviceLanguage.French);
-        Assert.Equal("Signaler un problème", texts.Localize("title"));
+        Assert.Equal("Signaler un problème", texts.Localize(BugReportTextKeys.Title));
         Assert.Equal((int)DeviceLanguage.French, Prefs.GetInt(BugReportLocalization.LanguageKey));
-        Assert.Equal("Signaler un problème", new BugReportLocalization(texts.Languages, DeviceLanguage.English).Localize("title"));
+        Assert.Equal("Signaler un problème", new BugReportLocalization(texts.Languages, DeviceLanguage.English).Localize(BugReportTextKeys.Title));
         texts.SetLanguage(DeviceLanguage.German);
-        Assert.Equal("Report a problem", texts.Localize("title"));
-        Assert.Equal("no_such_field", texts.Localize("no_such_field"));
-        Assert.Equal("title", new BugReportLocalization([], DeviceLanguage.English).Localize("title"));
+        Assert.Equal("Report a problem", texts.Localize(BugReportTextKeys.Title));
+        const string unknown = "no_such_field";
+        Assert.Equal(unknown, texts.Localize(unknown));
+        Assert.Equal("title", new BugReportLocalization([], DeviceLanguage.English).Localize(BugReportTextKeys.Title));
     }
 
     private BugReportForm Open()

@@ -52,7 +52,7 @@ public sealed class BugReportRenderTests : IDisposable
 
         if (state == "toast")
         {
-            BugReportToaster.Show(texts.Localize("cooldown_failed_message"), 2);
+            BugReportToaster.Show(texts.Localize(BugReportTextKeys.CooldownFailedMessage), 2);
             form.Close();
             host.Run(0.4);
         }

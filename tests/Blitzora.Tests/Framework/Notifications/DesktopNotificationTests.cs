@@ -46,7 +46,7 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
         await Task.Delay(50);
         Assert.Empty(recorder.Received);
         host.Run(2.2);
-        host.RunUntil(() => !recorder.Received.IsEmpty);
+        WaitFor(() => !recorder.Received.IsEmpty);
         var received = Assert.Single(recorder.Received);
         Assert.Equal(("Blitzora", "Tokens are back", "Come and play a Frenzy match!"), (received.App, received.Summary, received.Body));
         Assert.Equal("tokens", received.Hints["category"]);
@@ -55,7 +55,7 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
         // Back in the foreground: what was shown is closed, nothing stays scheduled.
         host.Run(0.2);
         host.Host.World.SetFocus(true);
-        host.RunUntil(() => !recorder.Closed.IsEmpty);
+        WaitFor(() => !recorder.Closed.IsEmpty);
         Assert.Equal(received.Id, Assert.Single(recorder.Closed));
         Assert.Empty(service.Scheduled);
     }
@@ -77,6 +77,18 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
         Assert.Empty(service.Scheduled);
         Assert.Single(lines, l => l.StartsWith("FreedesktopNotificationService", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    /// <summary>Real time for the bus round trip; a time-out fails with the last log lines.</summary>
+    private void WaitFor(Func<bool> condition)
+    {
+        if (!host.Host.RunUntil(condition, TimeSpan.FromSeconds(30)))
+        {
+            lock (lines)
+            {
+                throw new TimeoutException("no answer on the bus; last lines:\n" + string.Join("\n", lines.TakeLast(30)));
+            }
+        }
     }
 
     private void Capture(LogLevel level, string line)
