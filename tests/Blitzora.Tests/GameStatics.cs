@@ -44,6 +44,7 @@ public static class GameStatics
         MainThreadUtil.ClearForTests();
         BugReportManager.ResetForTests();
         LocalNotifsManager.ResetForTests();
+        FileManager.ResetQueueForTests();
         BugReportToaster.Current?.GameObject.Destroy();
 
         // Backend pipeline and account.

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Blitzora.Platform;
+using Kelvane.Cache;
 using Kelvane.Tracker;
 using Kelvane.Utilities;
 
@@ -30,9 +31,6 @@ public sealed class HouseAdNetworkAdapter(Func<string?> baseUrl) : INetworkAdapt
     public event Action<bool>? OnRewardedComplete;
 
     public event Action<AdImpression>? OnAdDisplayed;
-
-    /// <summary>Fills a view's picture; the game hands in its picture loader.</summary>
-    public Action<HouseAdView, string>? PictureLoader { get; set; }
 
     public string Name => "house";
 
@@ -139,9 +137,11 @@ public sealed class HouseAdNetworkAdapter(Func<string?> baseUrl) : INetworkAdapt
 
         var view = HouseAdView.Create(spot, isRewarded);
         CurrentView = view;
-        if (!string.IsNullOrEmpty(spot.Picture) && PictureLoader != null)
+        if (!string.IsNullOrEmpty(spot.Picture))
         {
-            PictureLoader(view, Absolute(spot.Picture));
+            // Through the download queue and the file store: a spot's picture is fetched once a week at most.
+            var loader = view.Picture.GameObject.AddComponent<ImageLoader>();
+            loader.SetUrl(Absolute(spot.Picture));
         }
 
         view.OnClose += completed =>
