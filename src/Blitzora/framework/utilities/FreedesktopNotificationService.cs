@@ -30,6 +30,9 @@ public sealed class FreedesktopNotificationService(string? busAddress = null, st
 
     public IReadOnlyList<PendingNotification> Scheduled => scheduled;
 
+    /// <summary>Notifications on screen that the service has acknowledged.</summary>
+    public int ShownCount => shown.Count;
+
     public void Initialize(Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);

@@ -52,8 +52,8 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
         Assert.Equal("tokens", received.Hints["category"]);
         Assert.Contains("default", received.Actions);
 
-        // Back in the foreground: what was shown is closed, nothing stays scheduled.
-        host.Run(0.2);
+        // Back in the foreground (once the service's answer is in): what was shown is closed, nothing stays scheduled.
+        WaitFor(() => service.ShownCount == 1);
         host.Host.World.SetFocus(true);
         WaitFor(() => !recorder.Closed.IsEmpty);
         Assert.Equal(received.Id, Assert.Single(recorder.Closed));
