@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blitzora.Platform;
 using Kelvane.Localization;
+using Kelvane.Navigation;
 
 namespace Kelvane.SimpleAds;
 
@@ -77,5 +78,6 @@ public sealed class EditorAdView : Component
         cancelLabel.Content = "ads.button.cancel".Localize();
         cancelButton.OnClick.AddListener(Cancel);
         cancelButton.GameObject.SetActive(format == Rewarded);
+        root.AddComponent<BackButtonHandler>().OnBack += format == Rewarded ? Cancel : Close;
     }
 }

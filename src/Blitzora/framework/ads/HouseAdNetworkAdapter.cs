@@ -175,8 +175,9 @@ public sealed class HouseAdNetworkAdapter(Func<string?> baseUrl) : INetworkAdapt
         return null;
     }
 
+    // An http(s) address as it stands; anything else is a path on the backend ("/x" alone parses as a file address).
     private string Absolute(string path) =>
-        Uri.TryCreate(path, UriKind.Absolute, out _) ? path : (baseUrl() ?? string.Empty).TrimEnd('/') + path;
+        FileManager.IsAbsolute(path) ? path : (baseUrl() ?? string.Empty).TrimEnd('/') + "/" + path.TrimStart('/');
 
     private void LoadInventory(Action<bool>? done)
     {

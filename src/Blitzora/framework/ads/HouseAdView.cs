@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Blitzora.Platform;
 using Kelvane.Localization;
+using Kelvane.Navigation;
 
 namespace Kelvane.SimpleAds;
 
@@ -150,6 +151,13 @@ public sealed class HouseAdView : Component
         cancelButton = AdViewWidgets.Button(card, "Cancel", new Vector2(0.5f, 1), new Vector2(1100, 240), new Vector2(0, -110), AdViewWidgets.Secondary, AdViewWidgets.Title, out var cancelLabel);
         cancelLabel.Content = "ads.house.stop".Localize();
         cancelButton.OnClick.AddListener(Cancel);
+
+        // The back key leaves a rewarded ad (no reward) at any time, any ad once it has ended.
+        root.AddComponent<BackButtonHandler>().OnBack += () =>
+        {
+            Cancel();
+            Close();
+        };
         Refresh();
     }
 }

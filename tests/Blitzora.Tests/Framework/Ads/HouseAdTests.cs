@@ -89,6 +89,19 @@ public sealed class HouseAdTests : IAsyncLifetime
         Assert.True(service.IsInterstitialReady);
     }
 
+    [Fact]
+    public void ASpotsPictureComesThroughTheDownloadQueueIntoTheFileStore()
+    {
+        var adapter = new HouseAdNetworkAdapter(() => BaseUrl);
+        var service = new AdService.Builder(adapter).Build();
+        host.RunUntil(() => service.IsInterstitialReady);
+        service.DisplayInterstitial(null, "default");
+        var view = adapter.CurrentView!;
+        host.RunUntil(() => view.Picture.Sprite != null);
+        Assert.Equal(256, view.Picture.Sprite!.Width);
+        Assert.True(File.Exists(Kelvane.Cache.FileManager.GetImagePath(BaseUrl + "/ads/pictures/chaos.png")));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -112,7 +125,8 @@ public sealed class HouseAdTests : IAsyncLifetime
         }
         else
         {
-            view.CancelButton.OnClick.Invoke();
+            // The back key is a cancel.
+            Kelvane.Navigation.BackButtonHandler.Focused!.Back();
         }
 
         Assert.Equal([watch], answers);
