@@ -22,6 +22,9 @@ public static class ApiRoutes
     public const string ForgetDevice = "/user/forgetDevice";
     public const string GetLeaderboard = "/game/leaderboard";
     public const string GetAchievements = "/user/achievements";
+    public const string HouseAds = "/ads/inventory";
+    public const string HouseAdPictures = "/ads/pictures";
+    public const string BugReport = "/bugreport";
 
     // Served by the backend for the framework's services, which get them from the start-up.
     public const string RemoteConfig = "/remoteconfig";

@@ -2,11 +2,13 @@ using Blitzora.Platform;
 using Blitzora.Platform.Http;
 using Hurrah;
 using Kelvane.Api;
+using Kelvane.BugReport;
 using Kelvane.Cache;
 using Kelvane.Consent;
 using Kelvane.Localization;
 using Kelvane.Navigation;
 using Kelvane.RemoteConfig;
+using Kelvane.SimpleAds;
 using Kelvane.SocketIO;
 using Kelvane.Tracker;
 using Kelvane.Utilities;
@@ -40,6 +42,10 @@ public static class GameStatics
         LocalizationManager.DeviceLocale = null!;
         SystemBrowser.Launcher = null;
         MainThreadUtil.ClearForTests();
+        BugReportManager.ResetForTests();
+        LocalNotifsManager.ResetForTests();
+        FileManager.ResetQueueForTests();
+        BugReportToaster.Current?.GameObject.Destroy();
 
         // Backend pipeline and account.
         ApiRequest.ResetDefaultsForTests();
@@ -72,5 +78,7 @@ public static class GameStatics
         GameScreenView.ResetInstanceForTests();
         GameManager.GameModes = null;
         SocketIOConnector.AuthKeyProvider = null;
+        QuizRewardPopup.Ads = QuizRewardPopup.FromAppAds;
+        AdService.ResetForTests();
     }
 }

@@ -31,6 +31,7 @@ public sealed class BackendOptions
     public int UploadRetentionDays { get; init; } = 180;
     public long UploadMaxTotalBytes { get; init; } = 500L * 1024 * 1024;
     public string UploadApiKey { get; init; } = "";
+    public string OperatorKey { get; init; } = "";
     public int UploadPerMinute { get; init; } = 10;
     public int AnalyticsPerMinute { get; init; } = 120;
     public long AnalyticsMaxBodyBytes { get; init; } = 4 * 1024 * 1024;
@@ -88,6 +89,7 @@ public sealed class BackendOptions
             UploadRetentionDays = Int(s, "UploadRetentionDays", 180, 1),
             UploadMaxTotalBytes = Long(s, "UploadMaxTotalBytes", 500L * 1024 * 1024, 1024),
             UploadApiKey = s["UploadApiKey"] ?? "",
+            OperatorKey = s["OperatorKey"] ?? "",
             UploadPerMinute = Int(s, "UploadPerMinute", 10, 1),
             AnalyticsPerMinute = Int(s, "AnalyticsPerMinute", 120, 1),
             AnalyticsMaxBodyBytes = Int(s, "AnalyticsMaxBodyBytes", 4 * 1024 * 1024, 1024),

@@ -30,6 +30,8 @@ public static class BackendSetup
         app.MapConsentRoutes();
         app.MapAnalyticsRoutes();
         app.MapUploadRoutes();
+        app.MapHouseAdRoutes();
+        app.MapBugReportRoutes();
         app.MapWebPages();
         return app;
     }

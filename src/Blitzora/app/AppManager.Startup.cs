@@ -3,6 +3,7 @@ using Kelvane.Api;
 using Kelvane.Cache;
 using Kelvane.Localization;
 using Kelvane.Navigation;
+using Kelvane.SimpleAds;
 using Kelvane.Utilities;
 
 namespace Hurrah;
@@ -155,17 +156,32 @@ public static partial class AppManager
         });
     }
 
-    /// <summary>The ad service; no ad network is built into this version, so there is none to create.</summary>
+    /// <summary>
+    /// The ad service over the desktop's network: the game's own spots, listed by the backend. The setting
+    /// <see cref="AdNetworkSetting.Value"/> picks the simulated network instead, or none.
+    /// </summary>
     public static void InitializeAds()
     {
-        Ads = null;
-        Log.Info("AppManager - InitializeAds() no ad network is configured, the game runs without ads");
+        var network = AdNetworkFactory();
+        Log.Info("AppManager - InitializeAds() network=" + (network?.Name ?? "none"));
+        Ads = new AdService.Builder(network).Build();
     }
+
+    /// <summary>The network the ad service is built over; tests and the host may choose another.</summary>
+    public static Func<INetworkAdapter?> AdNetworkFactory { get; set; } = DefaultAdNetwork;
+
+    public static INetworkAdapter? DefaultAdNetwork() => AdNetworkSetting.Value switch
+    {
+        AdNetworkSetting.None => null,
+        AdNetworkSetting.Editor => new EditorNetworkAdapter(true),
+        _ => new HouseAdNetworkAdapter(static () => ApiManager.BaseUrl),
+    };
 
     internal static void ResetStartupForTests()
     {
         isInitialized = false;
         Ads = null;
+        AdNetworkFactory = DefaultAdNetwork;
         PlatformDeepLinks.ResetForTests();
     }
 }

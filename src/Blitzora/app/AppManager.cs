@@ -4,6 +4,7 @@ using Kelvane.Api;
 using Kelvane.Localization;
 using Kelvane.Navigation;
 using Kelvane.RemoteConfig;
+using Kelvane.SimpleAds;
 using Kelvane.Tracker;
 using Kelvane.Utilities;
 using Kelvane.Utilities.Misc.ClassExtention;
@@ -33,7 +34,7 @@ public static partial class AppManager
     public static bool IsFirstLaunch { get; private set; }
 
     /// <summary>The advertising service, created during start-up.</summary>
-    public static object? Ads { get; set; }
+    public static IAdService? Ads { get; set; }
 
     /// <summary>Ends the process; the desktop host installs the window's exit.</summary>
     public static Action QuitApplication { get; set; } = static () => NavigationManager.QuitApplication();

@@ -36,6 +36,12 @@ public static class GameComposition
         HomeTutorials.Install();
         GameServicesLayer.Install();
 
+        // Kept across scenes: the bug-report form, from F8 anywhere or the side menu.
+        BugReportSetup.Install();
+
+        // Kept across scenes: notifications handed to the desktop while the game is in the background.
+        NotificationSetup.Install();
+
         GameStartup.Register(LoadingScreenView.StartScene);
     }
 

@@ -17,7 +17,7 @@ public sealed record ReceivedRequest(string Method, string Target, Dictionary<st
 
 /// <summary>How to answer one request.</summary>
 public sealed record Reply(int Status = 200, string Body = "", TimeSpan Delay = default, bool CloseWithoutAnswer = false, long HugeBodyBytes = 0,
-    byte[]? BodyBytes = null)
+    byte[]? BodyBytes = null, string ContentType = "application/json; charset=utf-8")
 {
     public static Reply Json(string body) => new(200, body);
 }
@@ -146,7 +146,7 @@ public sealed class TestHttpServer : IAsyncDisposable
 
             var body = reply.BodyBytes ?? Encoding.UTF8.GetBytes(reply.Body);
             var header = Encoding.ASCII.GetBytes(
-                $"HTTP/1.1 {reply.Status} {reason}\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+                $"HTTP/1.1 {reply.Status} {reason}\r\nContent-Type: {reply.ContentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
             await stream.WriteAsync(header, stop.Token);
             await stream.WriteAsync(body, stop.Token);
             await stream.FlushAsync(stop.Token);

@@ -16,7 +16,7 @@ public sealed partial class TranslationCoverageTests
     private const int French = 1;
 
     // Literal strings with these first segments are localization keys wherever they appear.
-    private const string KeyFamilies = "errors|ui|game|popup|mode|text|tuto|mission|screen|gameEndUi|cguPopup|bestAccountFoundPopup|login|message|chat|progressmap|gameCode";
+    private const string KeyFamilies = "ads|bugreport|notifs|errors|ui|game|popup|mode|text|tuto|mission|screen|gameEndUi|cguPopup|bestAccountFoundPopup|login|message|chat|progressmap|gameCode";
 
     // Dotted literals of those families that are not localization keys (configuration record fields).
     private static readonly HashSet<string> NotKeys = new(StringComparer.Ordinal) { "game.private.url" };

@@ -17,6 +17,9 @@ public sealed class ShortMatchServer : IAsyncDisposable
 
     public EmbeddedServer Server { get; }
 
+    /// <summary>The server's data folder (its database, uploads and optional files such as "houseads.json").</summary>
+    public string DataDirectory => dataDirectory;
+
     /// <summary>The REST base address without its trailing "/".</summary>
     public string BaseUrl => Server.BaseAddress.ToString().TrimEnd('/');
 

@@ -50,6 +50,9 @@ public sealed class WebRequest
 
     public string? Text => transfer?.Text;
 
+    /// <summary>The answer's content type header; empty when absent.</summary>
+    public string ContentType => transfer?.ContentType ?? string.Empty;
+
     public byte[]? Data => transfer?.Data;
 
     public WebImage? Texture => transfer == null ? null : image;

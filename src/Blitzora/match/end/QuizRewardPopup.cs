@@ -30,9 +30,12 @@ public sealed class QuizRewardPopup : Component
     private bool doubleRewardUsed;
 
     /// <summary>The ad service the bonus video comes from; none while the game has no ad network.</summary>
-    public static Func<IRewardedVideoAds?> Ads { get; set; } = static () => AppManager.Ads as IRewardedVideoAds;
+    public static Func<IRewardedVideoAds?> Ads { get; set; } = FromAppAds;
 
     public int RewardAmount { get; private set; }
+
+    /// <summary>The application's ad service, when start-up has built one.</summary>
+    public static IRewardedVideoAds? FromAppAds() => AppManager.Ads is { } ads ? new AdServiceRewardedVideos(ads) : null;
 
     public int VideoRewardAmount { get; private set; }
 

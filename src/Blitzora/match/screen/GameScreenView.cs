@@ -19,6 +19,7 @@ public class GameScreenView : BaseScreenView
     public const string LeaveConfirmIdentifier = "click_leave_game";
     public const string LeaveConfirmText = "game.messages.quit.game";
     public const string DisableAdsKey = "debug_disable_ads";
+    public const string StartGameAdPlacement = "default";
 
     private static DateTime lastAdDt = DateTime.MinValue;
     private readonly List<Component> behavioursToEnableAfterInitializingGameManager = [];
@@ -227,18 +228,34 @@ public class GameScreenView : BaseScreenView
             : Prefs.GetInt(DisableAdsKey, 0) == 1 ? "D"
             : string.Empty;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "GameScreenView - DisplayStartGameAd() isAdsDisabled={0} adStatus={1}", status.Length > 0, status));
-        AdStatus = status.Length > 0 ? status : "Y";
-        TrackerManager.TrackEvent("start_game_no_ad", new Dictionary<string, object?>
+        if (status.Length > 0)
         {
-            ["duration"] = seconds == double.MaxValue ? -1 : seconds,
-            ["adStatus"] = AdStatus,
-        });
+            AdStatus = status;
+            TrackerManager.TrackEvent("start_game_no_ad", new Dictionary<string, object?>
+            {
+                ["duration"] = seconds == double.MaxValue ? -1 : seconds,
+                ["adStatus"] = AdStatus,
+            });
+            InitGameConfig();
+            return;
+        }
 
-        // The desktop build has no interstitial network: the match starts straight away.
-        InitGameConfig();
+        LoaderView.Instance?.Show();
+        AppManager.Ads!.DisplayInterstitial(OnStartGameAdClosed, StartGameAdPlacement);
     }
 
-    private static bool InterstitialReady() => false;
+    private void OnStartGameAdClosed()
+    {
+        Log.Info("GameScreenView - OnStartGameAdClosed()");
+        AdStatus = "Y";
+        lastAdDt = Time.UtcNow;
+        if (!IsDestroyed)
+        {
+            InitGameConfig();
+        }
+    }
+
+    private static bool InterstitialReady() => AppManager.Ads?.IsInterstitialReady == true;
 
     /// <summary>Once per screen: the match manager on the mode's server, then the deferred components, then the connection.</summary>
     private void InitGameConfig()

@@ -21,5 +21,8 @@ public interface IHttpTransfer : IDisposable
 
     bool IsDisposed { get; }
 
+    /// <summary>The answer's "Content-Type" header, or null when there was none (or no answer).</summary>
+    string? ContentType => null;
+
     void Abort();
 }

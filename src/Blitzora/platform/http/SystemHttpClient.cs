@@ -59,6 +59,8 @@ public sealed class SystemHttpClient : IHttpClient
 
         public string? Error { get; private set; }
 
+        public string? ContentType { get; private set; }
+
         public byte[]? Data
         {
             get
@@ -129,6 +131,7 @@ public sealed class SystemHttpClient : IHttpClient
                 using var message = BuildMessage(request);
                 using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
                 StatusCode = (int)response.StatusCode;
+                ContentType = response.Content.Headers.ContentType?.ToString();
                 var body = await ReadBodyAsync(response, maxBytes, request.Connected, linked.Token).ConfigureAwait(false);
                 lock (gate)
                 {

@@ -23,4 +23,7 @@ public enum Key
     C,
     V,
     X,
+
+    /// <summary>Opens the bug-report form anywhere.</summary>
+    F8,
 }
