@@ -80,6 +80,12 @@ public class GameScreenView : BaseScreenView
 
     public ChatBubbles Bubbles { get; private set; } = null!;
 
+    /// <summary>The host's room code and invitation, shown in a private room only.</summary>
+    public PrivateGameCodePanel CodePanel { get; private set; } = null!;
+
+    /// <summary>The host's start and bot removal buttons, shown in a private room only.</summary>
+    public PrivateGameStartPanel StartPanel { get; private set; } = null!;
+
     /// <summary>The client the screens' connectors open; null for the real Socket.IO client.</summary>
     public static ISocketIOClientFactory? ConnectorClientFactory { get; set; }
 
@@ -329,11 +335,16 @@ public class GameScreenView : BaseScreenView
         view.QuestionManager = match.AddComponent<QuestionManager>();
 
         GameScreenLayout.Build(root, view);
+
+        // Over the field, under the end panel; they listen to the match, so they wait for its manager.
+        view.CodePanel = PrivateGameCodePanel.Create(root);
+        view.StartPanel = PrivateGameStartPanel.Create(root);
+        view.EndPanel.GameObject.Parent?.SetAsLastSibling();
         view.QuestionManager.Enabled = false;
         view.behavioursToEnableAfterInitializingGameManager.AddRange(
         [
             view.QuestionManager, view.GameplayScreen, view.Positions, view.Field, view.Answers, view.QuestionLabel, view.Countdown,
-            view.Leaderboard, view.EmoteBar, view.Bubbles,
+            view.Leaderboard, view.EmoteBar, view.Bubbles, view.CodePanel, view.StartPanel,
         ]);
     }
 
