@@ -161,6 +161,7 @@ public sealed class MonoGameInput
         Keys.C => Key.C,
         Keys.V => Key.V,
         Keys.X => Key.X,
+        Keys.Space => Key.Space,
         _ => Key.None,
     };
 }

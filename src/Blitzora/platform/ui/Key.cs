@@ -23,4 +23,6 @@ public enum Key
     C,
     V,
     X,
+    /// <summary>Presses the focused element; the typed space itself arrives through text input.</summary>
+    Space,
 }
