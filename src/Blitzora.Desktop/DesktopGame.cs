@@ -19,6 +19,7 @@ public sealed class DesktopGame : Game
     private LoadingScreen? loading;
     private bool serverReported;
     private int frames;
+    private volatile string? quitReason;
 
     public DesktopGame(LaunchOptions options, Task<EmbeddedServer>? serverStart)
     {
@@ -42,6 +43,12 @@ public sealed class DesktopGame : Game
 
     public int ExitCode { get; private set; }
 
+    /// <summary>Whether a quit was asked for (a signal, the menu) and is under way.</summary>
+    public bool QuitRequested => quitReason != null;
+
+    /// <summary>Ends the game as closing the window does; safe from any thread (signal handlers).</summary>
+    public void RequestQuit(string reason) => quitReason ??= reason;
+
     protected override void Initialize()
     {
         base.Initialize();
@@ -63,6 +70,9 @@ public sealed class DesktopGame : Game
         };
         SdlClipboard.Install();
         GameComposition.Start();
+
+        // The game's own quit (the menu's entry, a back key on the home screen) closes the window.
+        Kelvane.Navigation.NavigationManager.QuitApplication = () => RequestQuit("quit from the game");
         if (!GameStartup.Run(world))
         {
             loading = LoadingScreen.Create(world);
@@ -74,6 +84,14 @@ public sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (quitReason is { } reason)
+        {
+            Log.Info($"DesktopGame - Update() quitting: {reason}");
+            quitReason = reason + " (under way)";
+            Exit();
+            return;
+        }
+
         PollServer();
         input.Update(world.EventSystem, IsActive);
         world.Step();

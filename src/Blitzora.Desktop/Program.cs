@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Blitzora.Desktop;
 using Blitzora.Platform;
 using Blitzora.Server;
@@ -64,6 +65,22 @@ var exitCode = 0;
 try
 {
     using var game = new DesktopGame(options, serverStart);
+
+    // SIGTERM and Ctrl+C end the whole game the way closing its window does; a second one ends it at once.
+    PosixSignalRegistration OnSignal(PosixSignal signal) => PosixSignalRegistration.Create(signal, context =>
+    {
+        if (game.QuitRequested)
+        {
+            Log.Warning($"Program - Main() {context.Signal} again, stopping now");
+            return;
+        }
+
+        context.Cancel = true;
+        game.RequestQuit(context.Signal.ToString());
+    });
+    using var onTerm = OnSignal(PosixSignal.SIGTERM);
+    using var onInt = OnSignal(PosixSignal.SIGINT);
+    using var onHup = OnSignal(PosixSignal.SIGHUP);
     game.Run();
     exitCode = game.ExitCode;
 }
@@ -88,8 +105,9 @@ finally
     {
         try
         {
-            var server = await serverStart.WaitAsync(TimeSpan.FromSeconds(10));
-            await server.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+            // Short: the whole game ends within two seconds of being asked; requests in flight get that second.
+            var server = await serverStart.WaitAsync(TimeSpan.FromSeconds(1));
+            await server.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(1));
         }
         catch (Exception e)
         {

@@ -185,6 +185,17 @@ public class GameScreenView : BaseScreenView
         }
     }
 
+    /// <summary>The game is closing: the connection ends cleanly, and the server keeps the seat for a rejoin.</summary>
+    protected override void OnApplicationQuit()
+    {
+        base.OnApplicationQuit();
+        if (!SocketIoConnector.IsDestroyed)
+        {
+            Log.Info("GameScreenView - OnApplicationQuit() closing the match connection");
+            SocketIoConnector.Disconnect();
+        }
+    }
+
     protected override void OnExit()
     {
         base.OnExit();
