@@ -20,6 +20,8 @@ public sealed class DesktopGame : Game
     private bool serverReported;
     private int frames;
     private volatile string? quitReason;
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private FramePacer? pacer;
 
     public DesktopGame(LaunchOptions options, Task<EmbeddedServer>? serverStart)
     {
@@ -67,7 +69,18 @@ public sealed class DesktopGame : Game
         {
             world.SetFocus(inForeground);
             world.SetPaused(!inForeground);
+            if (pacer != null)
+            {
+                pacer.InBackground = !inForeground;
+            }
         };
+
+        // Vsync stays on where the driver honours it; the pacer caps the rate where it doesn't. Screenshots run flat out.
+        if (options.ScreenshotPath == null)
+        {
+            pacer = new FramePacer(() => clock.Elapsed) { TargetFps = FramePacer.FromSettings() };
+            Log.Info($"DesktopGame - Initialize() frames paced to {pacer.TargetFps} fps ({FramePacer.BackgroundFps} in the background)");
+        }
         SdlClipboard.Install();
         GameComposition.Start();
 
@@ -84,6 +97,12 @@ public sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        // Paced here rather than after drawing: a minimised window may skip its draws, never its updates.
+        if (pacer?.FrameDone() is { } wait && wait > TimeSpan.Zero)
+        {
+            Thread.Sleep(wait);
+        }
+
         if (quitReason is { } reason)
         {
             Log.Info($"DesktopGame - Update() quitting: {reason}");
