@@ -24,6 +24,9 @@ public class GameScreenView : BaseScreenView
     private readonly List<Component> behavioursToEnableAfterInitializingGameManager = [];
     private bool isConfigHasBeenInitialized;
     private GameManager? manager;
+    private DateTime rejoinTouchedUtc = DateTime.MinValue;
+    private bool rejoinStored;
+    private bool quitting;
 
     public static GameScreenView? Instance { get; private set; }
 
@@ -189,6 +192,8 @@ public class GameScreenView : BaseScreenView
     protected override void OnApplicationQuit()
     {
         base.OnApplicationQuit();
+        KeepRejoinState(force: true);
+        quitting = true;
         if (!SocketIoConnector.IsDestroyed)
         {
             Log.Info("GameScreenView - OnApplicationQuit() closing the match connection");
@@ -216,6 +221,7 @@ public class GameScreenView : BaseScreenView
     protected override void LateUpdate()
     {
         base.LateUpdate();
+        KeepRejoinState(force: false);
 
         // With no popup open the screen takes the keyboard, so the answer keys reach it.
         var events = GameObject.World.EventSystem;
@@ -223,6 +229,37 @@ public class GameScreenView : BaseScreenView
         {
             events.SetSelected(GameObject);
         }
+    }
+
+    /// <summary>While the match runs its id and time are kept, so a restarted game can go back into it; then forgotten.</summary>
+    private void KeepRejoinState(bool force)
+    {
+        var match = manager;
+        if (match == null || quitting)
+        {
+            return;
+        }
+
+        if (match.IsGameEnded)
+        {
+            if (rejoinStored)
+            {
+                MatchRejoinState.Clear();
+                rejoinStored = false;
+            }
+
+            return;
+        }
+
+        var now = Time.UtcNow;
+        if (!match.IsGameStarted || string.IsNullOrEmpty(match.GameId) || (!force && now - rejoinTouchedUtc < MatchRejoinState.TouchInterval))
+        {
+            return;
+        }
+
+        MatchRejoinState.Store(new MatchRejoinState(match.GameId, SelectedGameMode, match.GameCode, now));
+        rejoinTouchedUtc = now;
+        rejoinStored = true;
     }
 
     private void LeaveGame()
@@ -310,6 +347,13 @@ public class GameScreenView : BaseScreenView
         if (match == null)
         {
             return;
+        }
+
+        // Left for good (home, the end, a failure); a reloading screen stores it again as it joins.
+        if (rejoinStored && !quitting)
+        {
+            MatchRejoinState.Clear();
+            rejoinStored = false;
         }
 
         foreach (var behaviour in behavioursToEnableAfterInitializingGameManager)
