@@ -45,6 +45,9 @@ public sealed class DesktopGame : Game
 
     public int ExitCode { get; private set; }
 
+    /// <summary>What the start-up found wrong with the data folder; shown in the window.</summary>
+    public IReadOnlyList<(string Path, string Problem)> DataFolderProblems { get; init; } = [];
+
     /// <summary>Whether a quit was asked for (a signal, the menu) and is under way.</summary>
     public bool QuitRequested => quitReason != null;
 
@@ -90,6 +93,11 @@ public sealed class DesktopGame : Game
         {
             loading = LoadingScreen.Create(world);
             loading.Progress = 0.15f;
+        }
+
+        if (DataFolderProblems.Count > 0)
+        {
+            DataFolderNotice.Create(world, DataFolderProblems, savesSettings: Prefs.Store is FileSettingsStore { IsReadOnly: false });
         }
 
         Log.Info($"DesktopGame - Initialize() {pp.BackBufferWidth}x{pp.BackBufferHeight} on {GraphicsDevice.Adapter.Description}");
