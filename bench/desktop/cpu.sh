@@ -2,7 +2,8 @@
 # CPU of the real game window under Xvfb: idle on the home screen, then in a Frenzy match (Enter on the home
 # screen, Enter on the mode list), with the embedded server's bots filling the room.
 # Usage: bench/desktop/cpu.sh [seconds per measure, default 15]   (run from the repository root)
-# Prints cores used by the game process (user + system) for each phase, and the players in the match.
+# The match waits for MIN_PLAYERS (default 16) players: the embedded server fills the room with bots.
+# Prints cores used by the game process (user + system) for each phase; screenshots of home and match.
 set -euo pipefail
 seconds=${1:-15}
 dll=src/Blitzora.Desktop/bin/Release/net10.0/Blitzora.Desktop.dll
@@ -10,7 +11,12 @@ dotnet build -c Release src/Blitzora.Desktop -v q -nologo > /dev/null
 data=$(mktemp -d /tmp/blitzora-cpu-XXXXXX)
 tick=$(getconf CLK_TCK)
 
-BLITZORA_DATA_DIR=$data xvfb-run -a -s "-screen 0 1600x900x24" dotnet "$dll" > "$data/out.log" 2>&1 &
+# MAX_FPS=0 runs the frame loop uncapped, as the game did before it paced its frames; unset: the game's default.
+if [ -n "${MAX_FPS:-}" ]; then
+  printf '{ "MaxFps": { "i": %d } }\n' "$MAX_FPS" > "$data/settings.json"
+fi
+
+Game__Frenzy__MinPlayers=${MIN_PLAYERS:-16} BLITZORA_DATA_DIR=$data xvfb-run -a -s "-screen 0 1600x900x24" dotnet "$dll" > "$data/out.log" 2>&1 &
 runner=$!
 game=""
 for _ in $(seq 1 100); do
@@ -43,10 +49,12 @@ wait_log() {
 wait_log "Popup_cgu"
 sleep 2
 xdotool key Return
-sleep 4
+wait_log "GameplayTutoScreenView - ShowStep2"
+sleep 3
 measure "tutorial screen, idle"
-xdotool key Return; sleep 1.5
-xdotool type --delay 120 1; sleep 4
+xdotool type --delay 150 1
+wait_log "GameplayTutoScreenView - ShowStep3"
+sleep 3
 xdotool key Return
 wait_log "Popup_enter_pseudo"
 sleep 3

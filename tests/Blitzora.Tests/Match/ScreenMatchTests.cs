@@ -2,6 +2,7 @@ using System.Numerics;
 using Blitzora.Platform;
 using Hurrah;
 using Kelvane.Navigation;
+using Kelvane.Localization;
 
 namespace Blitzora.Tests.Match;
 
@@ -281,7 +282,7 @@ public sealed class ScreenMatchTests
         rig.Events.KeyDown(Key.Escape);
         rig.Run(0.5);
         var popup = Assert.IsType<YesNoPopupView>(Assert.Single(PopupView.AllPopups));
-        Assert.Equal("Leave the game? Your entry fee won't be refunded.", popup.ContentText);
+        Assert.Equal("Leave the room? Nothing has been charged yet.", popup.ContentText);
 
         // "No" stays.
         rig.Events.Click(popup.NoButton.GameObject);
@@ -541,6 +542,29 @@ public sealed class ScreenMatchTests
         rig.Events.KeyDown(Key.Space);
         rig.Run(1);
         Assert.Equal(GameManager.HomeScreenName, rig.Navigation.CurrentScreen?.Name);
+    }
+
+    [Theory]
+    [InlineData(false, "game.messages.quit.waiting")]
+    [InlineData(true, "game.messages.quit.game")]
+    public void LeavingWarnsAboutTheEntryOnlyOnceItIsCharged(bool started, string key)
+    {
+        using var rig = new ScreenTestRig();
+        rig.SignIn();
+        var screen = rig.Show();
+        rig.Accept();
+        rig.Joined(2, "bob");
+        if (started)
+        {
+            rig.Server("startGame", new PlayerStart_SC { gameId = "g1" });
+        }
+
+        rig.Events.KeyDown(Key.Escape);
+        rig.Run(0.5);
+        var ask = Assert.IsType<YesNoPopupView>(NavigationManager.Instance!.FindPopup(GameScreenView.LeaveConfirmIdentifier));
+        Assert.Equal(key.Localize(), ask.ContentText);
+        Assert.NotEqual(key, ask.ContentText);
+        ask.Close(PopupResult.No);
     }
 
     private static bool TabTo(ScreenTestRig rig, Button target)

@@ -18,6 +18,9 @@ public class GameScreenView : BaseScreenView
     public const string ScreenName = GameScreen.ScreenName;
     public const string LeaveConfirmIdentifier = "click_leave_game";
     public const string LeaveConfirmText = "game.messages.quit.game";
+
+    /// <summary>Before the match starts nothing has been charged, and the warning says so.</summary>
+    public const string LeaveWaitingConfirmText = "game.messages.quit.waiting";
     public const string DisableAdsKey = "debug_disable_ads";
 
     private static DateTime lastAdDt = DateTime.MinValue;
@@ -132,7 +135,7 @@ public class GameScreenView : BaseScreenView
 
     public override void GoBack() => ClickLeave();
 
-    /// <summary>Asks before leaving: the entry is not refunded.</summary>
+    /// <summary>Asks before leaving: once the match has started its entry is not refunded; before, nothing was charged.</summary>
     public void ClickLeave()
     {
         if (NavigationManager.Instance?.CreatePopup(StandardPopups.YesNo, LeaveConfirmIdentifier) is not YesNoPopupView popup)
@@ -142,7 +145,8 @@ public class GameScreenView : BaseScreenView
             return;
         }
 
-        popup.SetContent(LeaveConfirmText.Localize());
+        var charged = GameManager.HasInstance && GameManager.Instance.IsGameStarted;
+        popup.SetContent((charged ? LeaveConfirmText : LeaveWaitingConfirmText).Localize());
         popup.OnResult += result =>
         {
             if (result == PopupResult.Yes)
