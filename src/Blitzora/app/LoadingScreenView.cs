@@ -300,7 +300,8 @@ public class LoadingScreenView : BaseScreenView
         SequenceHandle? poll = null;
         poll = GameObject.World.Sequences.Every(0.1, () =>
         {
-            var known = GameModesManager.Instance.GetGameMode(rejoin.Mode) != null;
+            var mode = GameModesManager.Instance.GetGameMode(rejoin.Mode);
+            var known = mode != null;
             var late = Time.UtcNow - started > MatchRejoinState.Window - (Time.UtcNow - rejoin.LastSeenUtc) || Time.UtcNow - started > TimeSpan.FromSeconds(10);
             if (!known && !late)
             {
@@ -308,7 +309,13 @@ public class LoadingScreenView : BaseScreenView
             }
 
             poll?.Cancel();
-            if (known)
+            if (known && !string.Equals(mode!.Host, rejoin.Host, StringComparison.Ordinal))
+            {
+                Log.Info($"LoadingScreenView - OnLoadingComplete() match {rejoin.GameId} was on {rejoin.Host}, the mode now plays on {mode.Host}: not rejoined");
+                MatchRejoinState.Clear();
+                ShowScreen(otherwise);
+            }
+            else if (known)
             {
                 Log.Info($"LoadingScreenView - OnLoadingComplete() rejoining match {rejoin.GameId} ({rejoin.Mode})");
                 GameScreen.ShowRejoin(rejoin.Mode, rejoin.GameCode);

@@ -6,9 +6,10 @@ namespace Hurrah;
 /// <summary>
 /// The running match, kept in the settings while it lasts, so a game restarted soon after it was closed or killed
 /// goes back into it as a dropped connection does. Touched every few seconds: its time is when the game was last
-/// seen in the match, which is what the server's rejoin window counts from.
+/// seen in the match, which is what the server's rejoin window counts from. The game server's address is kept too:
+/// a server that started with the game (on a new port each run) has lost the match, and is not asked for it.
 /// </summary>
-public sealed record MatchRejoinState(string GameId, GameModeId Mode, string? GameCode, DateTime LastSeenUtc)
+public sealed record MatchRejoinState(string GameId, GameModeId Mode, string? GameCode, string Host, DateTime LastSeenUtc)
 {
     public const string SettingsKey = "RejoinState";
 
@@ -24,6 +25,7 @@ public sealed record MatchRejoinState(string GameId, GameModeId Mode, string? Ga
         GameId,
         ((int)Mode).ToString(CultureInfo.InvariantCulture),
         GameCode ?? string.Empty,
+        Host,
         LastSeenUtc.Ticks.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The state in the settings text; null when there is none or it is not ours (logged).</summary>
@@ -35,11 +37,11 @@ public sealed record MatchRejoinState(string GameId, GameModeId Mode, string? Ga
         }
 
         var parts = text.Split('|');
-        if (parts.Length == 5 && parts[0] == "1" && parts[1].Length > 0
+        if (parts.Length == 6 && parts[0] == "1" && parts[1].Length > 0 && parts[4].Length > 0
             && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var mode) && Enum.IsDefined((GameModeId)mode)
-            && long.TryParse(parts[4], NumberStyles.None, CultureInfo.InvariantCulture, out var ticks) && ticks <= DateTime.MaxValue.Ticks)
+            && long.TryParse(parts[5], NumberStyles.None, CultureInfo.InvariantCulture, out var ticks) && ticks <= DateTime.MaxValue.Ticks)
         {
-            return new MatchRejoinState(parts[1], (GameModeId)mode, parts[3].Length > 0 ? parts[3] : null, new DateTime(ticks, DateTimeKind.Utc));
+            return new MatchRejoinState(parts[1], (GameModeId)mode, parts[3].Length > 0 ? parts[3] : null, parts[4], new DateTime(ticks, DateTimeKind.Utc));
         }
 
         Log.Warning($"MatchRejoinState - Parse() unreadable \"{SettingsKey}\", ignored");
@@ -69,6 +71,12 @@ public sealed record MatchRejoinState(string GameId, GameModeId Mode, string? Ga
     public static void Store(MatchRejoinState state)
     {
         ArgumentNullException.ThrowIfNull(state);
+        if ($"{state.GameId}{state.GameCode}{state.Host}".Contains('|', StringComparison.Ordinal))
+        {
+            Log.Warning($"MatchRejoinState - Store() match {state.GameId} can't be kept: its id, code or address holds a \"|\"");
+            return;
+        }
+
         Prefs.SetString(SettingsKey, state.Serialize());
         SaveSettings();
     }

@@ -14,12 +14,14 @@ public sealed class MatchRejoinStateTests
         { null, false },
         { "", false },
         { "garbage", false },
-        { "1|g1|9|ABC|0", false },
-        { "2|g1|1||0", false },
-        { "1||1||0", false },
-        { "1|g1|1||-5", false },
-        { "1|g1|1||99999999999999999999", false },
-        { "1|g1|3|K7PQ2M|638000000000000000", true },
+        { "1|g1|9|ABC|http://h/|0", false },
+        { "2|g1|1||http://h/|0", false },
+        { "1||1||http://h/|0", false },
+        { "1|g1|1|||0", false },
+        { "1|g1|1||http://h/|-5", false },
+        { "1|g1|1||http://h/|99999999999999999999", false },
+        { "1|g1|1|0", false },
+        { "1|g1|3|K7PQ2M|http://127.0.0.1:5000/socket.io/|638000000000000000", true },
     };
 
     [Theory]
@@ -31,7 +33,7 @@ public sealed class MatchRejoinStateTests
     [InlineData(GameModeId.Private, "K7PQ2M")]
     public void WhatIsStoredComesBack(GameModeId mode, string? code)
     {
-        var state = new MatchRejoinState("g-42", mode, code, Now);
+        var state = new MatchRejoinState("g-42", mode, code, "http://127.0.0.1:5000/socket.io/", Now);
         Assert.Equal(state, MatchRejoinState.Parse(state.Serialize()));
     }
 
@@ -43,7 +45,7 @@ public sealed class MatchRejoinStateTests
     public void OnlyAMatchLeftInsideTheWindowIsRejoinedAndAStaleOneIsForgotten(int secondsAgo, bool rejoined)
     {
         using var host = new HeadlessHost(runApplicationLoad: false);
-        MatchRejoinState.Store(new MatchRejoinState("g1", GameModeId.Chaos, null, Now.AddSeconds(-secondsAgo)));
+        MatchRejoinState.Store(new MatchRejoinState("g1", GameModeId.Chaos, null, "http://127.0.0.1:5000/socket.io/", Now.AddSeconds(-secondsAgo)));
         Assert.Equal(rejoined, MatchRejoinState.TakeFresh(Now) != null);
         Assert.Equal(rejoined, Prefs.HasKey(MatchRejoinState.SettingsKey));
     }
@@ -60,7 +62,7 @@ public sealed class MatchRejoinStateTests
 
         rig.Server("startGame", new PlayerStart_SC { gameId = "g1" });
         var first = MatchRejoinState.Parse(Prefs.GetString(MatchRejoinState.SettingsKey))!;
-        Assert.Equal(("g1", GameModeId.Chaos), (first.GameId, first.Mode));
+        Assert.Equal(("g1", GameModeId.Chaos, screen.SocketIoConnector.Uri), (first.GameId, first.Mode, first.Host));
 
         // Touched as the match goes on, so its time is when the game was last in it.
         rig.Run(7);

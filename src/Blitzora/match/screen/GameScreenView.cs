@@ -261,7 +261,7 @@ public class GameScreenView : BaseScreenView
             return;
         }
 
-        MatchRejoinState.Store(new MatchRejoinState(match.GameId, SelectedGameMode, match.GameCode, now));
+        MatchRejoinState.Store(new MatchRejoinState(match.GameId, SelectedGameMode, match.GameCode, SocketIoConnector.Uri, now));
         rejoinTouchedUtc = now;
         rejoinStored = true;
     }
