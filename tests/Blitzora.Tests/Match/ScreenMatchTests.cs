@@ -1,8 +1,8 @@
 using System.Numerics;
 using Blitzora.Platform;
 using Hurrah;
-using Kelvane.Navigation;
 using Kelvane.Localization;
+using Kelvane.Navigation;
 
 namespace Blitzora.Tests.Match;
 
