@@ -19,6 +19,9 @@ public sealed class DesktopGame : Game
     private LoadingScreen? loading;
     private bool serverReported;
     private int frames;
+    private volatile string? quitReason;
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private FramePacer? pacer;
 
     public DesktopGame(LaunchOptions options, Task<EmbeddedServer>? serverStart)
     {
@@ -42,6 +45,15 @@ public sealed class DesktopGame : Game
 
     public int ExitCode { get; private set; }
 
+    /// <summary>What the start-up found wrong with the data folder; shown in the window.</summary>
+    public IReadOnlyList<(string Path, string Problem)> DataFolderProblems { get; init; } = [];
+
+    /// <summary>Whether a quit was asked for (a signal, the menu) and is under way.</summary>
+    public bool QuitRequested => quitReason != null;
+
+    /// <summary>Ends the game as closing the window does; safe from any thread (signal handlers).</summary>
+    public void RequestQuit(string reason) => quitReason ??= reason;
+
     protected override void Initialize()
     {
         base.Initialize();
@@ -60,13 +72,32 @@ public sealed class DesktopGame : Game
         {
             world.SetFocus(inForeground);
             world.SetPaused(!inForeground);
+            if (pacer != null)
+            {
+                pacer.InBackground = !inForeground;
+            }
         };
+
+        // Vsync stays on where the driver honours it; the pacer caps the rate where it doesn't. Screenshots run flat out.
+        if (options.ScreenshotPath == null)
+        {
+            pacer = new FramePacer(() => clock.Elapsed) { TargetFps = FramePacer.FromSettings() };
+            Log.Info($"DesktopGame - Initialize() frames paced to {pacer.TargetFps} fps ({FramePacer.BackgroundFps} in the background)");
+        }
         SdlClipboard.Install();
         GameComposition.Start();
+
+        // The game's own quit (the menu's entry, a back key on the home screen) closes the window.
+        Kelvane.Navigation.NavigationManager.QuitApplication = () => RequestQuit("quit from the game");
         if (!GameStartup.Run(world))
         {
             loading = LoadingScreen.Create(world);
             loading.Progress = 0.15f;
+        }
+
+        if (DataFolderProblems.Count > 0)
+        {
+            DataFolderNotice.Create(world, DataFolderProblems, savesSettings: Prefs.Store is FileSettingsStore { IsReadOnly: false });
         }
 
         Log.Info($"DesktopGame - Initialize() {pp.BackBufferWidth}x{pp.BackBufferHeight} on {GraphicsDevice.Adapter.Description}");
@@ -74,6 +105,20 @@ public sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        // Paced here rather than after drawing: a minimised window may skip its draws, never its updates.
+        if (pacer?.FrameDone() is { } wait && wait > TimeSpan.Zero)
+        {
+            Thread.Sleep(wait);
+        }
+
+        if (quitReason is { } reason)
+        {
+            Log.Info($"DesktopGame - Update() quitting: {reason}");
+            quitReason = reason + " (under way)";
+            Exit();
+            return;
+        }
+
         PollServer();
         input.Update(world.EventSystem, IsActive);
         world.Step();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Blitzora.Desktop;
 using Blitzora.Platform;
 using Blitzora.Server;
@@ -23,9 +24,17 @@ if (!options.IsValid)
 
 LaunchOptions.Current = options;
 Log.AddSink(new ConsoleLogSink());
-using var fileLog = new RotatingFileLogSink(Path.Combine(DataPaths.PersistentDataPath, "logs", "blitzora.log"));
-Log.AddSink(fileLog);
-Prefs.Store = FileSettingsStore.OpenDefault();
+
+// A data folder the game can't use (read-only, a file where a folder should be) is reported in the window; the
+// game runs on without a log file and with its settings in memory, touching nothing it can't read.
+var dataFolder = DataFolderCheck.Inspect(DataPaths.PersistentDataPath);
+using var fileLog = dataFolder.LogsUsable ? new RotatingFileLogSink(dataFolder.LogPath) : null;
+if (fileLog != null)
+{
+    Log.AddSink(fileLog);
+}
+
+Prefs.Store = dataFolder.OpenSettings();
 
 // Operators point an installation at a remote server with the "ServerUrl" setting; --server still wins.
 if (options.ServerUrl == null && Prefs.GetString("ServerUrl") is { Length: > 0 } configuredServer)
@@ -65,7 +74,23 @@ serverStart?.ContinueWith(
 var exitCode = 0;
 try
 {
-    using var game = new DesktopGame(options, serverStart);
+    using var game = new DesktopGame(options, serverStart) { DataFolderProblems = dataFolder.Problems };
+
+    // SIGTERM and Ctrl+C end the whole game the way closing its window does; a second one ends it at once.
+    PosixSignalRegistration OnSignal(PosixSignal signal) => PosixSignalRegistration.Create(signal, context =>
+    {
+        if (game.QuitRequested)
+        {
+            Log.Warning($"Program - Main() {context.Signal} again, stopping now");
+            return;
+        }
+
+        context.Cancel = true;
+        game.RequestQuit(context.Signal.ToString());
+    });
+    using var onTerm = OnSignal(PosixSignal.SIGTERM);
+    using var onInt = OnSignal(PosixSignal.SIGINT);
+    using var onHup = OnSignal(PosixSignal.SIGHUP);
     game.Run();
     exitCode = game.ExitCode;
 }
@@ -90,8 +115,9 @@ finally
     {
         try
         {
-            var server = await serverStart.WaitAsync(TimeSpan.FromSeconds(10));
-            await server.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+            // Short: the whole game ends within two seconds of being asked; requests in flight get that second.
+            var server = await serverStart.WaitAsync(TimeSpan.FromSeconds(1));
+            await server.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(1));
         }
         catch (Exception e)
         {

@@ -85,6 +85,7 @@ public static class BlitzoraServer
         var app = Build([], builder =>
         {
             builder.WebHost.UseUrls("http://127.0.0.1:0");
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
             var values = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>());
             if (dataDirectory != null)
             {

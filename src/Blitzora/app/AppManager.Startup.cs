@@ -107,7 +107,7 @@ public static partial class AppManager
         {
             if (response.State != ResponseState.Success || !response.TryGetData<ApiData.StatusData>(out var data) || data == null)
             {
-                DisplayErrorPopup("get_status_failed", () => GetStatus(callback), true);
+                DisplayRequestErrorPopup(response, "get_status_failed", () => GetStatus(callback), true);
                 return;
             }
 

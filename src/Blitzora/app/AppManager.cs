@@ -93,7 +93,7 @@ public static partial class AppManager
             }
             else
             {
-                DisplayErrorPopup(response.ErrorMessage, RunAll, true);
+                DisplayRequestErrorPopup(response, response.ErrorMessage, RunAll, true);
             }
         });
     }
@@ -258,6 +258,30 @@ public static partial class AppManager
 
         version = new Version(parsed.Major, parsed.Minor, Math.Max(parsed.Build, 0), Math.Max(parsed.Revision, 0));
         return true;
+    }
+
+    /// <summary>
+    /// The error popup for a failed request: a server that can't be reached is named with its address (closing
+    /// the popup tries again), other failures show their own error.
+    /// </summary>
+    public const string ServerUnreachableError = "server_unreachable";
+
+    public static object? DisplayRequestErrorPopup(IApiResponse response, string? error, Action? retry, bool trackError)
+    {
+        ArgumentNullException.ThrowIfNull(response);
+        if (response.ErrorType != RequestErrorType.NetworkError)
+        {
+            return DisplayErrorPopup(error, retry, trackError);
+        }
+
+        Log.Info($"ApplicationManager - DisplayRequestErrorPopup() server unreachable at {ApiManager.BaseUrl} : {response.ErrorMessage}");
+        if (trackError)
+        {
+            TrackerManager.TrackError(ServerUnreachableError);
+        }
+
+        TrackerManager.TrackErrorPopup(ServerUnreachableError);
+        return AppDialogs.Presenter.ShowError(ServerUnreachableError, "errors.server_unreachable".Localize(ApiManager.BaseUrl), string.Empty, retry);
     }
 
     public static object? DisplayErrorPopup(string? error, Action? callback, bool trackError)

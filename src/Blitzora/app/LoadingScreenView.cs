@@ -279,11 +279,54 @@ public class LoadingScreenView : BaseScreenView
             : NextScreen ?? NavigationManager.Instance?.HomeScreen ?? NavigationRegistry.FindScreen("Home");
         if (target?.Template != null && NavigationManager.Instance != null)
         {
+            // A match the game was closed or killed in, still running on the server: back into it.
+            if (!NeedsTutorial(user.Profile.Pseudo) && MatchRejoinState.TakeFresh(Time.UtcNow) is { } rejoin)
+            {
+                RejoinWhenModesAreKnown(rejoin, target);
+                return;
+            }
+
             ShowScreen(target);
             return;
         }
 
         ShowEndState();
+    }
+
+    /// <summary>The match screen needs its mode's server from the mode list, which the start-up has only asked for.</summary>
+    private void RejoinWhenModesAreKnown(MatchRejoinState rejoin, ScreenData otherwise)
+    {
+        var started = Time.UtcNow;
+        SequenceHandle? poll = null;
+        poll = GameObject.World.Sequences.Every(0.1, () =>
+        {
+            var mode = GameModesManager.Instance.GetGameMode(rejoin.Mode);
+            var known = mode != null;
+            var late = Time.UtcNow - started > MatchRejoinState.Window - (Time.UtcNow - rejoin.LastSeenUtc) || Time.UtcNow - started > TimeSpan.FromSeconds(10);
+            if (!known && !late)
+            {
+                return;
+            }
+
+            poll?.Cancel();
+            if (known && !string.Equals(mode!.Host, rejoin.Host, StringComparison.Ordinal))
+            {
+                Log.Info($"LoadingScreenView - OnLoadingComplete() match {rejoin.GameId} was on {rejoin.Host}, the mode now plays on {mode.Host}: not rejoined");
+                MatchRejoinState.Clear();
+                ShowScreen(otherwise);
+            }
+            else if (known)
+            {
+                Log.Info($"LoadingScreenView - OnLoadingComplete() rejoining match {rejoin.GameId} ({rejoin.Mode})");
+                GameScreen.ShowRejoin(rejoin.Mode, rejoin.GameCode);
+            }
+            else
+            {
+                Log.Warning($"LoadingScreenView - OnLoadingComplete() the mode list did not come in time, match {rejoin.GameId} not rejoined");
+                MatchRejoinState.Clear();
+                ShowScreen(otherwise);
+            }
+        }, realTime: true, owner: this);
     }
 
     protected override void OnCreated()

@@ -39,6 +39,22 @@ public static class GameScreen
         Show(parameters);
     }
 
+    /// <summary>Shows the match screen going back into a match this player already belongs to.</summary>
+    public static void ShowRejoin(GameModeId mode, string? gameCode)
+    {
+        var parameters = new Dictionary<string, object?>
+        {
+            [ModeIdParameter] = ModeParameter(mode),
+            [RejoinParameter] = true,
+        };
+        if (!string.IsNullOrEmpty(gameCode))
+        {
+            parameters[GameCodeParameter] = gameCode;
+        }
+
+        Show(parameters);
+    }
+
     private static void Show(Dictionary<string, object?> parameters)
     {
         var navigation = NavigationManager.Instance;

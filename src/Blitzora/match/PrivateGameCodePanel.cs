@@ -12,6 +12,9 @@ public sealed class PrivateGameCodePanel : PrivateGamePanel
     /// <summary>Used when the configuration has no invitation site: the app's own link still opens the room.</summary>
     public const string AppLinkBase = "blitzora:/";
 
+    /// <summary>Under the match screen's status strip, which says what the room is waiting for.</summary>
+    private const float StripHeight = 330f;
+
     private Text codeText = null!;
 
     public string CodeText => codeText.Content;
@@ -20,7 +23,7 @@ public sealed class PrivateGameCodePanel : PrivateGamePanel
 
     public static PrivateGameCodePanel Create(GameObject parent)
     {
-        var panel = Build<PrivateGameCodePanel>(parent, "PrivateGameCodePanel", new Vector2(2000, 300), edge: 1);
+        var panel = Build<PrivateGameCodePanel>(parent, "PrivateGameCodePanel", new Vector2(2000, 300), edge: 1, margin: StripHeight);
         panel.codeText = PopupWidgets.CreateText(panel.Content.GameObject, "Code", 110, PopupWidgets.TitleColor, bold: true, inset: 0);
         panel.codeText.Alignment = TextAlignment.MiddleLeft;
         PopupWidgets.FitOnOneLine(panel.codeText, 60);

@@ -21,17 +21,21 @@ public abstract class PrivateGamePanel : Component
 
     public void Hide() => Slide(false);
 
-    /// <summary>A content anchored at the top (1) or bottom (-1) centre, parked off-screen until shown.</summary>
-    protected static T Build<T>(GameObject parent, string name, Vector2 size, int edge) where T : PrivateGamePanel, new()
+    /// <summary>
+    /// A content anchored at the top (1) or bottom (-1) edge, <paramref name="across"/> along it (0.5 centre),
+    /// <paramref name="margin"/> from that edge when shown and parked off-screen until then.
+    /// </summary>
+    protected static T Build<T>(GameObject parent, string name, Vector2 size, int edge, float across = 0.5f, float margin = 60f)
+        where T : PrivateGamePanel, new()
     {
         var root = RectTransform.Create(name, parent);
         root.Stretch();
         var panel = root.GameObject.AddComponent<T>();
         var content = RectTransform.Create("Content", root.GameObject);
-        var anchor = new Vector2(0.5f, edge > 0 ? 0 : 1);
-        var margin = 60f;
-        panel.shownPosition = new Vector2(0, edge > 0 ? margin : -margin);
-        panel.hiddenPosition = new Vector2(0, edge > 0 ? -(size.Y + margin) : size.Y + margin);
+        var anchor = new Vector2(across, edge > 0 ? 0 : 1);
+        var side = across > 0.5f ? -40f : across < 0.5f ? 40f : 0f;
+        panel.shownPosition = new Vector2(side, edge > 0 ? margin : -margin);
+        panel.hiddenPosition = new Vector2(side, edge > 0 ? -(size.Y + margin) : size.Y + margin);
         content.Place(anchor, size, panel.hiddenPosition);
         var bg = content.GameObject.AddComponent<Image>();
         bg.Shape = ImageShape.RoundedRect;
@@ -48,6 +52,7 @@ public abstract class PrivateGamePanel : Component
         var rect = button.GameObject.RectTransform!;
         rect.Place(new Vector2(1, 0.5f), size, position, new Vector2(1, 0.5f));
         text.Content = label;
+        PopupWidgets.FitOnOneLine(text, 50);
         return button;
     }
 

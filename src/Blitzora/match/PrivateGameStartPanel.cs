@@ -14,12 +14,19 @@ public sealed class PrivateGameStartPanel : PrivateGamePanel
 
     public Button StartButton { get; private set; } = null!;
 
+    /// <summary>Sends the room's bots away, so the host plays with friends only.</summary>
+    public Button KickBotsButton { get; private set; } = null!;
+
     public static PrivateGameStartPanel Create(GameObject parent)
     {
-        var panel = Build<PrivateGameStartPanel>(parent, "PrivateGameStartPanel", new Vector2(1100, 280), edge: -1);
-        panel.StartButton = AddButton(panel.Content, "Start", "game.private.start".Localize(), new Vector2(1000, 220), new Vector2(-50, 0));
+        var panel = Build<PrivateGameStartPanel>(parent, "PrivateGameStartPanel", new Vector2(1640, 280), edge: -1, across: 1f);
+
+        // In the bottom corner, clear of the emote bar in the middle.
+        panel.StartButton = AddButton(panel.Content, "Start", "game.private.start".Localize(), new Vector2(820, 220), new Vector2(-40, 0));
         panel.StartButton.OnClick.AddListener(panel.ClickStartGame);
         panel.StartButton.Interactable = false;
+        panel.KickBotsButton = AddButton(panel.Content, "KickBots", "game.private.kick".Localize(), new Vector2(720, 220), new Vector2(-900, 0));
+        panel.KickBotsButton.OnClick.AddListener(panel.ClickKickBots);
         return panel;
     }
 
@@ -42,6 +49,12 @@ public sealed class PrivateGameStartPanel : PrivateGamePanel
             }
         };
         popup.Show();
+    }
+
+    public void ClickKickBots()
+    {
+        Log.Info("PrivateGameStartPanel - ClickKickBots()");
+        GameManager.Instance.KickBot();
     }
 
     protected override void OnEnable()

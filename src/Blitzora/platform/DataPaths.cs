@@ -4,6 +4,7 @@ namespace Blitzora.Platform;
 public static class DataPaths
 {
     private static string? overridePath;
+    private static bool reported;
 
     /// <summary>
     /// $BLITZORA_DATA_DIR, else $XDG_DATA_HOME/blitzora, else ~/.local/share/blitzora. Created on first use.
@@ -13,7 +14,20 @@ public static class DataPaths
         get
         {
             var path = overridePath ?? Resolve();
-            Directory.CreateDirectory(path);
+            try
+            {
+                Directory.CreateDirectory(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Said once, in the window, by the start-up's check of the folder; each use then fails on its own.
+                if (!reported)
+                {
+                    reported = true;
+                    Log.Error($"DataPaths - PersistentDataPath {path} cannot be used : {e.Message}");
+                }
+            }
+
             return path;
         }
     }

@@ -11,12 +11,19 @@ namespace Blitzora.Platform;
 public sealed class FileSettingsStore : MemorySettingsStore
 {
     private readonly string path;
+    private bool readOnly;
+    private bool readOnlyLogged;
 
-    public FileSettingsStore(string path)
+    /// <param name="readOnly">Reads the file but never writes it: changes live in memory for this run.</param>
+    public FileSettingsStore(string path, bool readOnly = false)
     {
         this.path = path;
+        this.readOnly = readOnly;
         Load();
     }
+
+    /// <summary>Changes are not written back (the file or its folder can't be written, or couldn't be read).</summary>
+    public bool IsReadOnly => readOnly;
 
     public static FileSettingsStore OpenDefault() => new(Path.Combine(DataPaths.PersistentDataPath, "settings.json"));
 
@@ -24,6 +31,17 @@ public sealed class FileSettingsStore : MemorySettingsStore
 
     public override void Save()
     {
+        if (readOnly)
+        {
+            if (!readOnlyLogged)
+            {
+                readOnlyLogged = true;
+                Log.Warning($"FileSettingsStore - Save() {path} is not written this run: settings stay in memory");
+            }
+
+            return;
+        }
+
         JsonObject root;
         lock (Gate)
         {
@@ -92,7 +110,13 @@ public sealed class FileSettingsStore : MemorySettingsStore
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable, not damaged: left exactly as it is, and never overwritten by this run.
+            Log.Error($"FileSettingsStore - Load() cannot read {path}, settings stay in memory : {e.Message}");
+            readOnly = true;
+        }
+        catch (JsonException e)
         {
             // Keep the unreadable file aside instead of overwriting the only copy on the next save.
             var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);

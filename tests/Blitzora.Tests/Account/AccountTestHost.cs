@@ -229,12 +229,19 @@ public sealed class FixedRemoteValues(Dictionary<string, string> values) : IRemo
 /// </summary>
 public sealed class AccountTestHost : IDisposable
 {
-    public AccountTestHost(string? backendUrl = null)
+    /// <param name="dataDirectory">An installation's folder kept across hosts, its settings in "settings.json"; null: a new one each time.</param>
+    public AccountTestHost(string? backendUrl = null, string? dataDirectory = null)
     {
         GameStatics.ResetAll();
-        Host = new HeadlessHost(runApplicationLoad: false);
+        Host = dataDirectory == null
+            ? new HeadlessHost(runApplicationLoad: false)
+            : new HeadlessHost(runApplicationLoad: false, dataDirectory: dataDirectory, settings: new FileSettingsStore(Path.Combine(dataDirectory, "settings.json")));
         MainThreadUtil.CreateOnLoad();
-        Prefs.SetString(DeviceUtilities.DeviceIdKey, Guid.NewGuid().ToString("N"));
+        if (dataDirectory == null)
+        {
+            Prefs.SetString(DeviceUtilities.DeviceIdKey, Guid.NewGuid().ToString("N"));
+        }
+
         LocalizationManager.DeviceLocale = new FixedDeviceLocale(DeviceLanguage.English, "US");
         Http.Client = Requests;
         RemoteConfig = new RemoteConfigManager(new CurrentTimeProvider(), new HandTicks());

@@ -15,39 +15,107 @@ public sealed class DeviceUtilitiesTests : IDisposable
     public DeviceUtilitiesTests() => Directory.CreateDirectory(dir);
 
     [Fact]
-    public void DeviceIdComesFromTheMachineIdAndSurvivesARestart()
+    public void TheDeviceIdIsRandomPerInstallationAndSurvivesARestartWhateverTheMachineId()
     {
         var machineId = Path.Combine(dir, "machine-id");
         File.WriteAllText(machineId, "0123456789abcdef0123456789abcdef\n");
         DeviceUtilities.SecureIdPath = machineId;
-        var settings = Path.Combine(dir, "settings.json");
-        Prefs.Store = new FileSettingsStore(settings);
 
-        var first = DeviceUtilities.GetDeviceId();
-        Assert.Equal(DeviceUtilities.GetMd5Hash("0123456789abcdef0123456789abcdef"), first);
-        Assert.Equal(first, DeviceUtilities.GetDeviceId());
+        var first = Run("one");
+        Assert.Matches("^[0-9A-F]{32}$", first);
+        Assert.NotEqual(DeviceUtilities.GetMd5Hash("0123456789abcdef0123456789abcdef"), first);
+        Assert.Equal(first, File.ReadAllText(Path.Combine(dir, "one", DeviceUtilities.IdentityFileName)).Trim());
+        Assert.Equal(first, File.ReadAllText(Path.Combine(dir, "one", DeviceUtilities.IdentityFileName + ".bak")).Trim());
 
-        // A new run with another machine id still answers the stored value.
+        // Another data directory on the same computer is another player; the first keeps its id on a new run.
+        Assert.NotEqual(first, Run("two"));
         File.WriteAllText(machineId, "ffffffffffffffffffffffffffffffff\n");
-        Prefs.Store = new FileSettingsStore(settings);
-        Assert.Equal(first, DeviceUtilities.GetDeviceId());
+        Assert.Equal(first, Run("one"));
+    }
+
+    [Theory]
+    [InlineData("settings garbage", "{ not json", null, null)]
+    [InlineData("settings empty", "", null, null)]
+    [InlineData("settings lost", null, null, null)]
+    [InlineData("primary garbage", null, "\u0000\u0001 not an id", null)]
+    [InlineData("primary too long", null, "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA", null)]
+    [InlineData("backup garbage", null, null, "#?!")]
+    [InlineData("primary lost", null, "", null)]
+    public void OneDamagedPlaceKeepsTheId(string name, string? settings, string? primary, string? backup)
+    {
+        Assert.NotNull(name);
+        var first = Run("inst");
+        var folder = Path.Combine(dir, "inst");
+        if (settings != null)
+        {
+            File.WriteAllText(Path.Combine(folder, "settings.json"), settings);
+        }
+        else if (primary == null && backup == null)
+        {
+            File.Delete(Path.Combine(folder, "settings.json"));
+        }
+
+        var primaryPath = Path.Combine(folder, DeviceUtilities.IdentityFileName);
+        if (primary == string.Empty)
+        {
+            File.Delete(primaryPath);
+        }
+        else if (primary != null)
+        {
+            File.WriteAllText(primaryPath, primary);
+        }
+
+        if (backup != null)
+        {
+            File.WriteAllText(primaryPath + ".bak", backup);
+        }
+
+        Assert.Equal(first, Run("inst"));
+
+        // A damaged copy is left as it was; only a missing one is written again.
+        if (primary is { Length: > 0 })
+        {
+            Assert.Equal(primary, File.ReadAllText(primaryPath));
+        }
+        else
+        {
+            Assert.Equal(first, File.ReadAllText(primaryPath).Trim());
+        }
     }
 
     [Fact]
-    public void WithoutMachineIdTheHardwareAddressOrARandomIdIsUsedAndKept()
+    public void AnInstallationWithAnIdInItsSettingsKeepsIt()
     {
+        var folder = Path.Combine(dir, "old");
+        Directory.CreateDirectory(folder);
+        var settings = new FileSettingsStore(Path.Combine(folder, "settings.json"));
+        settings.SetString(DeviceUtilities.DeviceIdKey, "6D2A0B7C9E1F43A58B0C1D2E3F405162");
+        settings.Save();
+
+        Assert.Equal("6D2A0B7C9E1F43A58B0C1D2E3F405162", Run("old"));
+        Assert.Equal("6D2A0B7C9E1F43A58B0C1D2E3F405162", File.ReadAllText(Path.Combine(folder, DeviceUtilities.IdentityFileName)).Trim());
+
+        // From then on the settings can go: the id stays.
+        File.Delete(Path.Combine(folder, "settings.json"));
+        Assert.Equal("6D2A0B7C9E1F43A58B0C1D2E3F405162", Run("old"));
+    }
+
+    [Fact]
+    public void TheMachineIdIsASecondDatumFromTheMachineIdOrTheHardwareAddress()
+    {
+        var machineId = Path.Combine(dir, "machine-id");
+        File.WriteAllText(machineId, "0123456789abcdef0123456789abcdef\n");
+        DeviceUtilities.SecureIdPath = machineId;
+        Assert.Equal(DeviceUtilities.GetMd5Hash("0123456789abcdef0123456789abcdef"), DeviceUtilities.GetMachineDeviceId());
+
         DeviceUtilities.SecureIdPath = Path.Combine(dir, "missing");
         var mac = Path.Combine(dir, "address");
         File.WriteAllText(mac, "aa:bb:cc:dd:ee:ff\n");
         DeviceUtilities.HardwareAddressPath = mac;
-        Prefs.Store = new MemorySettingsStore();
-        Assert.Equal(DeviceUtilities.GetMd5Hash("aabbccddeeff"), DeviceUtilities.GetDeviceId());
+        Assert.Equal(DeviceUtilities.GetMd5Hash("aabbccddeeff"), DeviceUtilities.GetMachineDeviceId());
 
         DeviceUtilities.HardwareAddressPath = Path.Combine(dir, "missing-too");
-        Prefs.Store = new MemorySettingsStore();
-        var random = DeviceUtilities.GetDeviceId();
-        Assert.Matches("^[0-9A-F]{32}$", random);
-        Assert.Equal(random, DeviceUtilities.GetDeviceId());
+        Assert.Null(DeviceUtilities.GetMachineDeviceId());
     }
 
     [Theory]
@@ -61,8 +129,20 @@ public sealed class DeviceUtilitiesTests : IDisposable
     [Fact]
     public void Md5IsUpperCaseHex() => Assert.Equal("900150983CD24FB0D6963F7D28E17F72", DeviceUtilities.GetMd5Hash("abc"));
 
+    /// <summary>One run of the installation in that folder: its settings and identity read afresh.</summary>
+    private string Run(string installation)
+    {
+        var folder = Path.Combine(dir, installation);
+        Directory.CreateDirectory(folder);
+        DeviceUtilities.ResetForTests();
+        DeviceUtilities.IdentityDirectory = folder;
+        Prefs.Store = new FileSettingsStore(Path.Combine(folder, "settings.json"));
+        return DeviceUtilities.GetDeviceId();
+    }
+
     public void Dispose()
     {
+        DeviceUtilities.ResetForTests();
         DeviceUtilities.SecureIdPath = originalSecure;
         DeviceUtilities.HardwareAddressPath = originalHardware;
         Prefs.Store = originalStore;

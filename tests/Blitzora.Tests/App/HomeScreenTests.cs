@@ -459,6 +459,18 @@ public sealed class HomeScreenTests : IDisposable
         Assert.False(menu.IsOpen);
     }
 
+    [Fact]
+    public void TheMenusQuitEntryQuitsTheGame()
+    {
+        var quits = 0;
+        NavigationManager.QuitApplication = () => quits++;
+        var home = fixture.ArriveHome();
+        var menu = fixture.OpenMenu(home);
+        fixture.Events.Click(fixture.InView(menu, "Quit"));
+        Assert.Equal(1, quits);
+        Assert.Single(fixture.Tracker.Named("drawer_menu_click_quit"));
+    }
+
     [Theory]
     [InlineData(false, null, null, false, true, true)]
     [InlineData(true, "fb1", "gp1", true, false, true)]

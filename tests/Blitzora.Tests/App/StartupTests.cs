@@ -157,7 +157,7 @@ public sealed class StartupTests(StartupBackends backends) : IClassFixture<Start
     }
 
     [Fact]
-    public void AFailedStatusShowsTheErrorPopupAndAsksAgainWhenClosed()
+    public void AnUnreachableServerIsNamedWithItsAddressAndAskedAgainWhenThePopupCloses()
     {
         using var host = new StartupTestHost(OkUrl, realPopups: false, consentGiven: true);
         StartupTestHost.PointAt("http://127.0.0.1:9");
@@ -166,8 +166,10 @@ public sealed class StartupTests(StartupBackends backends) : IClassFixture<Start
 
         AppManager.GetStatus(() => went++);
         host.RunUntil(() => presenter.Popups.Count == 1);
-        Assert.Equal(("error", "get_status_failed"), (presenter.Last.Kind, presenter.Last.Identifier));
-        Assert.Contains("get_status_failed", host.Account.Tracker.Errors);
+        Assert.Equal(("error", AppManager.ServerUnreachableError, string.Empty), (presenter.Last.Kind, presenter.Last.Identifier, presenter.Last.Code));
+        Assert.Equal("errors.server_unreachable".Localize("http://127.0.0.1:9"), presenter.Last.Content);
+        Assert.Contains("127.0.0.1:9", presenter.Last.Content, StringComparison.Ordinal);
+        Assert.Contains(AppManager.ServerUnreachableError, host.Account.Tracker.Errors);
 
         presenter.AnswerOk(presenter.Last);
         host.RunUntil(() => presenter.Popups.Count == 2);

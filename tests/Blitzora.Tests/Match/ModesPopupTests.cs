@@ -117,6 +117,29 @@ public sealed class ModesPopupTests(BackendFixture backend) : IClassFixture<Back
     }
 
     [Theory]
+    [InlineData(GameModeId.Frenzy, "1")]
+    [InlineData(GameModeId.Chaos, "2")]
+    public void EnterPlaysTheModeWhoseButtonHasTheFocus(GameModeId mode, string modeId)
+    {
+        var shown = RegisterGameScreen();
+        (Credits.NbToken, Credits.NbCoin) = (5, 50);
+        var popup = OpenModePopup();
+        var target = popup.Cards[mode].PlayButton;
+
+        for (var i = 0; i < 30 && host.Events.Focus.Focused != target; i++)
+        {
+            host.Events.KeyDown(Key.Tab);
+        }
+
+        Assert.Same(target, host.Events.Focus.Focused);
+        host.Events.KeyDown(Key.Enter);
+        host.Settle();
+
+        Assert.False(popup.IsOpen);
+        Assert.Equal(modeId, Assert.Single(shown)[GameScreen.ModeIdParameter]);
+    }
+
+    [Theory]
     [InlineData(GameModeId.Frenzy, "rules_frenzyMode", "mode.frenzy.help.title", "mode.frenzy.help.desc")]
     [InlineData(GameModeId.Chaos, "rules_chaosMode", "mode.chaos.help.title", "mode.chaos.help.desc")]
     [InlineData(GameModeId.Private, "rules_withFriendsMode", "mode.friends.help.title", "mode.friends.help.desc")]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blitzora.Platform;
 using Hurrah;
+using Kelvane.Localization;
 using Kelvane.Navigation;
 
 namespace Blitzora.Tests.Match;
@@ -281,7 +282,7 @@ public sealed class ScreenMatchTests
         rig.Events.KeyDown(Key.Escape);
         rig.Run(0.5);
         var popup = Assert.IsType<YesNoPopupView>(Assert.Single(PopupView.AllPopups));
-        Assert.Equal("Leave the game? Your entry fee won't be refunded.", popup.ContentText);
+        Assert.Equal("Leave the room? Nothing has been charged yet.", popup.ContentText);
 
         // "No" stays.
         rig.Events.Click(popup.NoButton.GameObject);
@@ -508,5 +509,71 @@ public sealed class ScreenMatchTests
         rig.Joined(2, "ann");
         Assert.NotNull(second.Field.GetPlayerControllerById("ann"));
         Assert.Equal("game.messages.starting_game", second.GameplayScreen.StatusText.Key);
+    }
+    [Fact]
+    public void TheEndOfAMatchIsPlayedWithTheKeyboardAloneBackToTheHomeScreen()
+    {
+        using var rig = new ScreenTestRig();
+        rig.SignIn();
+        var screen = rig.Show();
+        rig.Accept();
+        rig.Joined(2, "bob");
+        rig.Server("endQuestion", new EndQuestion_SC
+        {
+            positions = [[], [Me], ["bob"], [], []],
+            scores = [new Score_SC { userId = Me, rank = 2, score = 10 }, new Score_SC { userId = "bob", rank = 1, score = 90 }],
+            correctAnswerPos = 2,
+            wrongAnswerPos = [1, 3, 4],
+        });
+        rig.Server("endGame", new EndGame_SC { winnerUserId = "bob" });
+        rig.Server("reward", new Reward_SC { mode = "1", amount = 25 });
+        rig.Run(15);
+        Assert.True(screen.EndPanel.IsRewardButtonShown);
+
+        // Tab reaches "Collect my reward" among the screen's buttons; Enter opens the rewards.
+        Assert.True(TabTo(rig, screen.EndPanel.RewardButton), "the reward button takes the focus");
+        UiSnapshot.RenderToPng(rig.Host.World, 1600, 900, Path.Combine(AppContext.BaseDirectory, "snapshots", "game-end-keyboard-focus.png"));
+        rig.Events.KeyDown(Key.Enter);
+        rig.Run(1);
+        Assert.True(screen.EndPanel.QuizRewardPopup.IsShown);
+
+        // In the rewards, space on "Home" leaves the match.
+        Assert.True(TabTo(rig, screen.EndPanel.QuizRewardPopup.HomeButton), "the home button takes the focus");
+        rig.Events.KeyDown(Key.Space);
+        rig.Run(1);
+        Assert.Equal(GameManager.HomeScreenName, rig.Navigation.CurrentScreen?.Name);
+    }
+
+    [Theory]
+    [InlineData(false, "game.messages.quit.waiting")]
+    [InlineData(true, "game.messages.quit.game")]
+    public void LeavingWarnsAboutTheEntryOnlyOnceItIsCharged(bool started, string key)
+    {
+        using var rig = new ScreenTestRig();
+        rig.SignIn();
+        var screen = rig.Show();
+        rig.Accept();
+        rig.Joined(2, "bob");
+        if (started)
+        {
+            rig.Server("startGame", new PlayerStart_SC { gameId = "g1" });
+        }
+
+        rig.Events.KeyDown(Key.Escape);
+        rig.Run(0.5);
+        var ask = Assert.IsType<YesNoPopupView>(NavigationManager.Instance!.FindPopup(GameScreenView.LeaveConfirmIdentifier));
+        Assert.Equal(key.Localize(), ask.ContentText);
+        Assert.NotEqual(key, ask.ContentText);
+        ask.Close(PopupResult.No);
+    }
+
+    private static bool TabTo(ScreenTestRig rig, Button target)
+    {
+        for (var i = 0; i < 40 && rig.Events.Focus.Focused != target; i++)
+        {
+            rig.Events.KeyDown(Key.Tab);
+        }
+
+        return rig.Events.Focus.Focused == target;
     }
 }

@@ -226,6 +226,9 @@ public class DrawerMenuPopupView : BasePopupView
         view.Entry("Credits", "ui.menu.credits", "drawer_menu_click_credits", null);
         view.SendBugReportButton = view.Entry("BugReport", "ui.menu.bug_report", "drawer_menu_click_send_bug_report", OpenBugReport);
 
+        // A desktop window wants a way out besides its close box.
+        view.Entry("Quit", "ui.menu.quit", "drawer_menu_click_quit", () => AppManager.QuitApplication());
+
         var footer = RectTransform.Create("Version", view.drawer.GameObject);
         footer.AnchorMin = new Vector2(0, 1);
         footer.AnchorMax = new Vector2(1, 1);

@@ -76,30 +76,86 @@ public static class DeviceUtilities
 
     public static int SystemMemoryMegabytes => (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
-    /// <summary>A stable id for this installation: stored once, derived from the machine id (or a random one).</summary>
+    /// <summary>The installation's own identity file, next to the settings but apart from them.</summary>
+    public const string IdentityFileName = "device-id";
+
+    private static string? cachedDeviceId;
+
+    /// <summary>Where the identity file lives; null: the data directory.</summary>
+    public static string? IdentityDirectory { get; set; }
+
+    /// <summary>
+    /// A stable id for this installation: random, made once and kept in its own file (two copies), so two users
+    /// or two data directories on one computer are two players, and damaged settings cost no account. An
+    /// installation that already has an id in its settings keeps it.
+    /// </summary>
     public static string GetDeviceId()
     {
-        var stored = Prefs.GetString(DeviceIdKey);
-        if (!string.IsNullOrEmpty(stored))
+        if (cachedDeviceId != null)
         {
-            return stored;
+            return cachedDeviceId;
         }
 
+        var file = IdentityFile();
+        var id = file.Read();
+        var stored = Prefs.GetString(DeviceIdKey);
+        if (id == null && IsDeviceId(stored))
+        {
+            id = stored!;
+            Log.Info("DeviceUtilities - GetDeviceId() the settings' device id moves to its own file");
+        }
+
+        if (id == null)
+        {
+            id = GetMd5Hash(Guid.NewGuid().ToString());
+            Log.Info("DeviceUtilities - GetDeviceId() new installation id");
+        }
+
+        if (file.Read() != id && !file.Write(id))
+        {
+            Log.Error("DeviceUtilities - GetDeviceId() the installation id could not be kept: a later run will be another player");
+        }
+
+        // Also in the settings, where older builds of the game look for it.
+        if (stored != id)
+        {
+            Prefs.SetString(DeviceIdKey, id);
+            TrySaveSettings();
+        }
+
+        cachedDeviceId = id;
+        return id;
+    }
+
+    /// <summary>The id this computer gives itself (machine id, else the wireless address), hashed; null when it has none.</summary>
+    public static string? GetMachineDeviceId()
+    {
         var source = ReadFirstLine(SecureIdPath);
         if (string.IsNullOrEmpty(source))
         {
             source = ReadFirstLine(HardwareAddressPath);
         }
 
-        if (string.IsNullOrEmpty(source))
-        {
-            source = Guid.NewGuid().ToString();
-        }
+        return string.IsNullOrEmpty(source) ? null : GetMd5Hash(source.Replace(":", string.Empty, StringComparison.Ordinal));
+    }
 
-        var id = GetMd5Hash(source.Replace(":", string.Empty, StringComparison.Ordinal));
-        Prefs.SetString(DeviceIdKey, id);
-        Prefs.Save();
-        return id;
+    /// <summary>What a device id may look like: opaque, but one short line of plain characters.</summary>
+    public static bool IsDeviceId(string? text) =>
+        !string.IsNullOrEmpty(text) && text.Length <= 128 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    private static DurableTextFile IdentityFile() =>
+        new(Path.Combine(IdentityDirectory ?? DataPaths.PersistentDataPath, IdentityFileName), t => IsDeviceId(t));
+
+    private static void TrySaveSettings()
+    {
+        try
+        {
+            Prefs.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"DeviceUtilities - GetDeviceId() settings not saved : {e.Message}");
+        }
     }
 
     /// <summary>Desktop windows are never tablets; <see cref="IsTabletScreen"/> holds the phone rule.</summary>
@@ -161,6 +217,8 @@ public static class DeviceUtilities
     internal static void ResetForTests()
     {
         AdvertisingID = string.Empty;
+        cachedDeviceId = null;
+        IdentityDirectory = null;
         trackingEnabled = true;
         trackingError = null;
         AdvertisingIdService = new LocalAdvertisingIdService();

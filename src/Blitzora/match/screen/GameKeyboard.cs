@@ -3,7 +3,10 @@ using Kelvane.Navigation;
 
 namespace Hurrah;
 
-/// <summary>The game screen's keys: 1 to 4 answer, the arrows move a focus ring over the answers, Enter picks the focused one.</summary>
+/// <summary>
+/// The game screen's keys while answers are shown: 1 to 4 answer, the arrows move a focus ring over the answers,
+/// Enter picks the focused one. Otherwise the engine's focus moves over the buttons (leave, emotes, end panel).
+/// </summary>
 public sealed class GameKeyboard : Component, ISelectHandler, IKeyboardHandler
 {
     public int Focused { get; private set; } = -1;
@@ -20,6 +23,12 @@ public sealed class GameKeyboard : Component, ISelectHandler, IKeyboardHandler
     {
         var view = GetComponent<GameScreenView>();
         if (view == null || PopupView.AllPopups.Count > 0)
+        {
+            return false;
+        }
+
+        // Between questions and at the end the keys move the focus over the screen's buttons instead.
+        if (!view.Answers.AnswerUIs.Any(a => a.IsShown))
         {
             return false;
         }

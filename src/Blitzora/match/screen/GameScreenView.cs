@@ -18,6 +18,9 @@ public class GameScreenView : BaseScreenView
     public const string ScreenName = GameScreen.ScreenName;
     public const string LeaveConfirmIdentifier = "click_leave_game";
     public const string LeaveConfirmText = "game.messages.quit.game";
+
+    /// <summary>Before the match starts nothing has been charged, and the warning says so.</summary>
+    public const string LeaveWaitingConfirmText = "game.messages.quit.waiting";
     public const string DisableAdsKey = "debug_disable_ads";
     public const string StartGameAdPlacement = "default";
 
@@ -25,6 +28,9 @@ public class GameScreenView : BaseScreenView
     private readonly List<Component> behavioursToEnableAfterInitializingGameManager = [];
     private bool isConfigHasBeenInitialized;
     private GameManager? manager;
+    private DateTime rejoinTouchedUtc = DateTime.MinValue;
+    private bool rejoinStored;
+    private bool quitting;
 
     public static GameScreenView? Instance { get; private set; }
 
@@ -81,6 +87,12 @@ public class GameScreenView : BaseScreenView
 
     public ChatBubbles Bubbles { get; private set; } = null!;
 
+    /// <summary>The host's room code and invitation, shown in a private room only.</summary>
+    public PrivateGameCodePanel CodePanel { get; private set; } = null!;
+
+    /// <summary>The host's start and bot removal buttons, shown in a private room only.</summary>
+    public PrivateGameStartPanel StartPanel { get; private set; } = null!;
+
     /// <summary>The client the screens' connectors open; null for the real Socket.IO client.</summary>
     public static ISocketIOClientFactory? ConnectorClientFactory { get; set; }
 
@@ -124,7 +136,7 @@ public class GameScreenView : BaseScreenView
 
     public override void GoBack() => ClickLeave();
 
-    /// <summary>Asks before leaving: the entry is not refunded.</summary>
+    /// <summary>Asks before leaving: once the match has started its entry is not refunded; before, nothing was charged.</summary>
     public void ClickLeave()
     {
         if (NavigationManager.Instance?.CreatePopup(StandardPopups.YesNo, LeaveConfirmIdentifier) is not YesNoPopupView popup)
@@ -134,7 +146,8 @@ public class GameScreenView : BaseScreenView
             return;
         }
 
-        popup.SetContent(LeaveConfirmText.Localize());
+        var charged = GameManager.HasInstance && GameManager.Instance.IsGameStarted;
+        popup.SetContent((charged ? LeaveConfirmText : LeaveWaitingConfirmText).Localize());
         popup.OnResult += result =>
         {
             if (result == PopupResult.Yes)
@@ -180,6 +193,19 @@ public class GameScreenView : BaseScreenView
         }
     }
 
+    /// <summary>The game is closing: the connection ends cleanly, and the server keeps the seat for a rejoin.</summary>
+    protected override void OnApplicationQuit()
+    {
+        base.OnApplicationQuit();
+        KeepRejoinState(force: true);
+        quitting = true;
+        if (!SocketIoConnector.IsDestroyed)
+        {
+            Log.Info("GameScreenView - OnApplicationQuit() closing the match connection");
+            SocketIoConnector.Disconnect();
+        }
+    }
+
     protected override void OnExit()
     {
         base.OnExit();
@@ -200,6 +226,7 @@ public class GameScreenView : BaseScreenView
     protected override void LateUpdate()
     {
         base.LateUpdate();
+        KeepRejoinState(force: false);
 
         // With no popup open the screen takes the keyboard, so the answer keys reach it.
         var events = GameObject.World.EventSystem;
@@ -207,6 +234,37 @@ public class GameScreenView : BaseScreenView
         {
             events.SetSelected(GameObject);
         }
+    }
+
+    /// <summary>While the match runs its id and time are kept, so a restarted game can go back into it; then forgotten.</summary>
+    private void KeepRejoinState(bool force)
+    {
+        var match = manager;
+        if (match == null || quitting)
+        {
+            return;
+        }
+
+        if (match.IsGameEnded)
+        {
+            if (rejoinStored)
+            {
+                MatchRejoinState.Clear();
+                rejoinStored = false;
+            }
+
+            return;
+        }
+
+        var now = Time.UtcNow;
+        if (!match.IsGameStarted || string.IsNullOrEmpty(match.GameId) || (!force && now - rejoinTouchedUtc < MatchRejoinState.TouchInterval))
+        {
+            return;
+        }
+
+        MatchRejoinState.Store(new MatchRejoinState(match.GameId, SelectedGameMode, match.GameCode, SocketIoConnector.Uri, now));
+        rejoinTouchedUtc = now;
+        rejoinStored = true;
     }
 
     private void LeaveGame()
@@ -312,6 +370,13 @@ public class GameScreenView : BaseScreenView
             return;
         }
 
+        // Left for good (home, the end, a failure); a reloading screen stores it again as it joins.
+        if (rejoinStored && !quitting)
+        {
+            MatchRejoinState.Clear();
+            rejoinStored = false;
+        }
+
         foreach (var behaviour in behavioursToEnableAfterInitializingGameManager)
         {
             if (!behaviour.IsDestroyed)
@@ -346,11 +411,16 @@ public class GameScreenView : BaseScreenView
         view.QuestionManager = match.AddComponent<QuestionManager>();
 
         GameScreenLayout.Build(root, view);
+
+        // Over the field, under the end panel; they listen to the match, so they wait for its manager.
+        view.CodePanel = PrivateGameCodePanel.Create(root);
+        view.StartPanel = PrivateGameStartPanel.Create(root);
+        view.EndPanel.GameObject.Parent?.SetAsLastSibling();
         view.QuestionManager.Enabled = false;
         view.behavioursToEnableAfterInitializingGameManager.AddRange(
         [
             view.QuestionManager, view.GameplayScreen, view.Positions, view.Field, view.Answers, view.QuestionLabel, view.Countdown,
-            view.Leaderboard, view.EmoteBar, view.Bubbles,
+            view.Leaderboard, view.EmoteBar, view.Bubbles, view.CodePanel, view.StartPanel,
         ]);
     }
 

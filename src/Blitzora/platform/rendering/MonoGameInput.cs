@@ -162,6 +162,7 @@ public sealed class MonoGameInput
         Keys.V => Key.V,
         Keys.X => Key.X,
         Keys.F8 => Key.F8,
+        Keys.Space => Key.Space,
         _ => Key.None,
     };
 }

@@ -24,7 +24,14 @@ public sealed class EventSystem
     private Graphic? pressedGraphic;
     private Component? selectedHandler;
 
-    internal EventSystem(World world) => this.world = world;
+    internal EventSystem(World world)
+    {
+        this.world = world;
+        Focus = new FocusNavigator(world);
+    }
+
+    /// <summary>Keyboard focus over the pressable elements: Tab, the arrows, Enter and space.</summary>
+    public FocusNavigator Focus { get; }
 
     public static EventSystem? Current => World.Current?.EventSystem;
 
@@ -90,6 +97,7 @@ public sealed class EventSystem
         PointerMove(position);
         IsPointerDown = true;
         IsDragging = false;
+        Focus.PointerPressed();
         data.Button = button;
         data.PressPosition = position;
         data.Delta = Vector2.Zero;
@@ -186,7 +194,16 @@ public sealed class EventSystem
     public void KeyDown(Key key, KeyModifiers modifiers = KeyModifiers.None)
     {
         var consumed = false;
-        if (selectedHandler is IKeyboardHandler keyboard && Alive(selectedHandler))
+
+        // A focused element takes Enter and space before the handler of the screen or popup around it; a field
+        // with the keyboard keeps them (it submits, or types a space).
+        var focusedElement = Focus.Focused;
+        if (key is Key.Enter or Key.Space && focusedElement != null && focusedElement != selectedHandler)
+        {
+            consumed = Focus.Activate();
+        }
+
+        if (!consumed && selectedHandler is IKeyboardHandler keyboard && Alive(selectedHandler))
         {
             try
             {
@@ -196,6 +213,11 @@ public sealed class EventSystem
             {
                 Log.Error($"{selectedHandler.GetType().Name} - OnKeyDown() failed : {e}");
             }
+        }
+
+        if (!consumed && key is Key.Tab or Key.Left or Key.Right or Key.Up or Key.Down)
+        {
+            consumed = Focus.Navigate(key, modifiers);
         }
 
         if (!consumed && key == Key.Escape)

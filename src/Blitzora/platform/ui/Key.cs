@@ -26,4 +26,7 @@ public enum Key
 
     /// <summary>Opens the bug-report form anywhere.</summary>
     F8,
+
+    /// <summary>Presses the focused element; the typed space itself arrives through text input.</summary>
+    Space,
 }

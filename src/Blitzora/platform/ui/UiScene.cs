@@ -97,6 +97,8 @@ public sealed class UiScene
         {
             renderer.SetTransform(null);
         }
+
+        world.EventSystem.Focus.DrawRing(renderer);
     }
 
     /// <summary>The top-most graphic that catches the pointer at a canvas point, or null.</summary>
