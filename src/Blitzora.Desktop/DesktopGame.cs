@@ -22,6 +22,7 @@ public sealed class DesktopGame : Game
     private volatile string? quitReason;
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private FramePacer? pacer;
+    private readonly BackBufferScreenCapture capture = new();
 
     public DesktopGame(LaunchOptions options, Task<EmbeddedServer>? serverStart)
     {
@@ -65,6 +66,9 @@ public sealed class DesktopGame : Game
         world = new World(new SystemClock());
         renderer = new MonoGameRenderer(GraphicsDevice);
         input = new MonoGameInput(Window);
+
+        // Bug reports read the window's own last frame rather than drawing the world a second time.
+        ScreenCapture.Current = capture;
 
         // A desktop game keeps running while another window has the keyboard, so only leaving the screen
         // (minimised or hidden) counts as going to the background; keyboard focus alone changes nothing.
@@ -129,6 +133,7 @@ public sealed class DesktopGame : Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         DrawFrame(pp.BackBufferWidth, pp.BackBufferHeight);
+        capture.FrameDrawn(GraphicsDevice);
         frames++;
         if (options.ScreenshotPath != null && frames >= options.ScreenshotFrames)
         {
