@@ -442,8 +442,13 @@ public sealed class Avatar : Component
             goo.RectTransform.Pivot = new Vector2(0.5f, 1f);
         }
 
-        var flameColors = new[] { "#FF5A1F", "#FF8A1F", "#FF5A1F", "#FFC83A", "#FFE66B" };
-        var flameBoxes = new[] { (0.12f, 0.3f, 0.42f, 0.85f), (0.35f, 0.12f, 0.65f, 0.8f), (0.58f, 0.3f, 0.88f, 0.85f), (0.3f, 0.38f, 0.7f, 0.86f), (0.4f, 0.52f, 0.6f, 0.86f) };
+        // Tongues of fire licking up the sides and over the head, yellow cores in front.
+        var flameColors = new[] { "#FF5A1F", "#FF5A1F", "#FF7A1F", "#FF7A1F", "#FFC83A", "#FFC83A", "#FFE66B" };
+        var flameBoxes = new[]
+        {
+            (0.04f, 0.42f, 0.26f, 0.9f), (0.74f, 0.42f, 0.96f, 0.9f), (0.26f, 0.08f, 0.44f, 0.4f), (0.56f, 0.06f, 0.74f, 0.4f),
+            (0.1f, 0.6f, 0.24f, 0.9f), (0.76f, 0.6f, 0.9f, 0.9f), (0.42f, 0.12f, 0.58f, 0.34f),
+        };
         flames = new Image[flameBoxes.Length];
         for (var i = 0; i < flameBoxes.Length; i++)
         {

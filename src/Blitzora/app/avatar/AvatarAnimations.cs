@@ -99,8 +99,10 @@ public static class AvatarAnimations
         animator.AddState(VeryVeryHappy, new CodeAnimationClip(1.0f, false, (a, t) =>
         {
             var p = P(a);
-            Hop(p, t, 0.3f);
-            p.BodyRotation = t < 0.5f ? 0f : 360f * Easing.Evaluate(Ease.InOutQuad, (t - 0.5f) * 2f);
+            // Two hops, the second higher, swinging from side to side.
+            var second = t >= 0.4f;
+            Hop(p, second ? (t - 0.4f) / 0.6f : t / 0.4f, second ? 0.26f : 0.12f);
+            p.BodyRotation = 14f * MathF.Sin(t * MathF.Tau * 2f);
             p.EyeOpen = 0.25f;
             p.MouthScale = new Vector2(2f, 3.2f);
             p.ArmRaise = 80f;
@@ -132,6 +134,11 @@ public static class AvatarAnimations
             p.PupilOffset = new Vector2(-0.05f, 0.2f * droop);
             p.MouthScale = new Vector2(0.7f, 0.5f);
             p.ArmRaise = -35f * droop;
+
+            // Sobs once drooped.
+            var sob = t > 0.3f ? MathF.Abs(MathF.Sin((t - 0.3f) * MathF.Tau * 3f)) : 0f;
+            p.BodyOffset = new Vector2(0, -0.015f * sob);
+            p.MouthScale = new Vector2(0.7f + (0.2f * sob), 0.5f + (0.4f * sob));
         }));
 
         animator.AddState(Blush, new CodeAnimationClip(1.4f, false, (a, t) =>
@@ -198,6 +205,7 @@ public static class AvatarAnimations
         p.LeftFootLift = Math.Max(0f, stride) * 0.09f;
         p.RightFootLift = Math.Max(0f, -stride) * 0.09f;
         p.BodyOffset = new Vector2(0, -bob * MathF.Abs(MathF.Sin(t * MathF.Tau)));
+        // Positive angles turn clockwise on screen (Y down): the head goes ahead of the feet.
         p.BodyRotation = lean * facing;
         p.PupilOffset = new Vector2(0.22f * facing, 0);
         p.ArmRaise = 15f * stride;
