@@ -25,6 +25,8 @@ public static class AvatarAnimations
     public const string Burn = "burn";
     public const string Glue = "glue";
     public const string Hold = "hold";
+    public const string RunTrigger = Run + "Trigger";
+    public const string FrenzyRunTrigger = FrenzyRun + "Trigger";
 
     /// <summary>The states started by a trigger of their own name.</summary>
     public static readonly IReadOnlyList<string> OneShots = [Jump, Hello, Happy, VeryHappy, VeryVeryHappy, Angry, Sad, Blush];
@@ -182,8 +184,8 @@ public static class AvatarAnimations
         animator.DefaultState = Idle;
         animator.AddTransition(null, Burn, when: static a => a.GetBool(Burn));
         animator.AddTransition(Burn, Idle, when: static a => !a.GetBool(Burn));
-        animator.AddTransition(null, FrenzyRun, trigger: FrenzyRun + "Trigger");
-        animator.AddTransition(null, Run, trigger: Run + "Trigger");
+        animator.AddTransition(null, FrenzyRun, trigger: FrenzyRunTrigger);
+        animator.AddTransition(null, Run, trigger: RunTrigger);
         animator.AddTransition(Run, Idle, when: static a => !a.GetBool(Run));
         animator.AddTransition(Idle, FrenzyRun, when: static a => a.GetBool(FrenzyRun));
         animator.AddTransition(Idle, Run, when: static a => a.GetBool(Run));

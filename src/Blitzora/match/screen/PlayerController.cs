@@ -171,7 +171,7 @@ public sealed class PlayerController : Component
             animator.SetBool(AvatarAnimations.Run, LastAnimation == AvatarAnimations.Run);
             animator.SetBool(AvatarAnimations.FrenzyRun, LastAnimation == AvatarAnimations.FrenzyRun);
             animator.SetBool(AvatarAnimations.Glue, false);
-            animator.SetTrigger(LastAnimation + "Trigger");
+            animator.SetTrigger(LastAnimation == AvatarAnimations.FrenzyRun ? AvatarAnimations.FrenzyRunTrigger : AvatarAnimations.RunTrigger);
             AvatarView.CanBlink = false;
             if (MathF.Abs(to.X - Position.X) > 1f)
             {
@@ -276,14 +276,14 @@ public sealed class PlayerController : Component
             return;
         }
 
-        var emote = message.Trim('[', ']');
-        var (animation, sound) = emote switch
+        // On the text between the brackets without copying it: emotes come in numbers during a question.
+        var (emote, animation, sound) = message.AsSpan().Trim("[]") switch
         {
-            HappyEmote => ("happy", "zibby_rire"),
-            AngryEmote => ("angry", "zibbos_grrr"),
-            ShameEmote => ("blush", "zibbos_oups"),
-            HurrahEmote when Player != null && Player.CanApplauseWithEvol(Player.Evol) => ("very-happy", "zibbos_hurrah"),
-            _ => (string.Empty, string.Empty),
+            HappyEmote => (HappyEmote, "happy", "zibby_rire"),
+            AngryEmote => (AngryEmote, "angry", "zibbos_grrr"),
+            ShameEmote => (ShameEmote, "blush", "zibbos_oups"),
+            HurrahEmote when Player != null && Player.CanApplauseWithEvol(Player.Evol) => (HurrahEmote, "very-happy", "zibbos_hurrah"),
+            _ => (string.Empty, string.Empty, string.Empty),
         };
         if (animation.Length > 0)
         {
