@@ -36,6 +36,7 @@ public sealed class Avatar : Component
     private ColorSwapMaterial material = ColorSwapMaterial.Shared;
     private static readonly Color RageColor = Color.FromHex("#E8322A");
     private static readonly Color AshColor = Color.FromHex("#3A3236");
+    private static readonly Color MarkerColor = Color.FromHex("#FFE27A");
 
     private readonly AvatarPose pose = new();
     private bool isGhost;
@@ -469,15 +470,12 @@ public sealed class Avatar : Component
             puffs[i] = AvatarResources.Shape(effects, "Puff", 0.38f, 0.45f, 0.62f, 0.66f, ImageShape.Circle, Color.FromHex("#E9E4FF").WithAlpha(0f));
         }
 
-        // The local player's arrow: a turned square under a round head, bobbing with nothing but always above.
-        marker = AvatarResources.Region(GameObject, "Marker", 0.38f, -0.32f, 0.62f, -0.1f).GameObject;
-        var disc = marker.AddComponent<Image>();
-        disc.Shape = ImageShape.Circle;
-        disc.Color = Color.FromHex("#FFE27A");
-        disc.RaycastTarget = false;
-        var tip = AvatarResources.Shape(marker, "Tip", 0.22f, 0.55f, 0.78f, 1.05f, ImageShape.RoundedRect, Color.FromHex("#FFE27A"), 6);
+        // The local player's marker: an arrow over the head, pointing down at it.
+        marker = AvatarResources.Region(GameObject, "Marker", 0.3f, -0.42f, 0.7f, -0.06f).GameObject;
+        var tip = AvatarResources.Shape(marker, "Tip", 0.25f, 0.42f, 0.75f, 0.92f, ImageShape.RoundedRect, MarkerColor, 8);
         tip.RectTransform.Rotation = 45;
-        AvatarResources.Shape(marker, "Dot", 0.3f, 0.25f, 0.7f, 0.65f, ImageShape.Circle, Color.FromHex("#E5484D"));
+        var disc = AvatarResources.Shape(marker, "Disc", 0.05f, 0f, 0.95f, 0.7f, ImageShape.Circle, MarkerColor);
+        AvatarResources.Shape(disc.GameObject, "Dot", 0.28f, 0.28f, 0.72f, 0.72f, ImageShape.Circle, Color.FromHex("#E5484D"));
         marker.SetActive(false);
     }
 

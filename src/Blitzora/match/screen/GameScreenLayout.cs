@@ -155,14 +155,13 @@ internal static class GameScreenLayout
         field.Positions = positions;
         answers.PlayersPanel = field;
 
+        // Over the answers and their zones; the question's panel above stays lit.
         var maskRect = RectTransform.Create("BlindMask", fieldRect.GameObject);
-        maskRect.Stretch(top: ZonesTop - 40);
-        var maskImage = maskRect.GameObject.AddComponent<Image>();
-        maskImage.Color = Color.FromHex("#0B1030").WithAlpha(0.93f);
-        maskImage.RaycastTarget = false;
+        maskRect.Stretch(top: ButtonsTop - 40);
         var mask = maskRect.GameObject.AddComponent<PlayerBlindMask>();
         mask.QuestionText = questionText;
         mask.QuestionManager = view.QuestionManager;
+        mask.AnswerRects = [.. answers.AnswerUIs.Select(a => a.BackgroundImage.RectTransform)];
         maskRect.GameObject.SetActive(false);
         field.BlindMask = mask;
 
