@@ -290,21 +290,10 @@ internal static class GameScreenLayout
     private static SpecialQuestionPopup BuildSpecialPopup(GameObject root)
     {
         var rect = RectTransform.Create("SpecialQuestion", root);
-        rect.Place(new Vector2(0.5f, 0f), new Vector2(Math.Min(3600, Display.CanvasWidth - 300), 700), new Vector2(0, 900));
-        var image = rect.GameObject.AddComponent<Image>();
-        image.Shape = ImageShape.RoundedRect;
-        image.CornerRadius = 90;
-        image.Color = Color.FromHex("#FFD23F");
-        image.RaycastTarget = false;
-        var title = Label(rect.GameObject, "Title", new Vector2(0.5f, 0f), new Vector2(3300, 220), new Vector2(0, 80), 150, Ink);
-        title.GetComponent<Text>()!.Bold = true;
-        var titleText = title.AddComponent<LocalizeText>();
-        var details = Label(rect.GameObject, "Details", new Vector2(0.5f, 0f), new Vector2(3300, 330), new Vector2(0, 320), 88, Ink);
-        details.GetComponent<Text>()!.WordWrap = true;
-        var detailsText = details.AddComponent<LocalizeText>();
+        var size = new Vector2(Math.Min(3600, Display.CanvasWidth - 300), 700);
+        rect.Place(new Vector2(0.5f, 0f), size, new Vector2(0, 900));
         var popup = rect.GameObject.AddComponent<SpecialQuestionPopup>();
-        popup.Title = titleText;
-        popup.FrenzyDetailsText = detailsText;
+        popup.CardSize = size;
         rect.GameObject.SetActive(false);
         return popup;
     }
