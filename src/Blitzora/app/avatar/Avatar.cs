@@ -44,6 +44,9 @@ public sealed class Avatar : Component
     private Random random = new(1);
     private Animator animator = null!;
     private GameObject marker = null!;
+    private GameObject shadow = null!;
+    private CanvasGroup? bodyGroup;
+    private CanvasGroup highlightGroup = null!;
     private RectTransform[] feet = [];
     private RectTransform[] arms = [];
     private float[] armAngles = [];
@@ -105,6 +108,23 @@ public sealed class Avatar : Component
     public bool IsBlinking => blinkTime >= 0f;
 
     public bool IsMarked => marker.ActiveSelf;
+
+    /// <summary>
+    /// The mascot's own opacity (body, shadow, marks), leaving its effects drawn: a vanishing ghost's burst stays
+    /// visible while the mascot goes.
+    /// </summary>
+    public float BodyAlpha
+    {
+        get => bodyGroup?.Alpha ?? 1f;
+        set
+        {
+            bodyGroup ??= body.GameObject.AddComponent<CanvasGroup>();
+            bodyGroup.Alpha = value;
+            var seen = value > 0f;
+            shadow.SetActive(seen);
+            highlightGroup.Alpha = value;
+        }
+    }
 
     /// <summary>Creates the mascot of an evolution under <paramref name="parent"/> (or at the top of the scene), in the colour of <paramref name="hueColor"/> (0..255).</summary>
     public static Avatar Create(int evol, GameObject? parent, int hueColor, World? world = null)
@@ -379,6 +399,7 @@ public sealed class Avatar : Component
         ResourcePath = path;
 
         highlight = AvatarResources.Region(GameObject, "Highlight", 0.02f, 0.84f, 0.98f, 1.06f).GameObject;
+        highlightGroup = highlight.AddComponent<CanvasGroup>();
         var ring = highlight.AddComponent<Image>();
         ring.Shape = ImageShape.Circle;
         ring.Color = Color.FromHex("#FFE27A").WithAlpha(0.9f);
@@ -386,7 +407,7 @@ public sealed class Avatar : Component
         AvatarResources.Shape(highlight, "Inner", 0.07f, 0.2f, 0.93f, 0.8f, ImageShape.Circle, Color.FromHex("#FFF6CF").WithAlpha(0.75f));
         highlight.SetActive(false);
 
-        AvatarResources.Shape(GameObject, "Shadow", 0.16f, 0.89f, 0.84f, 1.0f, ImageShape.Circle, Color.Black.WithAlpha(0.22f));
+        shadow = AvatarResources.Shape(GameObject, "Shadow", 0.16f, 0.89f, 0.84f, 1.0f, ImageShape.Circle, Color.Black.WithAlpha(0.22f)).GameObject;
 
         body = AvatarResources.Region(GameObject, "Body", 0, 0, 1, 1);
         body.Pivot = new Vector2(0.5f, 0.95f);

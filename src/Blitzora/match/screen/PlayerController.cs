@@ -250,10 +250,9 @@ public sealed class PlayerController : Component
         GameObject.World.Sequences.After(delay, () =>
         {
             // The burst stays visible while the mascot itself goes or comes.
-            var group = AvatarView?.GameObject.GetComponent<CanvasGroup>() ?? AvatarView?.GameObject.AddComponent<CanvasGroup>();
-            if (group != null)
+            if (AvatarView != null)
             {
-                group.Alpha = needToBeVisible ? 1f : 0f;
+                AvatarView.BodyAlpha = needToBeVisible ? 1f : 0f;
             }
 
             nameLabel.GameObject.SetActive(needToBeVisible && !IsMoving);
