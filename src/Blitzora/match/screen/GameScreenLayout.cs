@@ -168,6 +168,7 @@ internal static class GameScreenLayout
         // The room's messages over the avatars, the ranking between questions, the emote bar.
         var bubbleLayer = Slot(root, "ChatBubbles");
         var bubbles = ChatBubbles.Create(bubbleLayer, field);
+        bubbles.Obstacles = [.. answers.AnswerUIs.Select(a => a.AnswerText.RectTransform)];
         var leaderboard = Slot(root, "Leaderboard");
         var board = LeaderboardUI.Create(leaderboard, view.QuestionManager);
         var emoteBar = Slot(root, "EmoteBar");
