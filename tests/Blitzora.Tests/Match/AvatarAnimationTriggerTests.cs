@@ -48,6 +48,12 @@ public sealed class AvatarAnimationTriggerTests
         Assert.Equal(me.Destination.X > start.X ? 1f : -1f, avatar.Facing);
         Assert.False(avatar.CanBlink);
 
+        // The local avatar carries the marker and is drawn over the others.
+        var bob = screen.Field.GetPlayerControllerById("bob")!;
+        Assert.True(avatar.IsMarked);
+        Assert.False(bob.AvatarView!.IsMarked);
+        Assert.True(me.GameObject.SiblingIndex > bob.GameObject.SiblingIndex);
+
         rig.Run(6);
         Assert.False(me.IsMoving);
         Assert.Equal(AvatarAnimations.Idle, me.AnimationState);

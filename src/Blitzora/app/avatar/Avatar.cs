@@ -186,11 +186,10 @@ public sealed class Avatar : Component
         ApplyMaterial();
     }
 
-    public void SetLocalPlayer()
-    {
-        highlight.SetActive(true);
-        marker.SetActive(true);
-    }
+    public void SetLocalPlayer() => highlight.SetActive(true);
+
+    /// <summary>The arrow over the head that finds the local player among many avatars (the match's field).</summary>
+    public void ShowMarker(bool shown) => marker.SetActive(shown && !isGhost);
 
     /// <summary>Seeds the blink rhythm, so a crowd doesn't blink as one and a test sees the same frames every time.</summary>
     public void SetRandom(Random value)

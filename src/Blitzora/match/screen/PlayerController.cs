@@ -112,6 +112,7 @@ public sealed class PlayerController : Component
         if (player.IsMe)
         {
             avatar.SetLocalPlayer();
+            avatar.ShowMarker(true);
         }
 
         AvatarView = avatar;
@@ -368,7 +369,8 @@ public sealed class PlayerController : Component
 
     private void Arrive()
     {
-        nameLabel.GameObject.SetActive(true);
+        // A vanished ghost keeps its name hidden too.
+        nameLabel.GameObject.SetActive(!IsHidden);
         IsMoving = false;
         IsRunning = false;
         LastAnimation = AvatarAnimations.Idle;
