@@ -121,9 +121,14 @@ public sealed class AvatarAnimationTriggerTests
         try
         {
             rig.Server("onMessage", new Message_SC { sender = "bob", message = message });
-            rig.Run(0.2);
+            rig.Run(0.4);
             var bob = screen.Field.GetPlayerControllerById("bob")!;
             Assert.Equal(state, bob.AnimationState);
+            if (bubble.Length > 0)
+            {
+                UiSnapshot.RenderToPng(rig.Host.World, 1600, 900, Path.Combine(AppContext.BaseDirectory, "snapshots", $"emote-{bubble}.png"));
+            }
+
             Assert.Equal(bubble, bob.ShownEmote);
             var emoteSounds = new[] { "zibby_rire", "zibbos_grrr", "zibbos_oups", "zibbos_hurrah" }.Select(Audio.GetClip).ToList();
             Assert.Equal(sound == null ? [] : [Audio.GetClip(sound)], audio.Started.Where(emoteSounds.Contains));

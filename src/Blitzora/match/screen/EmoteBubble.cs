@@ -8,11 +8,21 @@ public sealed class EmoteBubble : Component
 {
     public const float Duration = 1.6f;
 
+    private static readonly Color HappyColor = Color.FromHex("#FFD23F");
+    private static readonly Color AngryColor = Color.FromHex("#F0483E");
+    private static readonly Color ShameColor = Color.FromHex("#FF9CC2");
+    private static readonly Color HurrahColor = Color.FromHex("#FFB020");
+
     private Image face = null!;
+
+    // Shown and hidden by opacity: emotes come often, and switching the object on and off costs more.
+    private CanvasGroup group = null!;
     private RectTransform mouth = null!;
     private RectTransform[] brows = [];
     private GameObject[] stars = [];
     private float shownTime = -1f;
+
+    public bool IsShown => shownTime >= 0f;
 
     /// <summary>The emote shown, or empty.</summary>
     public string Emote { get; private set; } = string.Empty;
@@ -31,10 +41,10 @@ public sealed class EmoteBubble : Component
         Emote = emote;
         var (color, mouthSize, browAngle, showStars) = emote switch
         {
-            PlayerController.HappyEmote => (Color.FromHex("#FFD23F"), new Vector2(0.44f, 0.2f), 0f, false),
-            PlayerController.AngryEmote => (Color.FromHex("#F0483E"), new Vector2(0.4f, 0.07f), 25f, false),
-            PlayerController.ShameEmote => (Color.FromHex("#FF9CC2"), new Vector2(0.18f, 0.07f), -20f, false),
-            _ => (Color.FromHex("#FFB020"), new Vector2(0.5f, 0.26f), 0f, true),
+            PlayerController.HappyEmote => (HappyColor, new Vector2(0.44f, 0.2f), 0f, false),
+            PlayerController.AngryEmote => (AngryColor, new Vector2(0.4f, 0.07f), 25f, false),
+            PlayerController.ShameEmote => (ShameColor, new Vector2(0.18f, 0.07f), -20f, false),
+            _ => (HurrahColor, new Vector2(0.5f, 0.26f), 0f, true),
         };
         face.Color = color;
         mouth.SizeDelta = Vector2.Zero;
@@ -52,7 +62,7 @@ public sealed class EmoteBubble : Component
         }
 
         shownTime = 0f;
-        GameObject.SetActive(true);
+        group.Alpha = 1f;
         Animate();
     }
 
@@ -60,7 +70,7 @@ public sealed class EmoteBubble : Component
     {
         shownTime = -1f;
         Emote = string.Empty;
-        GameObject.SetActive(false);
+        group.Alpha = 0f;
     }
 
     protected override void Update()
@@ -116,6 +126,8 @@ public sealed class EmoteBubble : Component
             star.RectTransform!.Rotation = 45;
         }
 
-        root.SetActive(false);
+        group = root.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
     }
 }
