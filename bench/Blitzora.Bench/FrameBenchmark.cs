@@ -77,7 +77,7 @@ public class FrameBenchmark
         device.SetRenderTarget(null);
     }
 
-    private sealed class NullRenderer : IRenderer
+    internal sealed class NullRenderer : IRenderer
     {
         public static readonly NullRenderer Instance = new();
 

@@ -23,6 +23,29 @@ public static class FrameQuick
         }
     }
 
+    /// <summary>The same figures for <see cref="FieldFrameBenchmark"/>: the match's field of animated avatars.</summary>
+    public static void RunField(int frames)
+    {
+        foreach (var drive in new[] { false, true })
+        {
+            var bench = new FieldFrameBenchmark { Drive = drive };
+            bench.Setup();
+            var what = drive ? "moves, reactions, emotes" : "animations only";
+            try
+            {
+                Measure($"field ({what}): update only", frames, bench.Update);
+                Measure($"field ({what}): update + draw into a null renderer", frames, bench.FrameWithoutGpu);
+                Measure($"field ({what}): update + draw (MonoGame, off-screen)", frames, bench.Frame);
+                var (quads, calls) = bench.LastFrameStats();
+                Console.WriteLine($"last frame: {quads} quads in {calls} draw calls");
+            }
+            finally
+            {
+                bench.Cleanup();
+            }
+        }
+    }
+
     private static void Measure(string name, int frames, Action frame)
     {
         for (var i = 0; i < 200; i++)

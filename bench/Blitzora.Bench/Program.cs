@@ -14,6 +14,11 @@ public static class BenchMain
                 FrameQuick.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2000);
                 return 0;
 
+            // The same for the match's field: 16 animated avatars during a question.
+            case "--field-quick":
+                FrameQuick.RunField(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2000);
+                return 0;
+
             // Process-level load tests that BenchmarkDotNet cannot host: they measure separate server processes.
             case "socketio-load":
                 return await LoadRunner.RunAsync(args[1..]);

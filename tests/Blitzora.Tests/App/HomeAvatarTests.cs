@@ -56,7 +56,9 @@ public sealed class HomeAvatarTests : IDisposable
     [InlineData(0, "#FF0000")]
     [InlineData(85, "#00FF00")]
     [InlineData(170, "#0000FF")]
-    [InlineData(300, "#FF0000")]
+    [InlineData(255, "#FF0000")]
+    [InlineData(300, "#F0FF00")]
+    [InlineData(45, "#F0FF00")]
     public void TheHueTintsTheOwnCopyOfTheMaterial(int hue, string expected)
     {
         var avatar = Avatar.Create(5, fixture.Root, hue);

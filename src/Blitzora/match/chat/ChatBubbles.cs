@@ -21,6 +21,9 @@ public sealed class ChatBubbles : Component
 
     public IReadOnlyDictionary<string, PlayerMessageDisplayer> Bubbles => bubbles;
 
+    /// <summary>What a bubble must never cover (the answers' texts): a bubble that would opens below its avatar instead, or beside it.</summary>
+    public IReadOnlyList<RectTransform> Obstacles { get; set; } = [];
+
     /// <summary>A layer over the whole parent; put the parent above the avatars so bubbles are never hidden.</summary>
     public static ChatBubbles Create(GameObject parent, IChatAvatars? avatars)
     {
@@ -117,6 +120,20 @@ public sealed class ChatBubbles : Component
         }
     }
 
+    private bool Covers(Rect bubble)
+    {
+        for (var i = 0; i < Obstacles.Count; i++)
+        {
+            var obstacle = Obstacles[i];
+            if (!obstacle.IsDestroyed && obstacle.GameObject.ActiveInHierarchy && obstacle.WorldRect.Overlaps(bubble))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void HandleMessage(Message_SC record) => ShowMessage(record.sender, record.message, record.duration);
 
     private void PlayEmote(string playerId, string message)
@@ -151,8 +168,35 @@ public sealed class ChatBubbles : Component
 
         // Kept inside the layer so a bubble over an avatar at the edge stays readable.
         var half = bubble.MessageContainer.SizeDelta.X * sx / 2;
+        var height = PlayerMessageDisplayer.TotalHeight * sy;
         var x = Math.Clamp(target.Center.X, area.X + half, Math.Max(area.X + half, area.X + area.Width - half));
-        var y = Math.Max(target.Y - AvatarGap, area.Y + (PlayerMessageDisplayer.Height * sy));
+        var y = Math.Max(target.Y - AvatarGap, area.Y + height);
+
+        // Above the avatar unless that covers an answer; then below its feet, then beside it, whichever is free.
+        var above = new Rect(x - half, y - height, 2 * half, height);
+        var downward = false;
+        if (Covers(above))
+        {
+            var belowY = Math.Min(target.YMax + AvatarGap, area.YMax - height);
+            var below = new Rect(x - half, belowY, 2 * half, height);
+            if (!Covers(below))
+            {
+                downward = true;
+                y = belowY + height;
+            }
+            else
+            {
+                var side = target.XMax + half + AvatarGap <= area.XMax ? target.XMax + half + AvatarGap : target.X - half - AvatarGap;
+                var besideY = Math.Clamp(target.Center.Y + (height / 2), area.Y + height, area.YMax);
+                if (!Covers(new Rect(side - half, besideY - height, 2 * half, height)))
+                {
+                    x = side;
+                    y = besideY;
+                }
+            }
+        }
+
+        bubble.SetOpensDownward(downward);
         var rect = bubble.GameObject.RectTransform!;
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.Zero;

@@ -30,6 +30,36 @@ public sealed class PlayerMessageDisplayer : Component
 
     public bool IsShowing => MessageContainer.GameObject.ActiveSelf;
 
+    /// <summary>The bubble hangs below its point, tail on top (for avatars whose bubble above would cover something).</summary>
+    public bool OpensDownward { get; private set; }
+
+    /// <summary>The bubble's whole height with its tail, in canvas units.</summary>
+    public static float TotalHeight => Height + 40;
+
+    private RectTransform Tail { get; set; } = null!;
+
+    private RectTransform Body { get; set; } = null!;
+
+    /// <summary>Puts the tail at the bottom (bubble above its point) or at the top (bubble below it).</summary>
+    public void SetOpensDownward(bool downward)
+    {
+        if (downward == OpensDownward)
+        {
+            return;
+        }
+
+        OpensDownward = downward;
+        Tail.Place(new Vector2(0.5f, downward ? 0 : 1), new Vector2(70, 70), new Vector2(0, downward ? 18 : -18), new Vector2(0.5f, 0.5f));
+        if (downward)
+        {
+            Body.Stretch(0, 40, 0, 0);
+        }
+        else
+        {
+            Body.Stretch(0, 0, 0, 40);
+        }
+    }
+
     /// <summary>A hidden bubble whose bottom centre (the tail's tip) sits on the object's pivot.</summary>
     public static PlayerMessageDisplayer Create(GameObject parent, string name = "MessageBubble")
     {
@@ -60,6 +90,8 @@ public sealed class PlayerMessageDisplayer : Component
         var text = PopupWidgets.AddLabel(textRect.GameObject, 86, TextColor, bold: true, minSize: 50);
 
         displayer.MessageContainer = container;
+        displayer.Tail = tail;
+        displayer.Body = body;
         displayer.MessageText = text;
         container.GameObject.SetActive(false);
         return displayer;

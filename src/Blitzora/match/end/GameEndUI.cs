@@ -41,7 +41,6 @@ public sealed class GameEndUI : Component
     private RectTransform rewardButtonRect = null!;
     private Avatar? displayAvatar;
     private SequenceHandle? pending;
-    private Tween? moodTween;
 
     /// <summary>Seconds between the panel showing and the rank.</summary>
     public float ShowDelay { get; set; } = 0.6f;
@@ -222,18 +221,17 @@ public sealed class GameEndUI : Component
         PlayMood();
     }
 
+    // The mood is the mascot's own animation, played again and again while the panel shows.
     private void PlayMood()
     {
-        moodTween?.Kill();
-        var rect = avatarHolder.RectTransform!;
-        rect.AnchoredPosition = Vector2.Zero;
-        rect.Rotation = 0f;
-        moodTween = DisplayAnimation switch
+        if (displayAvatar == null || DisplayAnimation == null)
         {
-            AnimationWinner => rect.TweenAnchoredPosition(new Vector2(0, -120), 0.3f).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo),
-            AnimationLast => Tweens.Float(-6f, 6f, 0.12f, v => rect.Rotation = v).SetLoops(-1, LoopType.Yoyo),
-            _ => rect.TweenAnchoredPosition(new Vector2(0, -50), 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo),
-        };
+            return;
+        }
+
+        var animator = displayAvatar.Animator;
+        animator.SetBool(AvatarAnimations.Hold, true);
+        animator.Play(DisplayAnimation);
     }
 
     private void Build(RectTransform rect)

@@ -155,20 +155,20 @@ internal static class GameScreenLayout
         field.Positions = positions;
         answers.PlayersPanel = field;
 
+        // Over the answers and their zones; the question's panel above stays lit.
         var maskRect = RectTransform.Create("BlindMask", fieldRect.GameObject);
-        maskRect.Stretch(top: ZonesTop - 40);
-        var maskImage = maskRect.GameObject.AddComponent<Image>();
-        maskImage.Color = Color.FromHex("#0B1030").WithAlpha(0.93f);
-        maskImage.RaycastTarget = false;
+        maskRect.Stretch(top: ButtonsTop - 40);
         var mask = maskRect.GameObject.AddComponent<PlayerBlindMask>();
         mask.QuestionText = questionText;
         mask.QuestionManager = view.QuestionManager;
+        mask.AnswerRects = [.. answers.AnswerUIs.Select(a => a.BackgroundImage.RectTransform)];
         maskRect.GameObject.SetActive(false);
         field.BlindMask = mask;
 
         // The room's messages over the avatars, the ranking between questions, the emote bar.
         var bubbleLayer = Slot(root, "ChatBubbles");
         var bubbles = ChatBubbles.Create(bubbleLayer, field);
+        bubbles.Obstacles = [.. answers.AnswerUIs.Select(a => a.AnswerText.RectTransform)];
         var leaderboard = Slot(root, "Leaderboard");
         var board = LeaderboardUI.Create(leaderboard, view.QuestionManager);
         var emoteBar = Slot(root, "EmoteBar");
@@ -291,21 +291,10 @@ internal static class GameScreenLayout
     private static SpecialQuestionPopup BuildSpecialPopup(GameObject root)
     {
         var rect = RectTransform.Create("SpecialQuestion", root);
-        rect.Place(new Vector2(0.5f, 0f), new Vector2(Math.Min(3600, Display.CanvasWidth - 300), 700), new Vector2(0, 900));
-        var image = rect.GameObject.AddComponent<Image>();
-        image.Shape = ImageShape.RoundedRect;
-        image.CornerRadius = 90;
-        image.Color = Color.FromHex("#FFD23F");
-        image.RaycastTarget = false;
-        var title = Label(rect.GameObject, "Title", new Vector2(0.5f, 0f), new Vector2(3300, 220), new Vector2(0, 80), 150, Ink);
-        title.GetComponent<Text>()!.Bold = true;
-        var titleText = title.AddComponent<LocalizeText>();
-        var details = Label(rect.GameObject, "Details", new Vector2(0.5f, 0f), new Vector2(3300, 330), new Vector2(0, 320), 88, Ink);
-        details.GetComponent<Text>()!.WordWrap = true;
-        var detailsText = details.AddComponent<LocalizeText>();
+        var size = new Vector2(Math.Min(3600, Display.CanvasWidth - 300), 700);
+        rect.Place(new Vector2(0.5f, 0f), size, new Vector2(0, 900));
         var popup = rect.GameObject.AddComponent<SpecialQuestionPopup>();
-        popup.Title = titleText;
-        popup.FrenzyDetailsText = detailsText;
+        popup.CardSize = size;
         rect.GameObject.SetActive(false);
         return popup;
     }

@@ -30,9 +30,10 @@ public sealed class PlayerController : Component
     private Text nameLabel = null!;
     private Text bubbleText = null!;
     private GameObject bubble = null!;
-    private GameObject glue = null!;
-    private GameObject burn = null!;
+    private EmoteBubble emoteBubble = null!;
     private SequenceHandle? pointsSequence;
+    private bool greetOnArrival;
+    private bool glueShown;
     private Vector2 destination;
     private int destinationIndex = -1;
     private float timeFootStep;
@@ -42,6 +43,9 @@ public sealed class PlayerController : Component
     public Avatar? AvatarView { get; private set; }
 
     public bool CanMove { get; private set; } = true;
+
+    /// <summary>Vanished by the ghost question.</summary>
+    public bool IsHidden { get; private set; }
 
     public bool IsMoving { get; private set; }
 
@@ -62,9 +66,15 @@ public sealed class PlayerController : Component
 
     public string BubbleText => bubble.ActiveSelf ? bubbleText.Content : string.Empty;
 
-    public bool IsBurning => burn.ActiveSelf;
+    public bool IsBurning => AvatarView?.Animator.GetBool(AvatarAnimations.Burn) == true;
 
-    public bool IsGlued => glue.ActiveSelf;
+    public bool IsGlued => glueShown && !IsMoving;
+
+    /// <summary>The emote shown in the bubble over the head, or empty.</summary>
+    public string ShownEmote => emoteBubble.Emote;
+
+    /// <summary>The animation state the mascot plays now.</summary>
+    public string? AnimationState => AvatarView?.Animator.CurrentState;
 
     public string LastAnimation { get; private set; } = string.Empty;
 
@@ -89,10 +99,12 @@ public sealed class PlayerController : Component
     public void SetPlayer(Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
-        random = new Random(unchecked((int)DateTime.UtcNow.Ticks));
+        // The engine clock, so a test's manual clock gives the same blinks every run; the id keeps a crowd apart.
+        random = new Random(unchecked((int)Time.UtcNow.Ticks ^ StableHash(player.Id)));
         Player = player;
         AvatarView?.GameObject.Destroy();
         var avatar = Avatar.Create(player.Evol, GameObject, (int)player.Color);
+        avatar.SetRandom(random);
         var avatarRect = avatar.GameObject.RectTransform!;
         avatarRect.Place(new Vector2(0.5f, 1f), Avatar.DefaultSize, new Vector2(0, -50), new Vector2(0.5f, 1f));
         avatarRect.Scale = new Vector2(0.5f, 0.5f);
@@ -100,6 +112,7 @@ public sealed class PlayerController : Component
         if (player.IsMe)
         {
             avatar.SetLocalPlayer();
+            avatar.ShowMarker(true);
         }
 
         AvatarView = avatar;
@@ -120,7 +133,7 @@ public sealed class PlayerController : Component
         {
             Move(-1, quizPosition, false, false);
             Audio.Play(GreetingSound());
-            TriggerAnimation("hello", 0);
+            greetOnArrival = true;
         }
         else
         {
@@ -151,9 +164,23 @@ public sealed class PlayerController : Component
         IsRunning = run || (IsRunning && index != -1);
         IsMoving = true;
         timeFootStep = TimeBetweenFootSteps;
-        LastAnimation = IsRunning && index != -1 ? "frenzy-run" : "run";
+        LastAnimation = IsRunning && index != -1 ? AvatarAnimations.FrenzyRun : AvatarAnimations.Run;
         nameLabel.GameObject.SetActive(false);
-        glue.SetActive(false);
+        if (AvatarView != null)
+        {
+            var animator = AvatarView.Animator;
+            animator.SetBool(AvatarAnimations.Run, LastAnimation == AvatarAnimations.Run);
+            animator.SetBool(AvatarAnimations.FrenzyRun, LastAnimation == AvatarAnimations.FrenzyRun);
+            animator.SetBool(AvatarAnimations.Glue, false);
+            animator.SetTrigger(LastAnimation == AvatarAnimations.FrenzyRun ? AvatarAnimations.FrenzyRunTrigger : AvatarAnimations.RunTrigger);
+            AvatarView.CanBlink = false;
+            if (MathF.Abs(to.X - Position.X) > 1f)
+            {
+                AvatarView.Facing = to.X > Position.X ? 1f : -1f;
+            }
+        }
+
+        emoteBubble.Hide();
     }
 
     /// <summary>Points at the results: a bubble (not for 0 or 1) and a happy or angry reaction, cleared after 2 s.</summary>
@@ -166,8 +193,8 @@ public sealed class PlayerController : Component
             bubbleText.Content = questionPoints > 0 ? "+" + questionPoints.ToString(CultureInfo.InvariantCulture)
                 : questionPoints < 0 ? questionPoints.ToString(CultureInfo.InvariantCulture) : string.Empty;
             bubble.SetActive(!NotDisplayedScores.Contains(questionPoints));
-            LastAnimation = isCorrect ? "happy" : "angry";
-            LastReaction = LastAnimation;
+            LastReaction = isCorrect ? AvatarAnimations.Happy : AvatarAnimations.Angry;
+            TriggerAnimation(LastReaction, 0);
             Audio.Play(Pick(isCorrect ? GoodSounds : WrongSounds));
             pointsSequence = GameObject.World.Sequences.After(2f, Reset, owner: this);
         }, owner: this);
@@ -177,8 +204,12 @@ public sealed class PlayerController : Component
     {
         bubbleText.Content = string.Empty;
         bubble.SetActive(false);
-        glue.SetActive(false);
-        burn.SetActive(false);
+        glueShown = false;
+        if (AvatarView != null)
+        {
+            AvatarView.Animator.SetBool(AvatarAnimations.Glue, false);
+            AvatarView.Animator.SetBool(AvatarAnimations.Burn, false);
+        }
     }
 
     public void SetRanking(int rank, int totalPlayers)
@@ -219,8 +250,15 @@ public sealed class PlayerController : Component
     {
         GameObject.World.Sequences.After(delay, () =>
         {
-            var group = GetComponent<CanvasGroup>() ?? AddComponent<CanvasGroup>();
-            group.Alpha = needToBeVisible ? 1f : 0f;
+            // The burst stays visible while the mascot itself goes or comes.
+            if (AvatarView != null)
+            {
+                AvatarView.BodyAlpha = needToBeVisible ? 1f : 0f;
+            }
+
+            nameLabel.GameObject.SetActive(needToBeVisible && !IsMoving);
+            IsHidden = !needToBeVisible;
+            AvatarView?.Puff();
             Audio.Play(needToBeVisible ? "misk_apparition_zibbo" : "misk_disparition_zibbo");
         }, owner: this);
     }
@@ -238,18 +276,20 @@ public sealed class PlayerController : Component
             return;
         }
 
-        var (animation, sound) = message.Trim('[', ']') switch
+        // On the text between the brackets without copying it: emotes come in numbers during a question.
+        var (emote, animation, sound) = message.AsSpan().Trim("[]") switch
         {
-            HappyEmote => ("happy", "zibby_rire"),
-            AngryEmote => ("angry", "zibbos_grrr"),
-            ShameEmote => ("blush", "zibbos_oups"),
-            HurrahEmote when Player != null && Player.CanApplauseWithEvol(Player.Evol) => ("very-happy", "zibbos_hurrah"),
-            _ => (string.Empty, string.Empty),
+            HappyEmote => (HappyEmote, "happy", "zibby_rire"),
+            AngryEmote => (AngryEmote, "angry", "zibbos_grrr"),
+            ShameEmote => (ShameEmote, "blush", "zibbos_oups"),
+            HurrahEmote when Player != null && Player.CanApplauseWithEvol(Player.Evol) => (HurrahEmote, "very-happy", "zibbos_hurrah"),
+            _ => (string.Empty, string.Empty, string.Empty),
         };
         if (animation.Length > 0)
         {
             TriggerAnimation(animation, 0);
             Audio.Play(sound);
+            emoteBubble.Show(emote);
         }
     }
 
@@ -273,7 +313,8 @@ public sealed class PlayerController : Component
 
     public void ShowGlue()
     {
-        glue.SetActive(true);
+        glueShown = true;
+        AvatarView?.Animator.SetBool(AvatarAnimations.Glue, true);
         Audio.Play("misk_fx_glue");
     }
 
@@ -281,8 +322,8 @@ public sealed class PlayerController : Component
     public void Burn()
     {
         Audio.Play("zibbos_bomb");
-        burn.SetActive(true);
-        LastAnimation = "burn";
+        AvatarView?.Animator.SetBool(AvatarAnimations.Burn, true);
+        LastAnimation = AvatarAnimations.Burn;
         OnExploded.Invoke(this);
     }
 
@@ -290,11 +331,11 @@ public sealed class PlayerController : Component
     {
         if (delay <= 0)
         {
-            LastAnimation = anim;
+            StartAnimation(anim);
             return;
         }
 
-        GameObject.World.Sequences.After(delay, () => LastAnimation = anim, owner: this);
+        GameObject.World.Sequences.After(delay, () => StartAnimation(anim), owner: this);
     }
 
     protected override void Update()
@@ -313,7 +354,7 @@ public sealed class PlayerController : Component
         }
 
         var from = Position;
-        var step = MoveSpeed * Time.DeltaTime * (IsRunning ? 1.6f : 1f);
+        var step = MoveSpeed * Time.DeltaTime;
         var delta = destination - from;
         var length = delta.Length();
         if (length <= step || length < 0.001f)
@@ -328,16 +369,47 @@ public sealed class PlayerController : Component
 
     private void Arrive()
     {
-        nameLabel.GameObject.SetActive(true);
+        // A vanished ghost keeps its name hidden too.
+        nameLabel.GameObject.SetActive(!IsHidden);
         IsMoving = false;
         IsRunning = false;
-        LastAnimation = "idle";
+        LastAnimation = AvatarAnimations.Idle;
+        if (AvatarView != null)
+        {
+            AvatarView.Animator.SetBool(AvatarAnimations.Run, false);
+            AvatarView.Animator.SetBool(AvatarAnimations.FrenzyRun, false);
+            AvatarView.Animator.SetBool(AvatarAnimations.Glue, glueShown);
+            AvatarView.CanBlink = true;
+        }
+
+        if (greetOnArrival)
+        {
+            greetOnArrival = false;
+            StartAnimation(AvatarAnimations.Hello);
+        }
         if (destinationIndex > 0)
         {
             CheckForSpecialQuestion(destinationIndex);
         }
 
         OnMoveEnded.Invoke(destination);
+    }
+
+    private static int StableHash(string text)
+    {
+        var hash = 17;
+        foreach (var c in text)
+        {
+            hash = unchecked((hash * 31) + c);
+        }
+
+        return hash;
+    }
+
+    private void StartAnimation(string anim)
+    {
+        LastAnimation = anim;
+        AvatarView?.Animator.SetTrigger(anim);
     }
 
     private string Pick(string[] names) => names[random.Next(names.Length)];
@@ -380,9 +452,7 @@ public sealed class PlayerController : Component
         nameLabel.RaycastTarget = false;
 
         bubble = Badge(root, "Points", new Vector2(0, -300), new Vector2(200, 90), Color.FromHex("#FFD23F"), out bubbleText);
-        glue = Badge(root, "Glue", new Vector2(0, -40), new Vector2(220, 60), Color.FromHex("#9BE36D").WithAlpha(0.85f), out _);
-        burn = Badge(root, "Burn", new Vector2(0, -150), new Vector2(160, 160), Color.FromHex("#FF6A2A").WithAlpha(0.8f), out _);
-        burn.GetComponent<Image>()!.Shape = ImageShape.Circle;
+        emoteBubble = EmoteBubble.Create(root, new Vector2(95, -255));
     }
 
     private static GameObject Badge(GameObject parent, string name, Vector2 position, Vector2 size, Color color, out Text text)

@@ -5,5 +5,7 @@ public sealed class BadEffect : QuestionEffect
 {
     public override SpecialQuestionKind Kind => SpecialQuestionKinds.Bad;
 
+    public override SpecialQuestionLook Look => SpecialQuestionLook.Bad;
+
     public override bool SwapsRightAndWrong => true;
 }

@@ -5,6 +5,8 @@ public sealed class BlindEffect : QuestionEffect
 {
     public override SpecialQuestionKind Kind => SpecialQuestionKinds.Blind;
 
+    public override SpecialQuestionLook Look => SpecialQuestionLook.Blind;
+
     public override void StartOnField(PlayersPanelUI field, Question question, Action<float, Action> at)
     {
         ArgumentNullException.ThrowIfNull(field);

@@ -5,6 +5,8 @@ public sealed class BombEffect : QuestionEffect
 {
     public override SpecialQuestionKind Kind => SpecialQuestionKinds.Bomb;
 
+    public override SpecialQuestionLook Look => SpecialQuestionLook.Bomb;
+
     public override void OnAnswerReached(PlayerController avatar, Question question, int answer)
     {
         ArgumentNullException.ThrowIfNull(avatar);

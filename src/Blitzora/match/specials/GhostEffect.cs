@@ -5,6 +5,8 @@ public sealed class GhostEffect : QuestionEffect
 {
     public override SpecialQuestionKind Kind => SpecialQuestionKinds.Ghost;
 
+    public override SpecialQuestionLook Look => SpecialQuestionLook.Ghost;
+
     /// <summary>The popup leaves before the avatars come back.</summary>
     public override float PopupDuration(Question question) => base.PopupDuration(question) - 2f;
 

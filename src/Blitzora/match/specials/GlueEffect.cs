@@ -5,6 +5,8 @@ public sealed class GlueEffect : QuestionEffect
 {
     public override SpecialQuestionKind Kind => SpecialQuestionKinds.Glue;
 
+    public override SpecialQuestionLook Look => SpecialQuestionLook.Glue;
+
     public override void OnAnswerReached(PlayerController avatar, Question question, int answer)
     {
         ArgumentNullException.ThrowIfNull(avatar);

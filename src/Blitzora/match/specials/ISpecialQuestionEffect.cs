@@ -23,6 +23,9 @@ public interface ISpecialQuestionEffect
     /// <summary>The special popup's rule text; it receives the question's parameter when there is exactly one.</summary>
     string? PopupDetailsKey { get; }
 
+    /// <summary>The announcement card's colours, icon and motion; null for a plain question.</summary>
+    SpecialQuestionLook? Look { get; }
+
     /// <summary>Seconds the popup stays up.</summary>
     float PopupDuration(Question question);
 

@@ -17,6 +17,8 @@ public class QuestionEffect : ISpecialQuestionEffect
 
     public string? PopupDetailsKey => Kind is { } kind ? "game.special." + kind.WireName + ".desc" : null;
 
+    public virtual SpecialQuestionLook? Look => null;
+
     public virtual float PopupDuration(Question question)
     {
         ArgumentNullException.ThrowIfNull(question);
