@@ -23,6 +23,14 @@ if (!options.IsValid)
 
 LaunchOptions.Current = options;
 Log.AddSink(new ConsoleLogSink());
+
+// One game per user: a launch while it runs hands its link over and ends here.
+using var instance = DesktopSingleInstance.Claim(options, out var handedOverExit);
+if (handedOverExit is { } handedOver)
+{
+    return handedOver;
+}
+
 using var fileLog = new RotatingFileLogSink(Path.Combine(DataPaths.PersistentDataPath, "logs", "blitzora.log"));
 Log.AddSink(fileLog);
 Prefs.Store = FileSettingsStore.OpenDefault();
@@ -66,6 +74,7 @@ var exitCode = 0;
 try
 {
     using var game = new DesktopGame(options, serverStart);
+    DesktopSingleInstance.Attach(game.Window);
     game.Run();
     exitCode = game.ExitCode;
 }

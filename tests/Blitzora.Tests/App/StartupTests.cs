@@ -403,5 +403,25 @@ public sealed class StartupInitializeTests
             LaunchOptions.Current = before;
         }
     }
+
+    [Fact]
+    public void ALinkHandedOverBeforeStartUpListensIsKeptForIt()
+    {
+        var before = LaunchOptions.Current;
+        using var host = new AccountTestHost();
+        try
+        {
+            LaunchOptions.Current = LaunchOptions.Parse(["blitzora://go/join/FIRST"]);
+
+            // Another launch handed its link over while this one was still starting.
+            PlatformDeepLinks.Raise("blitzora://go/join/LATER");
+            AppManager.Initialize();
+            Assert.Equal("blitzora://go/join/LATER", AppManager.LastDeepLink);
+        }
+        finally
+        {
+            LaunchOptions.Current = before;
+        }
+    }
 }
 
