@@ -1,4 +1,3 @@
-using Microsoft.Extensions.DependencyInjection;
 using Blitzora.Platform;
 using Blitzora.Server.Store;
 using Blitzora.Tests.Account;
@@ -8,6 +7,7 @@ using Kelvane.Cache;
 using Kelvane.Localization;
 using Kelvane.Navigation;
 using Kelvane.Utilities;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Blitzora.Tests.App;
 
