@@ -52,6 +52,17 @@ install() {
     exit 1
   fi
 
+  # A plain path goes in as it is (xdg-open's own launcher does not understand quotes); one with spaces is quoted
+  # for the desktops. Quotes, backslashes and the like would need escaping, so they are refused.
+  local exec_path="$app_dir/game/Blitzora.Desktop"
+  case "$app_dir" in
+    *\"* | *\\* | *\`* | *\$* | *%*)
+      echo "install.sh: the install folder \"$app_dir\" holds a character a menu entry cannot quote." >&2
+      exit 1
+      ;;
+    *[!A-Za-z0-9/._+-]*) exec_path="\"$exec_path\"" ;;
+  esac
+
   # A fresh copy each time, so files an older release had and this one lacks do not linger.
   local staging="$app_dir.new"
   rm -rf -- "$staging"
@@ -67,13 +78,6 @@ install() {
     cp "$src/icons/blitzora-$size.png" "$icons_dir/${size}x${size}/apps/blitzora.png"
   done
 
-  # Exec paths are quoted: a home folder may hold spaces. Backslashes and quotes would need escaping there.
-  case "$app_dir" in
-    *\"* | *\\* | *\`* | *\$*)
-      echo "install.sh: the install folder \"$app_dir\" holds a character a menu entry cannot quote." >&2
-      exit 1
-      ;;
-  esac
   cat >"$apps_dir/$entry_name" <<ENTRY
 [Desktop Entry]
 Type=Application
@@ -81,7 +85,7 @@ Name=Blitzora
 GenericName=Multiplayer quiz
 Comment=Real-time multiplayer quiz game
 Comment[fr]=Quiz multijoueur en temps réel
-Exec="$app_dir/game/Blitzora.Desktop" %u
+Exec=$exec_path %u
 TryExec=$app_dir/game/Blitzora.Desktop
 Icon=blitzora
 Terminal=false

@@ -38,7 +38,7 @@ public sealed class InstallScriptTests : IDisposable
         Assert.Contains("Icon=blitzora", entry);
         Assert.Contains("MimeType=x-scheme-handler/blitzora;", entry);
         Assert.Contains(entry, l => l.StartsWith("Categories=", StringComparison.Ordinal) && l.Contains("Game;", StringComparison.Ordinal));
-        Assert.Contains($"Exec=\"{app}/game/Blitzora.Desktop\" %u", entry);
+        Assert.Contains($"Exec={app}/game/Blitzora.Desktop %u", entry);
         Assert.Contains("fake game", File.ReadAllText(Path.Combine(app, "game", "Blitzora.Desktop")), StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(app, "server", "Blitzora.Server")));
         Assert.True(File.Exists(Path.Combine(app, "install.sh")));
@@ -49,6 +49,11 @@ public sealed class InstallScriptTests : IDisposable
 
         var query = Run("xdg-mime", home, data, config, "query", "default", "x-scheme-handler/blitzora");
         Assert.Equal("blitzora.desktop", query.Output.Trim());
+
+        // A link opened the way a browser or chat opens it starts the installed game with the link.
+        var opened = Run("xdg-open", home, data, config, "blitzora://go/join/AB12");
+        Assert.True(opened.Code == 0, opened.Output);
+        Assert.Equal("blitzora://go/join/AB12", File.ReadAllText(Path.Combine(home, "launched")).Trim());
 
         // Installing again over an installation replaces it.
         Assert.Equal(0, Run(Path.Combine(payload, "install.sh"), home, data, config).Code);
@@ -79,6 +84,18 @@ public sealed class InstallScriptTests : IDisposable
         Assert.False(File.Exists(Path.Combine(data, "applications", "blitzora.desktop")));
     }
 
+    [Fact]
+    public void AnInstallFolderWithSpacesIsQuotedInTheEntry()
+    {
+        var home = Path.Combine(root, "home");
+        var data = Path.Combine(root, "my data");
+        var config = Path.Combine(home, ".config");
+        var result = Run(Path.Combine(MakePayload(), "install.sh"), home, data, config);
+        Assert.True(result.Code == 0, result.Output);
+        var entry = File.ReadAllLines(Path.Combine(data, "applications", "blitzora.desktop"));
+        Assert.Contains($"Exec=\"{data}/blitzora/app/game/Blitzora.Desktop\" %u", entry);
+    }
+
     /// <summary>The release folder's layout, with a script standing in for each published executable.</summary>
     private string MakePayload()
     {
@@ -93,7 +110,7 @@ public sealed class InstallScriptTests : IDisposable
             File.Copy(icon, Path.Combine(payload, "icons", Path.GetFileName(icon)));
         }
 
-        WriteExecutable(Path.Combine(payload, "game", "Blitzora.Desktop"), "#!/bin/sh\n# fake game\n");
+        WriteExecutable(Path.Combine(payload, "game", "Blitzora.Desktop"), "#!/bin/sh\n# fake game\nprintf '%s\\n' \"$@\" > \"$HOME/launched\"\n");
         WriteExecutable(Path.Combine(payload, "server", "Blitzora.Server"), "#!/bin/sh\n# fake server\n");
         return payload;
     }
@@ -128,6 +145,9 @@ public sealed class InstallScriptTests : IDisposable
         start.Environment["XDG_CONFIG_HOME"] = config;
         start.Environment["XDG_DATA_DIRS"] = Path.Combine(home, "system-share");
         start.Environment["XDG_CONFIG_DIRS"] = Path.Combine(home, "system-config");
+
+        // xdg-open only looks for a handler in a graphical session; nothing connects to this display.
+        start.Environment["DISPLAY"] = ":blitzora-test";
         using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + program);
         var stderr = process.StandardError.ReadToEndAsync();
         var stdout = process.StandardOutput.ReadToEnd();
