@@ -12,7 +12,7 @@ public sealed class InstallScriptTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
-    [Fact]
+    [XdgFact]
     public void InstallsTheEntryIconsAndSchemeThenUninstallsCleanly()
     {
         // No space in it: xdg-mime 1.1 splits its search paths on white space.
@@ -68,7 +68,7 @@ public sealed class InstallScriptTests : IDisposable
         Assert.True(File.Exists(settings));
     }
 
-    [Fact]
+    [XdgFact]
     public void AnIncompletePayloadIsRefusedWithoutTouchingTheTree()
     {
         var home = Path.Combine(root, "home");
@@ -84,7 +84,7 @@ public sealed class InstallScriptTests : IDisposable
         Assert.False(File.Exists(Path.Combine(data, "applications", "blitzora.desktop")));
     }
 
-    [Fact]
+    [XdgFact]
     public void AnInstallFolderWithSpacesIsQuotedInTheEntry()
     {
         var home = Path.Combine(root, "home");
