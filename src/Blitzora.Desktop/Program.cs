@@ -25,6 +25,13 @@ if (!options.IsValid)
 LaunchOptions.Current = options;
 Log.AddSink(new ConsoleLogSink());
 
+// One game per user: a launch while it runs hands its link over and ends here.
+using var instance = DesktopSingleInstance.Claim(options, out var handedOverExit);
+if (handedOverExit is { } handedOver)
+{
+    return handedOver;
+}
+
 // A data folder the game can't use (read-only, a file where a folder should be) is reported in the window; the
 // game runs on without a log file and with its settings in memory, touching nothing it can't read.
 var dataFolder = DataFolderCheck.Inspect(DataPaths.PersistentDataPath);
@@ -75,6 +82,7 @@ var exitCode = 0;
 try
 {
     using var game = new DesktopGame(options, serverStart) { DataFolderProblems = dataFolder.Problems };
+    DesktopSingleInstance.Attach(game.Window);
 
     // SIGTERM and Ctrl+C end the whole game the way closing its window does; a second one ends it at once.
     PosixSignalRegistration OnSignal(PosixSignal signal) => PosixSignalRegistration.Create(signal, context =>

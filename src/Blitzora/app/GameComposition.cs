@@ -3,6 +3,7 @@ using Kelvane.Api;
 using Kelvane.Consent;
 using Kelvane.Navigation;
 using Kelvane.Tracker;
+using Kelvane.Utilities;
 
 namespace Hurrah;
 
@@ -20,8 +21,7 @@ public static class GameComposition
 
         RegisterNavigation();
 
-        // Kept across scenes; it waits for the home screen's permission before opening an invitation link.
-        JoinPrivateGameDeeplinkChecker.CreateOnLoad();
+        CreatePersistentViews();
         SettingsManager.Init();
         MatchConnectionSetup.UseSignedInUsersKey();
 
@@ -43,6 +43,16 @@ public static class GameComposition
         NotificationSetup.Install();
 
         GameStartup.Register(LoadingScreenView.StartScene);
+    }
+
+    /// <summary>The views that live for the whole run, above or beside every scene.</summary>
+    public static void CreatePersistentViews()
+    {
+        // It waits for the home screen's permission before opening an invitation link.
+        JoinPrivateGameDeeplinkChecker.CreateOnLoad();
+
+        // Hidden until needed: the match shows it while it reconnects, the join popup while it waits.
+        LoaderView.Create();
     }
 
     /// <summary>Every screen and popup the game ships with. Each area registers its own descriptors.</summary>

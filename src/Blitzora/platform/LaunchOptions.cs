@@ -160,7 +160,8 @@ public sealed class LaunchOptions
         return options;
     }
 
-    private static bool IsDeepLink(string arg)
+    /// <summary>A "blitzora://" address, or an http(s) invitation link (".../go/join/CODE").</summary>
+    public static bool IsDeepLink(string arg)
     {
         if (arg.StartsWith("blitzora://", StringComparison.OrdinalIgnoreCase))
         {

@@ -44,5 +44,14 @@ public sealed class GameCompositionTests : IDisposable
         Assert.Same(HomeScreenView.Descriptor, NavigationRegistry.HomeScreen);
         Assert.Same(LoadingScreenView.Descriptor, NavigationRegistry.FindScreen(LoadingScreenView.ScreenName));
         Assert.True(GameStartup.HasStartScene);
+
+        // The waiting overlay exists from the start, hidden, for the match's reconnection and the join popup.
+        var loader = Kelvane.Utilities.LoaderView.Instance;
+        Assert.NotNull(loader);
+        Assert.False(loader.IsShown);
+        Assert.NotNull(host.World.FindComponent<JoinPrivateGameDeeplinkChecker>(includeInactive: true));
+        host.World.LoadScene("Other");
+        host.Step();
+        Assert.Same(loader, Kelvane.Utilities.LoaderView.Instance);
     }
 }

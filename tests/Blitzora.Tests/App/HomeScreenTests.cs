@@ -305,24 +305,35 @@ public sealed class HomeScreenTests : IDisposable
         Log.LineWritten += Listen;
         try
         {
+            // The mode and invitation popups the game registers at start.
+            ModePopups.Register();
             var home = fixture.ArriveHome();
             fixture.Events.Click(home.PlayButton.GameObject);
-            Assert.Contains(warnings, w => w.Contains("no popup named GameMode", StringComparison.Ordinal));
-            fixture.Events.Click(home.SponsorButton.GameObject);
-            Assert.Contains(warnings, w => w.Contains("no popup named InviteFriends", StringComparison.Ordinal));
-            fixture.Events.Click(home.PlayerButton.GameObject);
-            Assert.Contains(warnings, w => w.Contains("no screen named CharacterCustomization", StringComparison.Ordinal));
-            Assert.Empty(PopupView.AllPopups);
-
-            // Once the mode popup exists, play (button or Enter) opens it under its identifier.
-            NavigationRegistry.RegisterPopup(new PopupData { Name = "GameMode", Template = ViewTemplate.Create<ConfirmPopupView>("GameModePopup", ConfirmPopupView.Build) });
-            fixture.Step();
-            fixture.Events.KeyDown(Key.Enter);
             fixture.Settle();
-            var modes = Assert.Single(PopupView.AllPopups);
+            var modes = Assert.IsType<GameModePopupView>(Assert.Single(PopupView.AllPopups));
             Assert.Equal("game_mode", modes.Identifier);
             modes.Close();
             fixture.Settle();
+
+            fixture.Events.Click(home.SponsorButton.GameObject);
+            fixture.Settle();
+            var invite = Assert.IsType<InviteFriendsPopupView>(Assert.Single(PopupView.AllPopups));
+            Assert.Equal(DrawerMenuPopupView.InviteFriendsIdentifier, invite.Identifier);
+            invite.Close();
+            fixture.Settle();
+
+            // Play with Enter opens the modes too.
+            fixture.Events.KeyDown(Key.Enter);
+            fixture.Settle();
+            modes = Assert.IsType<GameModePopupView>(Assert.Single(PopupView.AllPopups));
+            modes.Close();
+            fixture.Settle();
+
+            // No character customisation screen ships yet: the press is logged and nothing opens.
+            fixture.Events.Click(home.PlayerButton.GameObject);
+            Assert.Contains(warnings, w => w.Contains("no screen named CharacterCustomization", StringComparison.Ordinal));
+            Assert.DoesNotContain(warnings, w => w.Contains("no popup named", StringComparison.Ordinal));
+            Assert.Empty(PopupView.AllPopups);
 
             fixture.Events.Click(home.GetLivesButton.GameObject);
             fixture.Settle();

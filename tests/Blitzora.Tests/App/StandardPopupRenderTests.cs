@@ -43,14 +43,18 @@ public sealed class StandardPopupRenderTests
         Platform.UiRenderTests.AssertNear(PopupWidgets.PanelColor, edge);
     }
 
-    [Fact]
-    public void TheWaitingOverlayDimsEverythingAndShowsItsText()
+    [Theory]
+    [InlineData(1, "fr")]
+    [InlineData(2, "en")]
+    public void TheWaitingOverlayDimsEverythingAndShowsItsText(int languageId, string language)
     {
-        using var fixture = new Fixture(1);
-        var loader = Kelvane.Utilities.LoaderView.Create(fixture.World);
+        using var fixture = new Fixture(languageId);
+        GameComposition.CreatePersistentViews();
+        var loader = Kelvane.Utilities.LoaderView.Instance!;
+        Assert.False(loader.IsShown);
         loader.Show("ui.reconnecting".Localize(), 0, 1);
         fixture.Run(0.3);
-        var shot = UiSnapshot.RenderToPng(fixture.World, 1600, 900, Path.Combine(OutputDirectory, "loader-fr.png"));
+        var shot = UiSnapshot.RenderToPng(fixture.World, 1600, 900, Path.Combine(OutputDirectory, $"loader-{language}.png"));
         var dimmed = shot.GetPixel(20, 20);
         Assert.True(dimmed.B < ScreenColor.B * 0.6f && dimmed.B > 0.1f, $"backdrop {dimmed.ToHex()}");
         Assert.True(shot.CountPixels(300, 480, 1300, 600, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) > 200, "text ink");

@@ -264,6 +264,20 @@ public sealed class StandardPopupTests : PopupTestBase
             plain.Show();
             plain.Close();
             Assert.Equal([Audio.GetClip(BasePopupView.OpeningSoundName)], backend.Started);
+
+            // The side menu is a game popup that slides in without it.
+            var menu = Manager.CreatePopup(NavigationRegistry.RegisterPopup(new PopupData
+            {
+                Name = DrawerMenuPopupView.PopupName,
+                Template = ViewTemplate.Create<DrawerMenuPopupView>("DrawerMenuPopup", DrawerMenuPopupView.Build),
+            }))!;
+            Assert.IsType<DrawerMenuPopupView>(menu);
+            menu.Show();
+            Host.Step();
+            Assert.True(menu.IsOpen);
+            menu.Close();
+            Host.Step();
+            Assert.Single(backend.Started);
         }
         finally
         {

@@ -1,4 +1,5 @@
 using Blitzora.Platform;
+using Blitzora.Server.Store;
 using Blitzora.Tests.Account;
 using Hurrah;
 using Kelvane.Api;
@@ -6,6 +7,7 @@ using Kelvane.Cache;
 using Kelvane.Localization;
 using Kelvane.Navigation;
 using Kelvane.Utilities;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Blitzora.Tests.App;
 
@@ -71,6 +73,7 @@ public sealed class StartupTests(StartupBackends backends) : IClassFixture<Start
 
     [Theory]
     [InlineData(null, LoadingScreenView.GameplayTutorialScreenName)]
+    [InlineData("   ", LoadingScreenView.GameplayTutorialScreenName)]
     [InlineData("Zed", "Home")]
     public void AfterStartUpAPlayerWithoutPseudonymGoesToTheTutorialOthersHome(string? pseudo, string expectedScreen)
     {
@@ -80,10 +83,19 @@ public sealed class StartupTests(StartupBackends backends) : IClassFixture<Start
         if (pseudo != null)
         {
             host.Account.SignIn();
-            IApiResponse? saved = null;
-            ApiManager.SaveUserAvatar(pseudo, "120|", 1, r => saved = r);
-            host.RunUntil(() => saved != null);
-            Assert.Equal(ResponseState.Success, saved!.State);
+            if (string.IsNullOrWhiteSpace(pseudo))
+            {
+                // The save route refuses a blank name, but a record can still hold one (an older server, the back office).
+                Assert.Null(SaveStoredPseudo(backends.Ok.Services.GetRequiredService<BlitzoraStore>(), pseudo));
+            }
+            else
+            {
+                IApiResponse? saved = null;
+                ApiManager.SaveUserAvatar(pseudo, "120|", 1, r => saved = r);
+                host.RunUntil(() => saved != null);
+                Assert.Equal(ResponseState.Success, saved!.State);
+            }
+
             UserManager.Instance.ClearCache();
         }
 
@@ -92,6 +104,12 @@ public sealed class StartupTests(StartupBackends backends) : IClassFixture<Start
 
         Assert.Equal(expectedScreen, host.Navigation.CurrentScreen?.Name);
         Assert.False(view.IsEndStateShown);
+    }
+
+    private static string? SaveStoredPseudo(BlitzoraStore store, string pseudo)
+    {
+        var userId = long.Parse(UserManager.Instance.UserId!, System.Globalization.CultureInfo.InvariantCulture);
+        return store.SaveAvatarAsync(userId, pseudo, 120, string.Empty, 1).GetAwaiter().GetResult();
     }
 
     [Fact]
@@ -381,6 +399,26 @@ public sealed class StartupInitializeTests
             PlatformDeepLinks.Raise("blitzora://private?code=ZZ99");
             Assert.Equal(2, changes.Count);
             Assert.Equal("ZZ99", AppManager.LastDeepLinkParamsByName["code"]);
+        }
+        finally
+        {
+            LaunchOptions.Current = before;
+        }
+    }
+
+    [Fact]
+    public void ALinkHandedOverBeforeStartUpListensIsKeptForIt()
+    {
+        var before = LaunchOptions.Current;
+        using var host = new AccountTestHost();
+        try
+        {
+            LaunchOptions.Current = LaunchOptions.Parse(["blitzora://go/join/FIRST"]);
+
+            // Another launch handed its link over while this one was still starting.
+            PlatformDeepLinks.Raise("blitzora://go/join/LATER");
+            AppManager.Initialize();
+            Assert.Equal("blitzora://go/join/LATER", AppManager.LastDeepLink);
         }
         finally
         {

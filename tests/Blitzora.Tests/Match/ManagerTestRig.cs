@@ -59,7 +59,9 @@ internal sealed class MatchRig : IDisposable
             NavigationManager.Create(App.Host.World);
         }
 
-        Loader = LoaderView.Create(App.Host.World);
+        // The overlay the game creates at start, as the match finds it.
+        GameComposition.CreatePersistentViews();
+        Loader = LoaderView.Instance ?? throw new InvalidOperationException("start-up created no waiting overlay");
         GameManager.GameModes = Modes;
 
         Fake = new FakeSocketIOClient(App.Host.Clock);

@@ -81,8 +81,9 @@ public sealed class ModesPopupTests(BackendFixture backend) : IClassFixture<Back
     }
 
     [Fact]
-    public void TheTokenPopupLeadsBackToTheSelectionAndAMissingMatchScreenIsLogged()
+    public void TheTokenPopupLeadsBackToTheSelectionAndOnToTheMatch()
     {
+        var shown = RegisterGameScreen();
         host.SignIn();
         (Credits.NbToken, Credits.NbCoin) = (2, 0);
         var tokens = host.Navigation.CreatePopup<MoreTokenPopupView>("more_token")!;
@@ -93,11 +94,13 @@ public sealed class ModesPopupTests(BackendFixture backend) : IClassFixture<Back
         var popup = Assert.IsType<GameModePopupView>(Assert.Single(PopupView.AllPopups));
         Assert.Equal(MoreTokenPopupView.GameModePopupIdentifier, popup.Identifier);
 
-        // The match screen is not part of this build yet: the request is logged, nothing breaks.
+        // Enter plays the selected mode: the match screen opens for it.
         host.Events.KeyDown(Key.Enter);
         host.Settle();
         Assert.False(popup.IsOpen);
-        Assert.Contains(host.Warnings, w => w.StartsWith("GameScreen - Show() no screen named Game", StringComparison.Ordinal) && w.Contains("modeId=1", StringComparison.Ordinal));
+        var visit = Assert.Single(shown);
+        Assert.Equal("1", visit[GameScreen.ModeIdParameter]);
+        Assert.DoesNotContain(host.Warnings, w => w.Contains("no screen named", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -124,6 +124,15 @@ public class DrawerMenuPopupView : BasePopupView
 
     public override void GoBack() => SlideOut();
 
+    /// <summary>The slide is its own cue: the menu opens and closes silently.</summary>
+    public override void PlayOpeningSound()
+    {
+    }
+
+    public override void PlayClosingSound()
+    {
+    }
+
     /// <summary>Moves the keyboard highlight through the visible entries.</summary>
     public void MoveFocus(int step)
     {

@@ -27,6 +27,36 @@ public class PopupTests : NavigationTestBase
         Assert.Equal(101, Manager.CreatePopup("P")!.SortingOrder);
     }
 
+    /// <summary>Closing a popup under others leaves a gap: the next one must still go above every open popup.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void APopupClosedUnderOthersKeepsTheDrawingOrder(int closed)
+    {
+        AddPopup("P");
+        var open = new List<PopupView>();
+        for (var i = 0; i < 3; i++)
+        {
+            var popup = Manager.CreatePopup("P", "p" + i)!;
+            popup.Show();
+            open.Add(popup);
+        }
+
+        var orders = open.Select(p => p.SortingOrder).ToList();
+        open[closed].Close();
+        open.RemoveAt(closed);
+
+        // Those that stay keep their places, and a new one goes on top of them all.
+        Assert.Equal(open, PopupView.AllPopups);
+        Assert.Equal(orders.Where((_, i) => i != closed), open.Select(p => p.SortingOrder));
+        var next = Manager.CreatePopup("P", "next")!;
+        next.Show();
+        Assert.True(next.SortingOrder > open.Max(p => p.SortingOrder), $"new {next.SortingOrder} under {string.Join(",", open.Select(p => p.SortingOrder))}");
+        Assert.Equal(next.SortingOrder, next.GetComponent<Blitzora.Platform.Canvas>()!.SortingOrder);
+        Assert.Same(next, PopupView.AllPopups[^1]);
+    }
+
     [Fact]
     public void ClosingRaisesResultsBeforeClosedAndBeforeLeavingTheList()
     {
