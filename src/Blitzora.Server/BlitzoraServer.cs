@@ -11,7 +11,11 @@ public static class BlitzoraServer
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null, Action<IServiceCollection>? overrideServices = null)
     {
         var builder = WebApplication.CreateSlimBuilder(args);
-        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            ConnectionBudget.Apply(k, builder.Configuration);
+        });
         configure?.Invoke(builder);
 
         builder.Services.AddBlitzoraBackend(builder.Configuration);
