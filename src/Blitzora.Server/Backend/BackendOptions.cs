@@ -33,7 +33,9 @@ public sealed class BackendOptions
     public string UploadApiKey { get; init; } = "";
     public int UploadPerMinute { get; init; } = 10;
     public int AnalyticsPerMinute { get; init; } = 120;
-    public long AnalyticsMaxBodyBytes { get; init; } = 4 * 1024 * 1024;
+    public long AnalyticsMaxBodyBytes { get; init; } = 1024 * 1024;
+    public int AnalyticsBytesPerMinute { get; init; } = 1024 * 1024;
+    public long AnalyticsMaxTotalBytes { get; init; } = 100L * 1024 * 1024;
     public int AnalyticsMaxRows { get; init; } = 50_000;
     public int AnalyticsMaxEventBytes { get; init; } = 64 * 1024;
     public int AuthKeysPerUser { get; init; } = 5;
@@ -79,7 +81,9 @@ public sealed class BackendOptions
             UploadApiKey = s["UploadApiKey"] ?? "",
             UploadPerMinute = Int(s, "UploadPerMinute", 10, 1),
             AnalyticsPerMinute = Int(s, "AnalyticsPerMinute", 120, 1),
-            AnalyticsMaxBodyBytes = Int(s, "AnalyticsMaxBodyBytes", 4 * 1024 * 1024, 1024),
+            AnalyticsMaxBodyBytes = Int(s, "AnalyticsMaxBodyBytes", 1024 * 1024, 1024),
+            AnalyticsBytesPerMinute = Int(s, "AnalyticsBytesPerMinute", 1024 * 1024, 1024),
+            AnalyticsMaxTotalBytes = Long(s, "AnalyticsMaxTotalBytes", 100L * 1024 * 1024, 64 * 1024),
             AnalyticsMaxRows = Int(s, "AnalyticsMaxRows", 50_000, 1),
             AnalyticsMaxEventBytes = Int(s, "AnalyticsMaxEventBytes", 64 * 1024, 256),
             AuthKeysPerUser = Int(s, "AuthKeysPerUser", 5, 1),

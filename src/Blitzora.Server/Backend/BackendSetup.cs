@@ -33,6 +33,7 @@ public static class BackendSetup
                 AuthKeysPerUser = options.AuthKeysPerUser,
                 AdRewardValidity = options.AdRewardValidity,
                 AnalyticsMaxRows = options.AnalyticsMaxRows,
+                AnalyticsMaxBytes = options.AnalyticsMaxTotalBytes,
             };
         });
         services.AddSingleton<IMatchStore>(sp => sp.GetRequiredService<BlitzoraStore>());

@@ -2,13 +2,18 @@ using System.Threading.RateLimiting;
 
 namespace Blitzora.Server.Backend;
 
-/// <summary>Fixed one-minute windows: sign-ins, uploads and analytics batches per client address, room-code checks per user.</summary>
+/// <summary>
+/// Fixed one-minute windows: sign-ins, uploads, analytics batches and bytes per client address; guest sign-ins per
+/// device; room-code checks and ratings per user.
+/// </summary>
 public sealed class RateLimits : IDisposable
 {
     private readonly PartitionedRateLimiter<string> login;
     private readonly PartitionedRateLimiter<string> checkCode;
     private readonly PartitionedRateLimiter<string> upload;
     private readonly PartitionedRateLimiter<string> analytics;
+    private readonly PartitionedRateLimiter<string> analyticsBytes;
+    private readonly int analyticsBytesPerMinute;
 
     public RateLimits(BackendOptions options)
     {
@@ -16,6 +21,8 @@ public sealed class RateLimits : IDisposable
         checkCode = Create(options.CheckCodePerMinute);
         upload = Create(options.UploadPerMinute);
         analytics = Create(options.AnalyticsPerMinute);
+        analyticsBytesPerMinute = options.AnalyticsBytesPerMinute;
+        analyticsBytes = Create(options.AnalyticsBytesPerMinute);
     }
 
     private static PartitionedRateLimiter<string> Create(int permitsPerMinute) =>
@@ -35,9 +42,15 @@ public sealed class RateLimits : IDisposable
 
     public bool TryAnalytics(string clientAddress) => Acquire(analytics, clientAddress);
 
-    private static bool Acquire(PartitionedRateLimiter<string> limiter, string key)
+    /// <summary>Bytes an address may add to the analytics table this minute; a batch over the whole minute's share never fits.</summary>
+    public bool TryAnalyticsBytes(string clientAddress, long bytes) =>
+        bytes <= analyticsBytesPerMinute && Acquire(analyticsBytes, clientAddress, (int)Math.Max(1, bytes));
+
+    public bool AnalyticsBatchFits(long bytes) => bytes <= analyticsBytesPerMinute;
+
+    private static bool Acquire(PartitionedRateLimiter<string> limiter, string key, int permits = 1)
     {
-        using var lease = limiter.AttemptAcquire(key);
+        using var lease = limiter.AttemptAcquire(key, permits);
         return lease.IsAcquired;
     }
 
@@ -47,5 +60,6 @@ public sealed class RateLimits : IDisposable
         checkCode.Dispose();
         upload.Dispose();
         analytics.Dispose();
+        analyticsBytes.Dispose();
     }
 }

@@ -39,19 +39,79 @@ public sealed partial class BlitzoraStore
             return statuses.Count;
         }, cancellationToken);
 
-    /// <summary>Stores analytics items and trims the table to its cap, oldest first.</summary>
-    public Task<int> AddAnalyticsAsync(long? userId, IReadOnlyList<AnalyticsItem> items, CancellationToken cancellationToken = default) =>
-        WriteAsync((c, tx) =>
+    // Bytes of the analytics payloads stored; -1 until counted (on first use, or again after a failed write).
+    private long analyticsBytes = -1;
+
+    /// <summary>
+    /// Stores analytics items and trims the table, oldest first, to its caps in rows and in bytes (the payloads'
+    /// UTF-8 length), so intake never grows the database past them.
+    /// </summary>
+    public async Task<int> AddAnalyticsAsync(long? userId, IReadOnlyList<AnalyticsItem> items, CancellationToken cancellationToken = default)
+    {
+        try
         {
-            var now = NowMs;
-            foreach (var item in items)
+            return await WriteAsync((c, tx) =>
             {
-                Exec(c, tx, "INSERT INTO analytics (received_ms, user_id, kind, payload) VALUES ($now, $u, $k, $p)",
-                    ("$now", now), ("$u", userId), ("$k", item.Kind), ("$p", item.Payload));
-            }
-            Exec(c, tx, "DELETE FROM analytics WHERE id <= (SELECT max(id) FROM analytics) - $cap", ("$cap", AnalyticsMaxRows));
-            return items.Count;
-        }, cancellationToken);
+                var now = NowMs;
+                var total = analyticsBytes >= 0
+                    ? analyticsBytes
+                    : Scalar<long>(c, tx, "SELECT coalesce(sum(length(CAST(payload AS BLOB))), 0) FROM analytics");
+                foreach (var item in items)
+                {
+                    Exec(c, tx, "INSERT INTO analytics (received_ms, user_id, kind, payload) VALUES ($now, $u, $k, $p)",
+                        ("$now", now), ("$u", userId), ("$k", item.Kind), ("$p", item.Payload));
+                    total += System.Text.Encoding.UTF8.GetByteCount(item.Payload);
+                }
+                var (rows, bytes) = DeleteAnalytics(c, tx, "DELETE FROM analytics WHERE id <= (SELECT max(id) FROM analytics) - $cap", ("$cap", AnalyticsMaxRows));
+                if (total - bytes > AnalyticsMaxBytes)
+                {
+                    var (r, b) = DeleteAnalytics(c, tx, "DELETE FROM analytics WHERE id <= $cut", ("$cut", OldestCut(c, tx, total - bytes - AnalyticsMaxBytes)));
+                    rows += r;
+                    bytes += b;
+                }
+                analyticsBytes = total - bytes;
+                if (rows > 0)
+                {
+                    logger.LogWarning("BlitzoraStore - AddAnalytics() dropped the {Rows} oldest items ({Bytes} bytes) to stay within {MaxRows} items and {MaxBytes} bytes",
+                        rows, bytes, AnalyticsMaxRows, AnalyticsMaxBytes);
+                }
+                return items.Count;
+            }, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            analyticsBytes = -1;
+            throw;
+        }
+    }
+
+    /// <summary>The id up to which the oldest items add up to at least <paramref name="excess"/> bytes.</summary>
+    private static long OldestCut(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, long excess)
+    {
+        using var command = Command(c, tx, "SELECT id, length(CAST(payload AS BLOB)) FROM analytics ORDER BY id");
+        using var r = command.ExecuteReader();
+        long sum = 0, id = 0;
+        while (sum < excess && r.Read())
+        {
+            id = r.GetInt64(0);
+            sum += r.IsDBNull(1) ? 0 : r.GetInt64(1);
+        }
+        return id;
+    }
+
+    private static (long Rows, long Bytes) DeleteAnalytics(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx,
+        string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(c, tx, sql + " RETURNING length(CAST(payload AS BLOB))", parameters);
+        using var r = command.ExecuteReader();
+        long rows = 0, bytes = 0;
+        while (r.Read())
+        {
+            rows++;
+            bytes += r.IsDBNull(0) ? 0 : r.GetInt64(0);
+        }
+        return (rows, bytes);
+    }
 
     public Task<IReadOnlyList<AnalyticsItem>> GetAnalyticsAsync(int limit) =>
         ReadAsync(c =>

@@ -24,6 +24,7 @@ public sealed partial class BlitzoraStore : IDisposable
     public int AuthKeysPerUser { get; init; } = 5;
     public TimeSpan AdRewardValidity { get; init; } = TimeSpan.FromHours(1);
     public int AnalyticsMaxRows { get; init; } = 50_000;
+    public long AnalyticsMaxBytes { get; init; } = 100L * 1024 * 1024;
 
     public BlitzoraStore(string databasePath, Economy economy, Progression progression, MissionCatalog missions,
         GameModeCatalog modes, IClock clock, ILogger<BlitzoraStore> logger)
