@@ -24,6 +24,8 @@ public sealed class BackendOptions
     public bool EnableDebugRoutes { get; init; }
     public TimeSpan AdRewardValidity { get; init; } = TimeSpan.FromHours(1);
     public int LoginPerMinute { get; init; } = 30;
+    public int LoginPerDevicePerMinute { get; init; } = 10;
+    public int RateAppPerMinute { get; init; } = 3;
     public int CheckCodePerMinute { get; init; } = 30;
     public long MaxBodyBytes { get; init; } = 64 * 1024;
     public long UploadMaxBytes { get; init; } = 5 * 1024 * 1024;
@@ -72,6 +74,8 @@ public sealed class BackendOptions
             EnableDebugRoutes = Bool(s, "EnableDebugRoutes"),
             AdRewardValidity = TimeSpan.FromMinutes(Double(s, "AdRewardValidityMinutes", 60, 1)),
             LoginPerMinute = Int(s, "LoginPerMinute", 30, 1),
+            LoginPerDevicePerMinute = Int(s, "LoginPerDevicePerMinute", 10, 1),
+            RateAppPerMinute = Int(s, "RateAppPerMinute", 3, 1),
             CheckCodePerMinute = Int(s, "CheckCodePerMinute", 30, 1),
             MaxBodyBytes = Int(s, "MaxBodyBytes", 64 * 1024, 1024),
             UploadMaxBytes = Int(s, "UploadMaxBytes", 5 * 1024 * 1024, 1024),

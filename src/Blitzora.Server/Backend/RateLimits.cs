@@ -9,6 +9,8 @@ namespace Blitzora.Server.Backend;
 public sealed class RateLimits : IDisposable
 {
     private readonly PartitionedRateLimiter<string> login;
+    private readonly PartitionedRateLimiter<string> loginDevice;
+    private readonly PartitionedRateLimiter<string> rateApp;
     private readonly PartitionedRateLimiter<string> checkCode;
     private readonly PartitionedRateLimiter<string> upload;
     private readonly PartitionedRateLimiter<string> analytics;
@@ -18,6 +20,8 @@ public sealed class RateLimits : IDisposable
     public RateLimits(BackendOptions options)
     {
         login = Create(options.LoginPerMinute);
+        loginDevice = Create(options.LoginPerDevicePerMinute);
+        rateApp = Create(options.RateAppPerMinute);
         checkCode = Create(options.CheckCodePerMinute);
         upload = Create(options.UploadPerMinute);
         analytics = Create(options.AnalyticsPerMinute);
@@ -35,6 +39,11 @@ public sealed class RateLimits : IDisposable
         }));
 
     public bool TryLogin(string clientAddress) => Acquire(login, clientAddress);
+
+    /// <summary>Guest sign-ins of one device, keyed by a hash of its id (never the id itself).</summary>
+    public bool TryLoginDevice(string deviceKey) => Acquire(loginDevice, deviceKey);
+
+    public bool TryRateApp(long userId) => Acquire(rateApp, userId.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public bool TryCheckCode(long userId) => Acquire(checkCode, userId.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
@@ -57,6 +66,8 @@ public sealed class RateLimits : IDisposable
     public void Dispose()
     {
         login.Dispose();
+        loginDevice.Dispose();
+        rateApp.Dispose();
         checkCode.Dispose();
         upload.Dispose();
         analytics.Dispose();

@@ -103,21 +103,67 @@ internal static class Schema
             kind TEXT NOT NULL,
             payload TEXT NOT NULL);
         """,
+        // One rating per account, the last one sent.
+        """
+        DELETE FROM ratings WHERE id NOT IN (SELECT max(id) FROM ratings GROUP BY user_id);
+        CREATE UNIQUE INDEX ratings_user ON ratings(user_id);
+        """,
+        // Guest device ids are sign-in secrets: only their hash is kept (the rows are rehashed in Rehash below), and
+        // each auth key remembers the device it was issued to, so forgetting the device revokes it.
+        """
+        ALTER TABLE devices RENAME COLUMN device_id TO device_hash;
+        UPDATE devices SET device_data = json_remove(device_data, '$.id') WHERE json_valid(device_data);
+        ALTER TABLE auth_keys ADD COLUMN device_hash TEXT;
+        CREATE INDEX auth_keys_device ON auth_keys(user_id, device_hash);
+        """,
+        // Written at every start, to prove the file takes writes before the server listens.
+        """
+        CREATE TABLE server_state(key TEXT PRIMARY KEY, value TEXT NOT NULL);
+        """,
     ];
+
+    /// <summary>Work a migration needs beyond its SQL, run in the same transaction after it.</summary>
+    private static readonly Dictionary<int, Action<SqliteConnection, SqliteTransaction>> Steps = new()
+    {
+        [3] = HashDeviceIds,
+    };
+
+    private static void HashDeviceIds(SqliteConnection connection, SqliteTransaction tx)
+    {
+        var ids = new List<string>();
+        using (var command = BlitzoraStore.Command(connection, tx, "SELECT device_hash FROM devices"))
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                ids.Add(reader.GetString(0));
+            }
+        }
+        foreach (var id in ids)
+        {
+            BlitzoraStore.Exec(connection, tx, "UPDATE devices SET device_hash = $h WHERE device_hash = $d",
+                ("$h", BlitzoraStore.HashDevice(id)), ("$d", id));
+        }
+    }
 
     public static int CurrentVersion => Migrations.Length;
 
-    public static void Migrate(SqliteConnection connection, ILogger logger)
+    /// <param name="upTo">Stops at this version (tests build older databases with it).</param>
+    public static void Migrate(SqliteConnection connection, ILogger logger, int? upTo = null)
     {
         var version = BlitzoraStore.Scalar<long>(connection, null, "PRAGMA user_version;");
         if (version > Migrations.Length)
         {
             throw new InvalidOperationException($"The database was written by a newer server (schema {version}, this server knows {Migrations.Length}).");
         }
-        for (var v = (int)version; v < Migrations.Length; v++)
+        for (var v = (int)version; v < (upTo ?? Migrations.Length); v++)
         {
             using var tx = connection.BeginTransaction(deferred: false);
             BlitzoraStore.Exec(connection, tx, Migrations[v]);
+            if (Steps.TryGetValue(v + 1, out var step))
+            {
+                step(connection, tx);
+            }
             BlitzoraStore.Exec(connection, tx, $"PRAGMA user_version = {v + 1};");
             tx.Commit();
             logger.LogInformation("Schema - Migrate() applied version {Version}", v + 1);
