@@ -24,16 +24,36 @@ public static class BlitzoraServer
         overrideServices?.Invoke(builder.Services);
 
         var app = builder.Build();
-        app.UseWebSockets();
-        app.MapBlitzoraBackend();
-        app.MapSocketIOServer();
-        app.MapGameServer();
+        try
+        {
+            app.UseWebSockets();
+            app.MapBlitzoraBackend();
+            app.MapSocketIOServer();
+            app.MapGameServer();
+        }
+        catch
+        {
+            // Releases what was taken before the failure (the data folder's lock, the database).
+            ((IDisposable)app).Dispose();
+            throw;
+        }
         return app;
     }
 
     public static async Task RunAsync(string[] args)
     {
-        var app = Build(args);
+        WebApplication app;
+        try
+        {
+            app = Build(args);
+        }
+        catch (DataFolderException ex)
+        {
+            // One line for the operator, not a trace: the folder or file named is what needs looking at.
+            await Console.Error.WriteLineAsync("Blitzora server not started: " + ex.Message);
+            Environment.ExitCode = 1;
+            return;
+        }
         await app.RunAsync();
     }
 

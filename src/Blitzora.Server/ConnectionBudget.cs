@@ -15,7 +15,7 @@ public static class ConnectionBudget
 {
     public const string Section = "Server";
 
-    /// <summary>Applied when Kestrel reads its options, that is after the app is built and just before it listens.</summary>
+    /// <summary>Applied when Kestrel reads its options: while the app is built, before it listens.</summary>
     public static void Apply(KestrelServerOptions kestrel, IConfiguration configuration)
     {
         var logger = kestrel.ApplicationServices.GetService<ILoggerFactory>()?.CreateLogger("Blitzora.Server.ConnectionBudget");

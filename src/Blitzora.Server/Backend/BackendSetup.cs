@@ -23,9 +23,12 @@ public static class BackendSetup
             var options = sp.GetRequiredService<BackendOptions>();
             return new GameModeCatalog(options.FrenzyPrice, options.ChaosPrice, options.PrivatePrice);
         });
+        services.AddSingleton(sp => DataFolderLock.Acquire(sp.GetRequiredService<BackendOptions>().DataDirectory));
         services.AddSingleton(sp =>
         {
             var options = sp.GetRequiredService<BackendOptions>();
+            // Taken before the database is opened, and released after it is closed (singletons are disposed in reverse).
+            sp.GetRequiredService<DataFolderLock>();
             return new BlitzoraStore(options.DatabasePath, sp.GetRequiredService<Economy>(), sp.GetRequiredService<Progression>(),
                 sp.GetRequiredService<MissionCatalog>(), sp.GetRequiredService<GameModeCatalog>(), sp.GetRequiredService<IClock>(),
                 sp.GetRequiredService<ILogger<BlitzoraStore>>())

@@ -51,6 +51,13 @@ public sealed partial class BlitzoraStore : IDisposable
             Exec(writer, null, "PRAGMA synchronous=NORMAL;");
             Exec(writer, null, "PRAGMA foreign_keys=ON;");
             Schema.Migrate(writer, logger);
+            CheckAtStart(databasePath);
+        }
+        catch (SqliteException ex)
+        {
+            writer.Dispose();
+            SqliteConnection.ClearPool(writer);
+            throw new DataFolderException($"The database {databasePath} cannot be used: {ex.Message}", ex);
         }
         catch
         {
@@ -62,6 +69,23 @@ public sealed partial class BlitzoraStore : IDisposable
     }
 
     private long NowMs => Clock.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// A damaged page or a file that takes no writes used to be found by the players' requests, each answering 500:
+    /// the structure is checked and a write is made before the server listens.
+    /// </summary>
+    private void CheckAtStart(string databasePath)
+    {
+        var check = Scalar<string>(writer, null, "PRAGMA quick_check(1);") ?? "no answer";
+        if (check != "ok")
+        {
+            throw new DataFolderException($"The database {databasePath} is damaged (quick_check: {check}); restore it from a backup or move it away.");
+        }
+        using var tx = writer.BeginTransaction(deferred: false);
+        Exec(writer, tx, "INSERT INTO server_state (key, value) VALUES ('last_start', $now) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+            ("$now", NowMs.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        tx.Commit();
+    }
 
     private async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancellationToken)
     {
