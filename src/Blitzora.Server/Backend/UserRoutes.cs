@@ -159,9 +159,9 @@ internal static class UserRoutes
     private static async Task<IResult> SaveAvatarAsync(ApiCall call)
     {
         var pseudo = call.Field("pseudo");
-        if (!Validation.IsValidPseudo(pseudo))
+        if (Validation.PseudoError(pseudo) is { } pseudoError)
         {
-            return Api.Failure(ErrorCodes.InvalidPseudo);
+            return Api.Failure(pseudoError);
         }
         if (!Validation.TryParseAvatar(call.Field("avatar"), out var hue, out var item))
         {
