@@ -359,7 +359,8 @@ public sealed class GameServer : IPrivateRoomDirectory
         {
             if (codeTries.Count >= 4096)
             {
-                foreach (var stale in codeTries.Where(t => now - t.Value.Start >= 60 && t.Value.Refused == 0).Select(t => t.Key).ToList())
+                // Windows past their minute go; an account's refusals are kept for an hour.
+                foreach (var stale in codeTries.Where(t => now - t.Value.Start >= (t.Value.Refused == 0 ? 60 : 3600)).Select(t => t.Key).ToList())
                 {
                     codeTries.Remove(stale);
                 }

@@ -37,8 +37,9 @@ public class DataFolderTests
     }
 
     [Theory]
-    [InlineData("header", "blitzora.db")]
+    [InlineData("header", "not a database")]
     [InlineData("page", "damaged")]
+    [InlineData("unopenable", "unable to open")]
     public async Task ADamagedDatabaseStopsTheStartWithOneLineNamingTheFile(string damage, string expected)
     {
         var data = await FilledDatabaseAsync();
@@ -48,6 +49,12 @@ public class DataFolderTests
         if (damage == "header")
         {
             Overwrite(db, 0, 100);
+        }
+        else if (damage == "unopenable")
+        {
+            // Tests may run as root, to whom file modes are no obstacle: a folder in the file's place is.
+            File.Delete(db);
+            Directory.CreateDirectory(db);
         }
         else
         {
