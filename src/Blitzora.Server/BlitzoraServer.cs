@@ -22,6 +22,7 @@ public static class BlitzoraServer
         builder.Services.AddSocketIOServer(builder.Configuration);
         builder.Services.AddGameServer(builder.Configuration);
         overrideServices?.Invoke(builder.Services);
+        DescriptorGuard.Install(builder.Services);
 
         var app = builder.Build();
         try

@@ -23,6 +23,10 @@ public static class ConnectionBudget
         var limit = DescriptorLimit();
         var open = OpenDescriptors();
         var cap = Compute(configuration, limit, open);
+        if (limit is { } l && l < int.MaxValue)
+        {
+            DescriptorGuard.Threshold = (int)(l - Reserve(configuration, l) / 2);
+        }
         if (cap is { } max)
         {
             kestrel.Limits.MaxConcurrentConnections = max;
@@ -51,9 +55,11 @@ public static class ConnectionBudget
         {
             return null;
         }
-        var reserve = Int(s, "ReservedDescriptors") ?? (int)Math.Max(64, l / 10);
-        return (int)Math.Max(1, l - o - reserve);
+        return (int)Math.Max(1, l - o - Reserve(configuration, l));
     }
+
+    private static long Reserve(IConfiguration configuration, long limit) =>
+        Int(configuration.GetSection(Section), "ReservedDescriptors") ?? Math.Max(64, limit / 10);
 
     private static int? Int(IConfigurationSection s, string key)
     {

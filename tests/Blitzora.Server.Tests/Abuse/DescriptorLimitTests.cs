@@ -44,11 +44,18 @@ public class DescriptorLimitTests
                     // refused or left in the backlog: both are the server keeping within its budget
                 }
             }
-            // The ones past the cap were closed by the server; those under it are still held.
-            await Task.Delay(500);
-            var held = flood.Count(s => s.Connected && !(s.Poll(0, SelectMode.SelectRead) && s.Available == 0));
-            Assert.InRange(held, 1, Limit - 1);
+            // The ones past the cap are closed by the server as it accepts them; those under it are held.
+            var cap = int.Parse(System.Text.RegularExpressions.Regex.Match(server.Output, @"maxConnections=(\d+)").Groups[1].Value,
+                System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(cap, 1, Limit - 64);
+            int Held() => flood.Count(s => s.Connected && !(s.Poll(0, SelectMode.SelectRead) && s.Available == 0));
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            while (Held() > cap && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(50);
+            }
             Assert.False(server.HasExited, server.Output);
+            Assert.InRange(Held(), cap / 2, cap);
         }
         finally
         {
@@ -64,7 +71,6 @@ public class DescriptorLimitTests
             new FormUrlEncodedContent([new("mode", "guest"), new("id", "device-after-flood")])));
         Assert.Contains("\"authKey\"", await login.Content.ReadAsStringAsync());
         Assert.False(server.HasExited, server.Output);
-        Assert.Contains("maxConnections=", server.Output);
     }
 
     /// <summary>The server closes the flood's connections as they come; a request may meet one still closing.</summary>
