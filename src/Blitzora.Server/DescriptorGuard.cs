@@ -12,7 +12,9 @@ namespace Blitzora.Server;
 public sealed class DescriptorGuard(IConnectionListenerFactory inner, ILogger<DescriptorGuard> logger) : IConnectionListenerFactory, IConnectionListenerFactorySelector
 {
     private readonly ILogger<DescriptorGuard> log = logger;
+    private readonly int openAtStart = ConnectionBudget.OpenDescriptors() ?? 0;
     private long refused;
+    private int live;
 
     /// <summary>
     /// Open descriptors at which new connections are closed at once; 0 until the budget is known. One for the process,
@@ -45,7 +47,22 @@ public sealed class DescriptorGuard(IConnectionListenerFactory inner, ILogger<De
     public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
         new Listener(await inner.BindAsync(endpoint, cancellationToken).ConfigureAwait(false), this);
 
-    private bool Exhausted() => Threshold > 0 && ConnectionBudget.OpenDescriptors() is { } open && open >= Threshold;
+    /// <summary>
+    /// Counting /proc/self/fd costs a directory read, too much for every connection: it is read only once the
+    /// connections let through, over what was open at start, come within a quarter of the threshold.
+    /// </summary>
+    private bool Exhausted()
+    {
+        var threshold = Threshold;
+        return threshold > 0 && openAtStart + Volatile.Read(ref live) >= threshold - threshold / 4
+            && ConnectionBudget.OpenDescriptors() is { } open && open >= threshold;
+    }
+
+    private void Track(ConnectionContext connection)
+    {
+        Interlocked.Increment(ref live);
+        connection.ConnectionClosed.Register(static state => Interlocked.Decrement(ref ((DescriptorGuard)state!).live), this);
+    }
 
     private sealed class Listener(IConnectionListener inner, DescriptorGuard guard) : IConnectionListener
     {
@@ -56,8 +73,13 @@ public sealed class DescriptorGuard(IConnectionListenerFactory inner, ILogger<De
             while (true)
             {
                 var connection = await inner.AcceptAsync(cancellationToken).ConfigureAwait(false);
-                if (connection == null || !guard.Exhausted())
+                if (connection == null)
                 {
+                    return null;
+                }
+                if (!guard.Exhausted())
+                {
+                    guard.Track(connection);
                     return connection;
                 }
                 var count = Interlocked.Increment(ref guard.refused);
