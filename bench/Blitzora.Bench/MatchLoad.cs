@@ -110,6 +110,8 @@ public static class MatchLoad
             Path.Combine(AppContext.BaseDirectory, "Blitzora.Server.dll"), "--urls", $"http://127.0.0.1:{port}", "--DataDirectory", data,
             "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Blitzora.Server.Store.StoreWriteReporter=Information",
             "--Store:WriteReportSeconds=2", "--Backend:LoginPerMinute=1000000", "--Game:MaxConnectedPlayers=20000",
+            // Every simulated player comes from this one address.
+            "--Game:MaxConnectionsPerAddress=1000000", "--Backend:LoginPerDevicePerMinute=1000000",
             "--Game:BotsDelay=30", "--SocketIO:PingIntervalMs=25000",
         };
         list.AddRange(extra);

@@ -15,7 +15,11 @@ public static class BlitzoraServer
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null, Action<IServiceCollection>? overrideServices = null)
     {
         var builder = WebApplication.CreateSlimBuilder(args);
-        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            ConnectionBudget.Apply(k, builder.Configuration);
+        });
         configure?.Invoke(builder);
 
         var role = ParseRole(builder.Configuration["Role"]);
@@ -42,22 +46,32 @@ public static class BlitzoraServer
             builder.Services.AddHostedService(sp => sp.GetRequiredService<GameServerPresence>());
         }
         overrideServices?.Invoke(builder.Services);
+        DescriptorGuard.Install(builder.Services);
 
         var app = builder.Build();
-        app.UseWebSockets();
-        if (backend)
+        try
         {
-            app.MapBlitzoraBackend();
+            app.UseWebSockets();
+            if (backend)
+            {
+                app.MapBlitzoraBackend();
+            }
+            else
+            {
+                // Open (and migrate) the database at start, not on the first connection.
+                app.Services.GetRequiredService<BlitzoraStore>();
+            }
+            if (game)
+            {
+                app.MapSocketIOServer();
+                app.MapGameServer();
+            }
         }
-        else
+        catch
         {
-            // Open (and migrate) the database at start, not on the first connection.
-            app.Services.GetRequiredService<BlitzoraStore>();
-        }
-        if (game)
-        {
-            app.MapSocketIOServer();
-            app.MapGameServer();
+            // Releases what was taken before the failure (the data folder's lock, the database).
+            ((IDisposable)app).Dispose();
+            throw;
         }
         app.Logger.LogInformation("BlitzoraServer - Build() role={Role}", role.ToString().ToLowerInvariant());
         return app;
@@ -73,7 +87,18 @@ public static class BlitzoraServer
 
     public static async Task RunAsync(string[] args)
     {
-        var app = Build(args);
+        WebApplication app;
+        try
+        {
+            app = Build(args);
+        }
+        catch (DataFolderException ex)
+        {
+            // One line for the operator, not a trace: the folder or file named is what needs looking at.
+            await Console.Error.WriteLineAsync("Blitzora server not started: " + ex.Message);
+            Environment.ExitCode = 1;
+            return;
+        }
         await app.RunAsync();
     }
 

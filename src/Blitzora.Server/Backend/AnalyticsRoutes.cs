@@ -73,6 +73,20 @@ internal static class AnalyticsRoutes
             }
             accepted.Add(new AnalyticsItem(Kind(obj), payload));
         }
+        var bytes = accepted.Sum(a => (long)Encoding.UTF8.GetByteCount(a.Payload));
+        var limits = call.Services.GetRequiredService<RateLimits>();
+        if (!limits.AnalyticsBatchFits(bytes))
+        {
+            // Never accepted whatever the wait: refused, so the client drops it instead of sending it again.
+            return Api.Failure(ErrorCodes.PayloadTooLarge);
+        }
+        if (accepted.Count > 0 && !limits.TryAnalyticsBytes(UploadRoutes.ClientAddress(call.Http), bytes))
+        {
+            call.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Blitzora.Server.Backend.AnalyticsRoutes")
+                .LogWarning("AnalyticsRoutes - Store() {Address} is past its {Limit} bytes a minute, batch of {Bytes} bytes deferred",
+                    UploadRoutes.ClientAddress(call.Http), call.Options.AnalyticsBytesPerMinute, bytes);
+            return Api.Failure(ErrorCodes.RateLimited, StatusCodes.Status429TooManyRequests);
+        }
         if (accepted.Count > 0)
         {
             await call.Store.AddAnalyticsAsync(call.MaybeUserId, accepted, call.Http.RequestAborted);

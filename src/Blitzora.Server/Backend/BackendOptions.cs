@@ -24,6 +24,8 @@ public sealed class BackendOptions
     public bool EnableDebugRoutes { get; init; }
     public TimeSpan AdRewardValidity { get; init; } = TimeSpan.FromHours(1);
     public int LoginPerMinute { get; init; } = 30;
+    public int LoginPerDevicePerMinute { get; init; } = 10;
+    public int RateAppPerMinute { get; init; } = 3;
     public int CheckCodePerMinute { get; init; } = 30;
     public long MaxBodyBytes { get; init; } = 64 * 1024;
     public long UploadMaxBytes { get; init; } = 5 * 1024 * 1024;
@@ -34,7 +36,9 @@ public sealed class BackendOptions
     public string OperatorKey { get; init; } = "";
     public int UploadPerMinute { get; init; } = 10;
     public int AnalyticsPerMinute { get; init; } = 120;
-    public long AnalyticsMaxBodyBytes { get; init; } = 4 * 1024 * 1024;
+    public long AnalyticsMaxBodyBytes { get; init; } = 1024 * 1024;
+    public int AnalyticsBytesPerMinute { get; init; } = 1024 * 1024;
+    public long AnalyticsMaxTotalBytes { get; init; } = 100L * 1024 * 1024;
     public int AnalyticsMaxRows { get; init; } = 50_000;
     public int AnalyticsMaxEventBytes { get; init; } = 64 * 1024;
     public int AuthKeysPerUser { get; init; } = 5;
@@ -82,6 +86,8 @@ public sealed class BackendOptions
             EnableDebugRoutes = Bool(s, "EnableDebugRoutes"),
             AdRewardValidity = TimeSpan.FromMinutes(Double(s, "AdRewardValidityMinutes", 60, 1)),
             LoginPerMinute = Int(s, "LoginPerMinute", 30, 1),
+            LoginPerDevicePerMinute = Int(s, "LoginPerDevicePerMinute", 10, 1),
+            RateAppPerMinute = Int(s, "RateAppPerMinute", 3, 1),
             CheckCodePerMinute = Int(s, "CheckCodePerMinute", 30, 1),
             MaxBodyBytes = Int(s, "MaxBodyBytes", 64 * 1024, 1024),
             UploadMaxBytes = Int(s, "UploadMaxBytes", 5 * 1024 * 1024, 1024),
@@ -92,7 +98,9 @@ public sealed class BackendOptions
             OperatorKey = s["OperatorKey"] ?? "",
             UploadPerMinute = Int(s, "UploadPerMinute", 10, 1),
             AnalyticsPerMinute = Int(s, "AnalyticsPerMinute", 120, 1),
-            AnalyticsMaxBodyBytes = Int(s, "AnalyticsMaxBodyBytes", 4 * 1024 * 1024, 1024),
+            AnalyticsMaxBodyBytes = Int(s, "AnalyticsMaxBodyBytes", 1024 * 1024, 1024),
+            AnalyticsBytesPerMinute = Int(s, "AnalyticsBytesPerMinute", 1024 * 1024, 1024),
+            AnalyticsMaxTotalBytes = Long(s, "AnalyticsMaxTotalBytes", 100L * 1024 * 1024, 64 * 1024),
             AnalyticsMaxRows = Int(s, "AnalyticsMaxRows", 50_000, 1),
             AnalyticsMaxEventBytes = Int(s, "AnalyticsMaxEventBytes", 64 * 1024, 256),
             AuthKeysPerUser = Int(s, "AuthKeysPerUser", 5, 1),

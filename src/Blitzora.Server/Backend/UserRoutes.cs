@@ -49,6 +49,10 @@ internal static class UserRoutes
                 return Api.Failure(ErrorCodes.InvalidParameter);
         }
         var deviceId = call.Required("id", 128);
+        if (!limits.TryLoginDevice(BlitzoraStore.HashDevice(deviceId)))
+        {
+            return Api.Failure(ErrorCodes.RateLimited);
+        }
         var deviceData = call.Field("deviceData");
         var (language, country) = ("en", "");
         if (!string.IsNullOrEmpty(deviceData) && deviceData != "null")
@@ -71,6 +75,11 @@ internal static class UserRoutes
                 return Api.Failure(ErrorCodes.InvalidParameter);
             }
             (language, country) = ParseLocale(device["locale"] is JsonValue v && v.TryGetValue<string>(out var locale) ? locale : null);
+            // The record carries the device id, the guest's sign-in secret: it is not kept.
+            if (device.Remove("id"))
+            {
+                deviceData = device.ToJsonString();
+            }
         }
         else
         {
@@ -150,9 +159,9 @@ internal static class UserRoutes
     private static async Task<IResult> SaveAvatarAsync(ApiCall call)
     {
         var pseudo = call.Field("pseudo");
-        if (!Validation.IsValidPseudo(pseudo))
+        if (Validation.PseudoError(pseudo) is { } pseudoError)
         {
-            return Api.Failure(ErrorCodes.InvalidPseudo);
+            return Api.Failure(pseudoError);
         }
         if (!Validation.TryParseAvatar(call.Field("avatar"), out var hue, out var item))
         {
@@ -190,6 +199,10 @@ internal static class UserRoutes
 
     private static async Task<IResult> RateAppAsync(ApiCall call)
     {
+        if (!call.Services.GetRequiredService<RateLimits>().TryRateApp(call.UserId))
+        {
+            return Api.Failure(ErrorCodes.RateLimited);
+        }
         var rateText = call.Required("rate", 8);
         if (!double.TryParse(rateText, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) || !double.IsFinite(rate) || rate < 1 || rate > 5)
         {

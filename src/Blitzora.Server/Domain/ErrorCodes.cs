@@ -12,6 +12,7 @@ public static class ErrorCodes
     public const string SocialLoginUnavailable = "SOCIAL_LOGIN_UNAVAILABLE";
     public const string UserNotFound = "USER_NOT_FOUND";
     public const string InvalidPseudo = "INVALID_PSEUDO";
+    public const string PseudoMixedScripts = "PSEUDO_MIXED_SCRIPTS";
     public const string InvalidAvatar = "INVALID_AVATAR";
     public const string EvolutionLocked = "EVOLUTION_LOCKED";
     public const string InvalidLanguage = "INVALID_LANGUAGE";

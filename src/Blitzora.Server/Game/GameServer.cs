@@ -20,6 +20,7 @@ public sealed class GameServer : IPrivateRoomDirectory
     private readonly Dictionary<string, GamePlayer> seats = new(StringComparer.Ordinal);
     private readonly List<GameRoom> rooms = [];
     private readonly Dictionary<string, GameRoom> privateRooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, CodeWindow> codeTries = new(StringComparer.Ordinal);
 
     public GameServer(GameContext context)
     {
@@ -46,6 +47,7 @@ public sealed class GameServer : IPrivateRoomDirectory
         public double LastRefill { get; set; } = now;
         public int Dropped { get; set; }
         public bool JoinPending { get; set; }
+        public int CodeRefusals { get; set; }
         public bool Closed { get; set; }
     }
 
@@ -111,6 +113,23 @@ public sealed class GameServer : IPrivateRoomDirectory
                 return PrivateRoomStatus.Started;
             }
             return room.Players.Count >= room.Rules.MaxPlayers ? PrivateRoomStatus.Full : PrivateRoomStatus.Open;
+        }
+    }
+
+    /// <summary>Private-room codes one account tried in its current minute, and its refusals so far.</summary>
+    private sealed class CodeWindow(double start)
+    {
+        public double Start { get; set; } = start;
+        public int Tries { get; set; }
+        public int Refused { get; set; }
+    }
+
+    /// <summary>"join" attempts refused to this account for trying too many room codes.</summary>
+    public int CodeRefusalsOf(string userId)
+    {
+        lock (ctx.Gate)
+        {
+            return codeTries.TryGetValue(userId, out var window) ? window.Refused : 0;
         }
     }
 
@@ -320,6 +339,11 @@ public sealed class GameServer : IPrivateRoomDirectory
             JoinError(conn, GameErrors.AuthFailed);
             return null;
         }
+        if (mode == GameModeId.Private && !string.IsNullOrWhiteSpace(join.gameCode) && !TakeCodeTry(conn))
+        {
+            ctx.Send(conn.Id, GameEvents.JoinError, GameContext.Json(new Error_SC { error = GameErrors.RateLimited }));
+            return null;
+        }
         if (conn.JoinPending)
         {
             ctx.Logger.LogWarning("GameServer - HandleJoin() {User} already joining, dropped", conn.UserId);
@@ -350,6 +374,46 @@ public sealed class GameServer : IPrivateRoomDirectory
         var code = mode == GameModeId.Private ? (join.gameCode ?? "").Trim().ToUpperInvariant() : null;
         conn.JoinPending = true;
         return new PendingJoin(conn, join, mode, code);
+    }
+
+    /// <summary>
+    /// Room codes are guessable only by trying them: an account gets the REST code check's share per minute, over all
+    /// its connections. Refusals are counted per connection and per account, and logged sparingly.
+    /// </summary>
+    private bool TakeCodeTry(Connection conn)
+    {
+        var now = ctx.Clock.Now;
+        if (!codeTries.TryGetValue(conn.UserId, out var window))
+        {
+            if (codeTries.Count >= 4096)
+            {
+                // Windows past their minute go; an account's refusals are kept for an hour.
+                foreach (var stale in codeTries.Where(t => now - t.Value.Start >= (t.Value.Refused == 0 ? 60 : 3600)).Select(t => t.Key).ToList())
+                {
+                    codeTries.Remove(stale);
+                }
+            }
+            window = new CodeWindow(now);
+            codeTries[conn.UserId] = window;
+        }
+        if (now - window.Start >= 60)
+        {
+            window.Start = now;
+            window.Tries = 0;
+        }
+        if (window.Tries < ctx.Settings.JoinCodePerMinute)
+        {
+            window.Tries++;
+            return true;
+        }
+        conn.CodeRefusals++;
+        window.Refused++;
+        if (conn.CodeRefusals == 1 || window.Refused % 50 == 0)
+        {
+            ctx.Logger.LogWarning("GameServer - HandleJoin() {User} is past {Limit} room codes a minute: {Connection} refusals on {Id}, {Account} on the account",
+                conn.UserId, ctx.Settings.JoinCodePerMinute, conn.CodeRefusals, conn.Id, window.Refused);
+        }
+        return false;
     }
 
     private void TakeOver(GamePlayer seat, Connection conn)
@@ -547,8 +611,8 @@ public sealed class GameServer : IPrivateRoomDirectory
             Avatar = !string.IsNullOrWhiteSpace(identity.Avatar) ? identity.Avatar
                 : Validation.TryParseAvatar(pd?.avatar, out _, out _) ? pd!.avatar! : "0|",
             Evol = Math.Clamp(identity.Evol, 1, 12),
-            Version = Truncate(pd?.version, 32),
-            Platform = Truncate(pd?.platform, 32),
+            Version = PlainLabel(pd?.version),
+            Platform = PlainLabel(pd?.platform),
             Language = language,
             ConnectionId = conn.Id,
         };
@@ -556,8 +620,15 @@ public sealed class GameServer : IPrivateRoomDirectory
         room.AddHuman(player);
     }
 
-    private static string Truncate(string? text, int max) =>
-        string.IsNullOrEmpty(text) ? "" : text.Length <= max ? text : text[..max];
+    /// <summary>
+    /// A client's version or platform as relayed to the other players: up to 32 ASCII letters, digits, spaces and
+    /// ". _ - + ( )", else nothing; markup, control and direction characters never reach another screen.
+    /// </summary>
+    internal static string PlainLabel(string? text) =>
+        text is { Length: > 0 and <= 32 } && text.All(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '.' or '_' or '-' or '+' or '(' or ')')
+            && text.Trim().Length > 0
+            ? text.Trim()
+            : "";
 
     private GameRoom CreateRoom(GameModeId mode, string language, string? code)
     {

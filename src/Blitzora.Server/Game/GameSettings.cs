@@ -77,6 +77,12 @@ public sealed class GameSettings
     public int MaxConnectedPlayers { get; set; } = 5000;
     /// <summary>Open match connections; seated or not, each costs a socket and its buffers.</summary>
     public int MaxConnections { get; set; } = 10000;
+    /// <summary>Open match connections of one account: a few devices, and a reconnect overlapping a dying connection.</summary>
+    public int MaxConnectionsPerUser { get; set; } = 4;
+    /// <summary>Open match connections from one address: a household or a classroom behind one router.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+    /// <summary>"join" attempts with a private-room code per account and minute, as the REST code check allows.</summary>
+    public int JoinCodePerMinute { get; set; } = 30;
     public int MaxEventBytes { get; set; } = 16 * 1024;
     /// <summary>Token bucket per connection: sustained events per second, and burst.</summary>
     public double EventRate { get; set; } = 20;

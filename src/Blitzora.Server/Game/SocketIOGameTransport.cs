@@ -18,6 +18,10 @@ public sealed class SocketIOGameTransport : IGameTransport
     private readonly GameSettings settings;
     private readonly ILogger<SocketIOGameTransport> logger;
     private readonly ConcurrentDictionary<string, SocketIOSocket> sockets = new(StringComparer.Ordinal);
+    // Accepted connections per account and per address, under their own lock: accept and close come from any thread.
+    private readonly Dictionary<string, (string User, string Address)> holders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> perUser = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> perAddress = new(StringComparer.Ordinal);
 
     public SocketIOGameTransport(SocketIOServer io, GameSettings settings, ILogger<SocketIOGameTransport> logger)
     {
@@ -62,6 +66,12 @@ public sealed class SocketIOGameTransport : IGameTransport
                 return SocketIOConnectResult.Refuse(GameErrors.AuthFailed);
             }
 
+            var address = socket.RemoteAddress ?? "unknown";
+            if (!TryHold(socket.Id, userId, address, out var why))
+            {
+                logger.LogWarning("SocketIOGameTransport - Connect() {Socket} of {User} refused: {Why}", socket.Id, userId, why);
+                return SocketIOConnectResult.Refuse(GameErrors.TooManyConnections);
+            }
             sockets[socket.Id] = socket;
             socket.OnAny(e =>
             {
@@ -71,11 +81,62 @@ public sealed class SocketIOGameTransport : IGameTransport
             socket.Disconnected += (s, reason) =>
             {
                 sockets.TryRemove(s.Id, out _);
+                Release(s.Id);
                 server.OnDisconnected(s.Id);
             };
             server.OnConnected(socket.Id, userId);
             return SocketIOConnectResult.Accept;
         };
+    }
+
+    private bool TryHold(string socketId, string userId, string address, out string why)
+    {
+        lock (holders)
+        {
+            var byUser = perUser.GetValueOrDefault(userId);
+            var byAddress = perAddress.GetValueOrDefault(address);
+            if (byUser >= settings.MaxConnectionsPerUser)
+            {
+                why = $"{byUser} connections of this account already";
+                return false;
+            }
+            if (byAddress >= settings.MaxConnectionsPerAddress)
+            {
+                why = $"{byAddress} connections from {address} already";
+                return false;
+            }
+            perUser[userId] = byUser + 1;
+            perAddress[address] = byAddress + 1;
+            holders[socketId] = (userId, address);
+            why = "";
+            return true;
+        }
+    }
+
+    private void Release(string socketId)
+    {
+        lock (holders)
+        {
+            if (!holders.Remove(socketId, out var held))
+            {
+                return;
+            }
+            Decrement(perUser, held.User);
+            Decrement(perAddress, held.Address);
+        }
+    }
+
+    private static void Decrement(Dictionary<string, int> counts, string key)
+    {
+        var left = counts.GetValueOrDefault(key) - 1;
+        if (left <= 0)
+        {
+            counts.Remove(key);
+        }
+        else
+        {
+            counts[key] = left;
+        }
     }
 
     public void Send(string connectionId, string eventName, string json)

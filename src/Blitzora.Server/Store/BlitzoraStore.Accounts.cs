@@ -16,7 +16,8 @@ public sealed partial class BlitzoraStore
         WriteAsync((c, tx) =>
         {
             var now = NowMs;
-            var userId = Scalar<long?>(c, tx, "SELECT user_id FROM devices WHERE device_id = @d", ("@d", deviceId));
+            var deviceHash = HashDevice(deviceId);
+            var userId = Scalar<long?>(c, tx, "SELECT user_id FROM devices WHERE device_hash = @d", ("@d", deviceHash));
             var created = userId == null;
             if (userId == null)
             {
@@ -28,19 +29,19 @@ public sealed partial class BlitzoraStore
                     """,
                     ("@now", now), ("@lang", language), ("@country", country), ("@coins", s.StartCoins),
                     ("@tokens", Math.Min(s.StartTokens, s.MaxTokens)), ("@hue", Random.Shared.Next(256)));
-                Exec(c, tx, "INSERT INTO devices (device_id, user_id, device_data, last_login_ms) VALUES (@d, @u, @data, @now)",
-                    ("@d", deviceId), ("@u", userId), ("@data", deviceData), ("@now", now));
+                Exec(c, tx, "INSERT INTO devices (device_hash, user_id, device_data, last_login_ms) VALUES (@d, @u, @data, @now)",
+                    ("@d", deviceHash), ("@u", userId), ("@data", deviceData), ("@now", now));
                 FillMissions(c, tx, userId.Value, now);
             }
             else
             {
                 LockUser(c, tx, userId.Value);
-                Exec(c, tx, "UPDATE devices SET device_data = coalesce(@data, device_data), last_login_ms = @now WHERE device_id = @d",
-                    ("@d", deviceId), ("@data", deviceData), ("@now", now));
+                Exec(c, tx, "UPDATE devices SET device_data = coalesce(@data, device_data), last_login_ms = @now WHERE device_hash = @d",
+                    ("@d", deviceHash), ("@data", deviceData), ("@now", now));
             }
             var key = NewAuthKey();
-            Exec(c, tx, "INSERT INTO auth_keys (key_hash, user_id, created_ms) VALUES (@h, @u, @now)",
-                ("@h", HashKey(key)), ("@u", userId), ("@now", now));
+            Exec(c, tx, "INSERT INTO auth_keys (key_hash, user_id, created_ms, device_hash) VALUES (@h, @u, @now, @d)",
+                ("@h", HashKey(key)), ("@u", userId), ("@now", now), ("@d", deviceHash));
             // Keep a few keys per account (a player may run the game on more than one device), drop the oldest.
             Exec(c, tx,
                 """
@@ -153,6 +154,7 @@ public sealed partial class BlitzoraStore
             return null;
         }, cancellationToken);
 
+    /// <summary>Keeps one rating per account: a new one replaces the last.</summary>
     public Task<string?> RateAppAsync(long userId, double rate, string comment, string reward, CancellationToken cancellationToken = default) =>
         WriteAsync<string?>((c, tx) =>
         {
@@ -160,17 +162,31 @@ public sealed partial class BlitzoraStore
             {
                 return ErrorCodes.UserNotFound;
             }
-            Exec(c, tx, "INSERT INTO ratings (user_id, rate, comment, reward, created_ms) VALUES (@u, @r, @c, @w, @now)",
+            Exec(c, tx,
+                """
+                INSERT INTO ratings (user_id, rate, comment, reward, created_ms) VALUES (@u, @r, @c, @w, @now)
+                ON CONFLICT (user_id) DO UPDATE SET rate = excluded.rate, comment = excluded.comment, reward = excluded.reward,
+                    created_ms = excluded.created_ms
+                """,
                 ("@u", userId), ("@r", rate), ("@c", comment), ("@w", reward), ("@now", NowMs));
             return null;
         }, cancellationToken);
 
-    /// <summary>Unlinks one of the caller's own devices, so its next guest sign-in starts a new account.</summary>
+    /// <summary>
+    /// Unlinks one of the caller's own devices, so its next guest sign-in starts a new account, and revokes the auth
+    /// keys issued to it; keys from before keys remembered their device cannot be told apart and are revoked too.
+    /// </summary>
     public Task<string?> ForgetDeviceAsync(long userId, string deviceId, CancellationToken cancellationToken = default) =>
         WriteAsync<string?>((c, tx) =>
-            Exec(c, tx, "DELETE FROM devices WHERE device_id = @d AND user_id = @u", ("@d", deviceId), ("@u", userId)) == 1
-                ? null
-                : ErrorCodes.DeviceNotFound, cancellationToken);
+        {
+            var deviceHash = HashDevice(deviceId);
+            if (Exec(c, tx, "DELETE FROM devices WHERE device_hash = @d AND user_id = @u", ("@d", deviceHash), ("@u", userId)) != 1)
+            {
+                return ErrorCodes.DeviceNotFound;
+            }
+            Exec(c, tx, "DELETE FROM auth_keys WHERE user_id = @u AND (device_hash = @d OR device_hash IS NULL)", ("@d", deviceHash), ("@u", userId));
+            return null;
+        }, cancellationToken);
 
     public Task<int> CountUsersAsync() => ReadAsync(c => Scalar<int>(c, null, "SELECT count(*) FROM users"));
 
@@ -226,4 +242,10 @@ public sealed partial class BlitzoraStore
 
     /// <summary>Keys are 256 random bits, so one round of SHA-256 is enough to keep them out of the database.</summary>
     internal static string HashKey(string key) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+
+    /// <summary>
+    /// A guest's device id signs it in, so it is kept as an auth key is: hashed. The same id always gives the same
+    /// hash, so a client sending its old id still finds its account.
+    /// </summary>
+    internal static string HashDevice(string deviceId) => HashKey("device:" + deviceId);
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Blitzora.Server.Domain;
 
 namespace Blitzora.Server.Store;
@@ -39,19 +40,88 @@ public sealed partial class BlitzoraStore
             return statuses.Count;
         }, cancellationToken);
 
-    /// <summary>Stores analytics items and trims the table to its cap, oldest first.</summary>
-    public Task<int> AddAnalyticsAsync(long? userId, IReadOnlyList<AnalyticsItem> items, CancellationToken cancellationToken = default) =>
-        WriteAsync((c, tx) =>
+    // Bytes of the analytics payloads stored; -1 until counted (on first use, or again after a failed write).
+    private long analyticsBytes = -1;
+
+    private const long AnalyticsTurn = 7428150012;
+
+    /// <summary>
+    /// Stores analytics items and trims the table, oldest first, to its caps in rows and in bytes (the payloads'
+    /// UTF-8 length), so intake never grows the database past them.
+    /// </summary>
+    public async Task<int> AddAnalyticsAsync(long? userId, IReadOnlyList<AnalyticsItem> items, CancellationToken cancellationToken = default)
+    {
+        try
         {
-            var now = NowMs;
-            foreach (var item in items)
+            var stored = await WriteAsync((c, tx) =>
             {
-                Exec(c, tx, "INSERT INTO analytics (received_ms, user_id, kind, payload) VALUES (@now, @u, @k, @p)",
-                    ("@now", now), ("@u", userId), ("@k", item.Kind), ("@p", item.Payload));
+                var now = NowMs;
+                var length = engine.ByteLength("payload");
+                // Several processes write to a shared engine: the writes take turns and count the table afresh.
+                engine.TakeTurn(c, tx, AnalyticsTurn);
+                var total = analyticsBytes >= 0 && !engine.Shared
+                    ? analyticsBytes
+                    : Scalar<long>(c, tx, $"SELECT coalesce(sum({length}), 0) FROM analytics");
+                foreach (var item in items)
+                {
+                    Exec(c, tx, "INSERT INTO analytics (received_ms, user_id, kind, payload) VALUES (@now, @u, @k, @p)",
+                        ("@now", now), ("@u", userId), ("@k", item.Kind), ("@p", item.Payload));
+                    total += System.Text.Encoding.UTF8.GetByteCount(item.Payload);
+                }
+                var (rows, bytes) = DeleteAnalytics(c, tx, length, "DELETE FROM analytics WHERE id <= (SELECT max(id) FROM analytics) - @cap", ("@cap", AnalyticsMaxRows));
+                if (total - bytes > AnalyticsMaxBytes)
+                {
+                    var (r, b) = DeleteAnalytics(c, tx, length, "DELETE FROM analytics WHERE id <= @cut", ("@cut", OldestCut(c, tx, length, total - bytes - AnalyticsMaxBytes)));
+                    rows += r;
+                    bytes += b;
+                }
+                if (!engine.Shared)
+                {
+                    analyticsBytes = total - bytes;
+                }
+                return (Rows: rows, Bytes: bytes);
+            }, cancellationToken).ConfigureAwait(false);
+            if (stored.Rows > 0)
+            {
+                logger.LogWarning("BlitzoraStore - AddAnalytics() dropped the {Rows} oldest items ({Bytes} bytes) to stay within {MaxRows} items and {MaxBytes} bytes",
+                    stored.Rows, stored.Bytes, AnalyticsMaxRows, AnalyticsMaxBytes);
             }
-            Exec(c, tx, "DELETE FROM analytics WHERE id <= (SELECT max(id) FROM analytics) - @cap", ("@cap", AnalyticsMaxRows));
             return items.Count;
-        }, cancellationToken);
+        }
+        catch
+        {
+            analyticsBytes = -1;
+            throw;
+        }
+    }
+
+    /// <summary>The id up to which the oldest items add up to at least <paramref name="excess"/> bytes.</summary>
+    private static long OldestCut(DbConnection c, DbTransaction tx, string length, long excess)
+    {
+        using var command = Command(c, tx, $"SELECT id, {length} FROM analytics ORDER BY id");
+        using var r = command.ExecuteReader();
+        long sum = 0, id = 0;
+        while (sum < excess && r.Read())
+        {
+            id = Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
+            sum += r.IsDBNull(1) ? 0 : Convert.ToInt64(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return id;
+    }
+
+    private static (long Rows, long Bytes) DeleteAnalytics(DbConnection c, DbTransaction tx, string length,
+        string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(c, tx, $"{sql} RETURNING {length}", parameters);
+        using var r = command.ExecuteReader();
+        long rows = 0, bytes = 0;
+        while (r.Read())
+        {
+            rows++;
+            bytes += r.IsDBNull(0) ? 0 : Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return (rows, bytes);
+    }
 
     public Task<IReadOnlyList<AnalyticsItem>> GetAnalyticsAsync(int limit) =>
         ReadAsync(c =>

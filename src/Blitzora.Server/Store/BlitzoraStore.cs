@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Blitzora.Server.Domain;
+using Microsoft.Data.Sqlite;
 
 namespace Blitzora.Server.Store;
 
@@ -20,6 +21,7 @@ public sealed partial class BlitzoraStore : IDisposable
     public int AuthKeysPerUser { get; set; } = 5;
     public TimeSpan AdRewardValidity { get; set; } = TimeSpan.FromHours(1);
     public int AnalyticsMaxRows { get; set; } = 50_000;
+    public long AnalyticsMaxBytes { get; set; } = 100L * 1024 * 1024;
     public TimeSpan GameServerTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Set in a game-server process: the entries it charges are settled with it if it dies.</summary>
@@ -28,10 +30,39 @@ public sealed partial class BlitzoraStore : IDisposable
     /// <summary>The store on the SQLite file at <paramref name="databasePath"/>.</summary>
     public BlitzoraStore(string databasePath, Economy economy, Progression progression, MissionCatalog missions,
         GameModeCatalog modes, IClock clock, ILogger<BlitzoraStore> logger)
-        : this(new SqliteStoreEngine(databasePath, logger), economy, progression, missions, modes, clock, logger)
+        : this(OpenSqlite(databasePath, logger), economy, progression, missions, modes, clock, logger)
     {
+        try
+        {
+            CheckAtStart(databasePath);
+        }
+        catch (SqliteException ex)
+        {
+            engine.Dispose();
+            throw Unusable(databasePath, ex);
+        }
+        catch
+        {
+            engine.Dispose();
+            throw;
+        }
         logger.LogInformation("BlitzoraStore - Open() database={Path}", databasePath);
     }
+
+    private static SqliteStoreEngine OpenSqlite(string databasePath, ILogger logger)
+    {
+        try
+        {
+            return new SqliteStoreEngine(databasePath, logger);
+        }
+        catch (SqliteException ex)
+        {
+            throw Unusable(databasePath, ex);
+        }
+    }
+
+    private static DataFolderException Unusable(string databasePath, SqliteException ex) =>
+        new($"The database {databasePath} cannot be used: {ex.Message}", ex);
 
     private BlitzoraStore(StoreEngine engine, Economy economy, Progression progression, MissionCatalog missions,
         GameModeCatalog modes, IClock clock, ILogger<BlitzoraStore> logger)
@@ -50,6 +81,15 @@ public sealed partial class BlitzoraStore : IDisposable
         GameModeCatalog modes, IClock clock, ILogger<BlitzoraStore> logger)
     {
         var store = new BlitzoraStore(new PostgreSqlStoreEngine(connectionString, logger), economy, progression, missions, modes, clock, logger);
+        try
+        {
+            store.CheckAtStart("on PostgreSQL");
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
         logger.LogInformation("BlitzoraStore - Open() database=PostgreSQL");
         return store;
     }
@@ -58,6 +98,23 @@ public sealed partial class BlitzoraStore : IDisposable
     public string EngineName => engine.Name;
 
     private long NowMs => Clock.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// A damaged page or a database that takes no writes used to be found by the players' requests, each answering
+    /// 500: the structure is checked (SQLite's quick_check; skipped on PostgreSQL, see its engine) and a write is made
+    /// before the server listens.
+    /// </summary>
+    private void CheckAtStart(string database)
+    {
+        var check = engine.QuickCheck();
+        if (check != "ok")
+        {
+            throw new DataFolderException($"The database {database} is damaged (quick_check: {check}); restore it from a backup or move it away.");
+        }
+        WriteAsync((c, tx) => Exec(c, tx,
+            "INSERT INTO server_state (key, value) VALUES ('last_start', @now) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+            ("@now", NowMs.ToString(System.Globalization.CultureInfo.InvariantCulture))), CancellationToken.None).GetAwaiter().GetResult();
+    }
 
     private readonly LatencyRecorder writeLatency = new();
 

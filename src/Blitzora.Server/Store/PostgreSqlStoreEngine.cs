@@ -78,6 +78,19 @@ internal sealed class PostgreSqlStoreEngine : StoreEngine
     public override void LockUser(DbConnection connection, DbTransaction tx, long userId) =>
         BlitzoraStore.Exec(connection, tx, "SELECT id FROM users WHERE id = @u FOR UPDATE", ("@u", userId));
 
+    public override bool Shared => true;
+
+    public override void TakeTurn(DbConnection connection, DbTransaction tx, long turn) =>
+        BlitzoraStore.Exec(connection, tx, "SELECT pg_advisory_xact_lock(@t)", ("@t", turn));
+
+    public override string ByteLength(string column) => $"octet_length({column})";
+
+    /// <summary>
+    /// Skipped: PostgreSQL has no cheap whole-database check like SQLite's quick_check (amcheck is an extension, and
+    /// slow); with data checksums on, it refuses a damaged page when reading it. The start's test write still runs.
+    /// </summary>
+    public override string QuickCheck() => "ok";
+
     public override string IntegrityCheck(DbConnection connection) => "ok";
 
     public override void Dispose()

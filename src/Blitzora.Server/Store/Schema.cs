@@ -1,4 +1,6 @@
 using System.Data.Common;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 
@@ -128,7 +130,66 @@ internal static partial class Schema
         ALTER TABLE match_entries ADD COLUMN refunded_ms INTEGER;
         CREATE INDEX match_entries_server ON match_entries(server_id, refunded_ms);
         """,
+        // One rating per account, the last one sent.
+        """
+        DELETE FROM ratings WHERE id NOT IN (SELECT max(id) FROM ratings GROUP BY user_id);
+        CREATE UNIQUE INDEX ratings_user ON ratings(user_id);
+        """,
+        // Guest device ids are sign-in secrets: only their hash is kept (the rows are rehashed, and the "id" of their
+        // record dropped, by HashDeviceIds below), and each auth key remembers the device it was issued to, so
+        // forgetting the device revokes it.
+        """
+        ALTER TABLE devices RENAME COLUMN device_id TO device_hash;
+        ALTER TABLE auth_keys ADD COLUMN device_hash TEXT;
+        CREATE INDEX auth_keys_device ON auth_keys(user_id, device_hash);
+        """,
+        // Written at every start, to prove the file takes writes before the server listens.
+        """
+        CREATE TABLE server_state(key TEXT PRIMARY KEY, value TEXT NOT NULL);
+        """,
     ];
+
+    /// <summary>Work a migration needs beyond its SQL, run in the same transaction after it, on either engine.</summary>
+    private static readonly Dictionary<int, Action<DbConnection, DbTransaction>> Steps = new()
+    {
+        [4] = HashDeviceIds,
+    };
+
+    /// <summary>Replaces each device id by its hash and drops the id kept in the device record.</summary>
+    private static void HashDeviceIds(DbConnection connection, DbTransaction tx)
+    {
+        var devices = new List<(string Id, string? Data)>();
+        using (var command = BlitzoraStore.Command(connection, tx, "SELECT device_hash, device_data FROM devices"))
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                devices.Add((reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1)));
+            }
+        }
+        foreach (var (id, data) in devices)
+        {
+            BlitzoraStore.Exec(connection, tx, "UPDATE devices SET device_hash = @h, device_data = @data WHERE device_hash = @d",
+                ("@h", BlitzoraStore.HashDevice(id)), ("@data", WithoutId(data)), ("@d", id));
+        }
+    }
+
+    /// <summary>The record without its "id"; text that is not a JSON object is kept as it is.</summary>
+    private static string? WithoutId(string? data)
+    {
+        if (data == null)
+        {
+            return null;
+        }
+        try
+        {
+            return JsonNode.Parse(data) is JsonObject record && record.Remove("id") ? record.ToJsonString() : data;
+        }
+        catch (JsonException)
+        {
+            return data;
+        }
+    }
 
     public static int CurrentVersion => Migrations.Length;
 
@@ -144,14 +205,19 @@ internal static partial class Schema
         return RealWord().Replace(text, "DOUBLE PRECISION");
     }
 
-    public static void MigrateSqlite(SqliteConnection connection, ILogger logger)
+    /// <param name="upTo">Stops at this version (tests build older databases with it).</param>
+    public static void MigrateSqlite(SqliteConnection connection, ILogger logger, int? upTo = null)
     {
         var version = BlitzoraStore.Scalar<long>(connection, null, "PRAGMA user_version;");
         RefuseNewer(version);
-        for (var v = (int)version; v < Migrations.Length; v++)
+        for (var v = (int)version; v < (upTo ?? Migrations.Length); v++)
         {
             using var tx = connection.BeginTransaction(deferred: false);
             BlitzoraStore.Exec(connection, tx, ForSqlite(Migrations[v]));
+            if (Steps.TryGetValue(v + 1, out var step))
+            {
+                step(connection, tx);
+            }
             BlitzoraStore.Exec(connection, tx, $"PRAGMA user_version = {v + 1};");
             tx.Commit();
             logger.LogInformation("Schema - Migrate() applied version {Version}", v + 1);
@@ -159,20 +225,26 @@ internal static partial class Schema
     }
 
     /// <summary>Several processes may start at once: an advisory lock lets one migrate while the others wait for it.</summary>
-    public static void MigratePostgreSql(DbConnection connection, ILogger logger)
+    /// <param name="upTo">Stops at this version (tests build older databases with it).</param>
+    public static void MigratePostgreSql(DbConnection connection, ILogger logger, int? upTo = null)
     {
         using var tx = connection.BeginTransaction();
         BlitzoraStore.Exec(connection, tx, "SELECT pg_advisory_xact_lock(7428150011)");
         BlitzoraStore.Exec(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version(version BIGINT NOT NULL)");
         var version = BlitzoraStore.Scalar<long?>(connection, tx, "SELECT max(version) FROM schema_version") ?? 0;
         RefuseNewer(version);
-        for (var v = (int)version; v < Migrations.Length; v++)
+        var target = Math.Max(version, upTo ?? Migrations.Length);
+        for (var v = (int)version; v < target; v++)
         {
             BlitzoraStore.Exec(connection, tx, ForPostgreSql(Migrations[v]));
+            if (Steps.TryGetValue(v + 1, out var step))
+            {
+                step(connection, tx);
+            }
             logger.LogInformation("Schema - Migrate() applied version {Version}", v + 1);
         }
         BlitzoraStore.Exec(connection, tx, "DELETE FROM schema_version");
-        BlitzoraStore.Exec(connection, tx, "INSERT INTO schema_version(version) VALUES (@v)", ("@v", (long)Migrations.Length));
+        BlitzoraStore.Exec(connection, tx, "INSERT INTO schema_version(version) VALUES (@v)", ("@v", target));
         tx.Commit();
     }
 

@@ -74,6 +74,28 @@ internal sealed class SqliteStoreEngine : StoreEngine
     {
     }
 
+    public override bool Shared => false;
+
+    /// <summary>Nothing to do: writes already take turns on the one writer connection.</summary>
+    public override void TakeTurn(DbConnection connection, DbTransaction tx, long turn)
+    {
+    }
+
+    public override string ByteLength(string column) => $"length(CAST({column} AS BLOB))";
+
+    public override string QuickCheck()
+    {
+        gate.Wait();
+        try
+        {
+            return BlitzoraStore.Scalar<string>(writer, null, "PRAGMA quick_check(1);") ?? "no answer";
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
     public override string IntegrityCheck(DbConnection connection) =>
         BlitzoraStore.Scalar<string>(connection, null, "PRAGMA integrity_check;") ?? "no answer";
 

@@ -21,6 +21,18 @@ internal abstract class StoreEngine : IDisposable
 
     public abstract Task<T> ReadAsync<T>(Func<DbConnection, T> work);
 
+    /// <summary>True where several server processes write to the one database, so nothing read from it stays true in memory.</summary>
+    public abstract bool Shared { get; }
+
+    /// <summary>Makes the transactions that take the same turn run one after the other, in every process.</summary>
+    public abstract void TakeTurn(DbConnection connection, DbTransaction tx, long turn);
+
+    /// <summary>The SQL for the length in bytes (UTF-8) of a text column.</summary>
+    public abstract string ByteLength(string column);
+
+    /// <summary>The quick structural check made before the server listens: "ok" or what is wrong.</summary>
+    public abstract string QuickCheck();
+
     /// <summary>The engine's own integrity check: "ok" or what is wrong.</summary>
     public abstract string IntegrityCheck(DbConnection connection);
 

@@ -28,9 +28,17 @@ public static class StoreSetup
             var options = sp.GetRequiredService<BackendOptions>();
             return new GameModeCatalog(options.FrenzyPrice, options.ChaosPrice, options.PrivatePrice);
         });
+        // The SQLite file of the data folder belongs to one process, which alone holds the rate limits and matches; a
+        // PostgreSQL store is shared by design, and its processes share the data folder too.
+        services.AddSingleton(sp => DataFolderLock.Acquire(sp.GetRequiredService<BackendOptions>().DataDirectory));
         services.AddSingleton(sp =>
         {
             var options = sp.GetRequiredService<BackendOptions>();
+            if (options.PostgreSql.Length == 0)
+            {
+                // Taken before the database is opened, and released after it is closed (singletons are disposed in reverse).
+                sp.GetRequiredService<DataFolderLock>();
+            }
             var (economy, progression, missions, modes) = (sp.GetRequiredService<Economy>(), sp.GetRequiredService<Progression>(),
                 sp.GetRequiredService<MissionCatalog>(), sp.GetRequiredService<GameModeCatalog>());
             var (clock, logger) = (sp.GetRequiredService<IClock>(), sp.GetRequiredService<ILogger<BlitzoraStore>>());
@@ -40,6 +48,7 @@ public static class StoreSetup
             store.AuthKeysPerUser = options.AuthKeysPerUser;
             store.AdRewardValidity = options.AdRewardValidity;
             store.AnalyticsMaxRows = options.AnalyticsMaxRows;
+            store.AnalyticsMaxBytes = options.AnalyticsMaxTotalBytes;
             store.GameServerTimeout = options.GameServerTimeout;
             return store;
         });

@@ -52,8 +52,9 @@ internal sealed class BackendHost : IAsyncDisposable
     public BlitzoraStore Store => Services.GetRequiredService<BlitzoraStore>();
     public IMatchStore MatchStore => Services.GetRequiredService<IMatchStore>();
 
+    /// <param name="lockDirectory">Where the data folder's lock is taken instead, so that a second server can open the same SQLite file.</param>
     public static async Task<BackendHost> StartAsync(IDictionary<string, string?>? settings = null, string? dataDirectory = null, ManualClock? clock = null,
-        string engine = StoreEngines.Sqlite)
+        string engine = StoreEngines.Sqlite, string? lockDirectory = null)
     {
         var owns = dataDirectory == null;
         dataDirectory ??= Path.Combine(Path.GetTempPath(), "blitzora-backend-" + Guid.NewGuid().ToString("N"));
@@ -83,6 +84,10 @@ internal sealed class BackendHost : IAsyncDisposable
             services.Replace(ServiceDescriptor.Singleton<IClock>(clock));
             services.RemoveAll<IPrivateRoomDirectory>();
             services.AddSingleton<IPrivateRoomDirectory>(rooms);
+            if (lockDirectory != null)
+            {
+                services.Replace(ServiceDescriptor.Singleton(_ => DataFolderLock.Acquire(lockDirectory)));
+            }
         });
         await app.StartAsync();
         return new BackendHost(app, dataDirectory, owns, clock, rooms, engine);

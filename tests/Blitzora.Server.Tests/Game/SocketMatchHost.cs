@@ -81,7 +81,7 @@ public sealed class SocketMatchHost : IAsyncDisposable
     /// The whole server as it ships (REST backend with its SQLite store, Socket.IO, match server), on the manual
     /// game clock. <see cref="Store"/> is then unused: accounts come from "/user/login".
     /// </summary>
-    public static async Task<SocketMatchHost> StartFullAsync()
+    public static async Task<SocketMatchHost> StartFullAsync(IDictionary<string, string?>? settings = null)
     {
         var dataDirectory = Path.Combine(Path.GetTempPath(), "blitzora-match-" + Guid.NewGuid().ToString("N"));
         var app = BlitzoraServer.Build([], builder =>
@@ -94,6 +94,10 @@ public sealed class SocketMatchHost : IAsyncDisposable
                 ["Game:Clock"] = "manual",
                 ["Game:RandomSeed"] = "5",
             });
+            if (settings != null)
+            {
+                builder.Configuration.AddInMemoryCollection(settings);
+            }
         }, services => services.AddSingleton<IGameTransport>(sp => new CountingTransport(sp.GetRequiredService<SocketIOGameTransport>())));
         await app.StartAsync();
         return new SocketMatchHost(app, new FakeStore(), dataDirectory);

@@ -70,7 +70,7 @@ public sealed partial class DirectWebSocketTests(DirectAndKestrelHosts hosts) : 
             (RawTcp.Handshake(extra: "X-Padding: " + new string('p', 9000) + "\r\n"), "HTTP/1.1 101"),
             (RawTcp.Handshake(key: "c2hvcnQ="), "HTTP/1.1 400"),
             (RawTcp.Handshake().Replace("Host: 127.0.0.1\r\n", "", StringComparison.Ordinal), "HTTP/1.1 400"),
-            (RawTcp.Handshake().Replace("HTTP/1.1", "HTTP/1.0", StringComparison.Ordinal), "HTTP/1.1 101"),
+            (RawTcp.Handshake().Replace("HTTP/1.1", "HTTP/1.0", StringComparison.Ordinal), "HTTP/1.1 400"),
             (RawTcp.Handshake().Replace("Version: 13", "Version: 8", StringComparison.Ordinal), "HTTP/1.1 400"),
             (RawTcp.Handshake(extra: "X-Folded: a\r\n b\r\n"), "HTTP/1.1 400"),
             (RawTcp.Handshake(extra: "X-Spaced : a\r\n"), "HTTP/1.1 400"),

@@ -23,7 +23,10 @@ public class SharedStoreTests
         var directory = Path.Combine(Path.GetTempPath(), "blitzora-shared-" + Guid.NewGuid().ToString("N"));
         var clock = new ManualClock(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
         var one = await BackendHost.StartAsync(dataDirectory: directory, clock: clock, engine: engine);
-        var two = await BackendHost.StartAsync(dataDirectory: directory, clock: clock, engine: engine);
+        // The data folder's lock refuses a second server on one SQLite file; what is tested here is the store's own
+        // transactions, so the second takes its lock elsewhere.
+        var secondLock = directory + "-lock";
+        var two = await BackendHost.StartAsync(dataDirectory: directory, clock: clock, engine: engine, lockDirectory: secondLock);
         try
         {
             var account = await one.LoginAsync();
@@ -47,9 +50,12 @@ public class SharedStoreTests
         {
             await one.DisposeAsync();
             await two.DisposeAsync();
-            if (Directory.Exists(directory))
+            foreach (var folder in new[] { directory, secondLock })
             {
-                Directory.Delete(directory, recursive: true);
+                if (Directory.Exists(folder))
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
             }
         }
     }

@@ -30,6 +30,7 @@ public sealed class BackendFixture : IAsyncLifetime
         {
             // Every test signs in as a new guest from the same address.
             ["Backend:LoginPerMinute"] = "100000",
+            ["Backend:LoginPerDevicePerMinute"] = "100000",
         });
     }
 

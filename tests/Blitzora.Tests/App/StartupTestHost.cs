@@ -59,6 +59,7 @@ public sealed class StartupBackends : IAsyncLifetime
         var directory = Path.Combine(root, name);
         Directory.CreateDirectory(directory);
         settings["Backend:LoginPerMinute"] = "100000";
+        settings["Backend:LoginPerDevicePerMinute"] = "100000";
         return BlitzoraServer.StartEmbeddedAsync(directory, settings);
     }
 }

@@ -30,6 +30,7 @@ public sealed class ShortMatchServer : IAsyncDisposable
         var server = await BlitzoraServer.StartEmbeddedAsync(directory, new Dictionary<string, string?>
         {
             ["Backend:LoginPerMinute"] = "100000",
+            ["Backend:LoginPerDevicePerMinute"] = "100000",
             ["Game:BotsDelay"] = "0.2",
             ["Game:BotInterval"] = "0.1",
             ["Game:CountdownDuration"] = "0.5",

@@ -45,7 +45,8 @@ internal sealed class EngineServer
             await WriteErrorAsync(context, 0, "Transport unknown");
             return;
         }
-        if (webSocket && !context.WebSockets.IsWebSocketRequest)
+        // Kestrel takes an HTTP/1.0 request with upgrade headers for a WebSocket request; the WebSocket standard needs 1.1 or later.
+        if (webSocket && (!context.WebSockets.IsWebSocketRequest || HttpProtocol.IsHttp10(context.Request.Protocol) || HttpProtocol.IsHttp09(context.Request.Protocol)))
         {
             await WriteErrorAsync(context, 3, "Bad request");
             return;
