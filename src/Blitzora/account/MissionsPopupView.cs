@@ -32,20 +32,8 @@ public class MissionsPopupView : StandardPopupView
         view.emptyText = view.AddText("Empty", PopupWidgets.BodySize, PopupWidgets.BodyColor);
         view.emptyText.Content = "popup.missions.empty".Localize();
 
-        view.list = RectTransform.Create("List", view.Panel!.GameObject);
-        view.list.AnchorMin = Vector2.Zero;
-        view.list.AnchorMax = new Vector2(1, 0);
-        view.list.Pivot = new Vector2(0.5f, 0);
-        view.list.SizeDelta = new Vector2(-2 * PopupWidgets.Padding, MissionItem.Height);
-        view.list.GameObject.AddComponent<RectMask>();
-        view.scroll = view.list.GameObject.AddComponent<ScrollView>();
-        view.listContent = RectTransform.Create("Content", view.list.GameObject);
-        view.listContent.AnchorMin = Vector2.Zero;
-        view.listContent.AnchorMax = new Vector2(1, 0);
-        view.listContent.Pivot = new Vector2(0.5f, 0);
+        (view.list, view.listContent, view.scroll) = view.AddScrollList(MissionItem.Height, () => ListHeight(Math.Min(view.items.Count, VisibleRows)));
         view.listContent.SizeDelta = new Vector2(0, MissionItem.Height);
-        view.scroll.Content = view.listContent;
-        view.AddPart(view.list, () => ListHeight(Math.Min(view.items.Count, VisibleRows)));
 
         view.AddRowButton("Ok", primary: true, out var okLabel).OnClick.AddListener(() => view.Close(PopupResult.Ok));
         okLabel.Content = "ui.ok".Localize();

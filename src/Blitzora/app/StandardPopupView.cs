@@ -60,6 +60,25 @@ public abstract class StandardPopupView : BasePopupView
 
     protected void AddPart(RectTransform rect, Func<float> height, Func<float, float>? slot = null) => parts.Add(new Part(rect, height, slot));
 
+    /// <summary>A list across the panel that scrolls inside its own masked height; rows go in its content.</summary>
+    protected (RectTransform List, RectTransform Content, ScrollView Scroll) AddScrollList(float rowHeight, Func<float> height)
+    {
+        var list = RectTransform.Create("List", Panel!.GameObject);
+        list.AnchorMin = Vector2.Zero;
+        list.AnchorMax = new Vector2(1, 0);
+        list.Pivot = new Vector2(0.5f, 0);
+        list.SizeDelta = new Vector2(-2 * PopupWidgets.Padding, rowHeight);
+        list.GameObject.AddComponent<RectMask>();
+        var scroll = list.GameObject.AddComponent<ScrollView>();
+        var content = RectTransform.Create("Content", list.GameObject);
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(1, 0);
+        content.Pivot = new Vector2(0.5f, 0);
+        scroll.Content = content;
+        AddPart(list, height);
+        return (list, content, scroll);
+    }
+
     /// <summary>The row of buttons at the bottom of the column.</summary>
     protected Button AddRowButton(string name, bool primary, out Text label, Color? fill = null)
     {

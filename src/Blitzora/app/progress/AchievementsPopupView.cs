@@ -49,19 +49,7 @@ public class AchievementsPopupView : StandardPopupView
         view.summaryText = view.AddText("Summary", PopupWidgets.BodySize, PopupWidgets.BodyColor);
         view.statusText = view.AddText("Status", PopupWidgets.BodySize, PopupWidgets.BodyColor);
 
-        view.list = RectTransform.Create("List", view.Panel!.GameObject);
-        view.list.AnchorMin = Vector2.Zero;
-        view.list.AnchorMax = new Vector2(1, 0);
-        view.list.Pivot = new Vector2(0.5f, 0);
-        view.list.SizeDelta = new Vector2(-2 * PopupWidgets.Padding, RowHeight);
-        view.list.GameObject.AddComponent<RectMask>();
-        view.scroll = view.list.GameObject.AddComponent<ScrollView>();
-        view.listContent = RectTransform.Create("Content", view.list.GameObject);
-        view.listContent.AnchorMin = Vector2.Zero;
-        view.listContent.AnchorMax = new Vector2(1, 0);
-        view.listContent.Pivot = new Vector2(0.5f, 0);
-        view.scroll.Content = view.listContent;
-        view.AddPart(view.list, () => ListHeight(Math.Min(view.Achievements.Count, VisibleRows)));
+        (view.list, view.listContent, view.scroll) = view.AddScrollList(RowHeight, () => ListHeight(Math.Min(view.Achievements.Count, VisibleRows)));
 
         view.AddRowButton("Ok", primary: true, out var okLabel).OnClick.AddListener(() => view.Close(PopupResult.Ok));
         okLabel.Content = "ui.ok".Localize();

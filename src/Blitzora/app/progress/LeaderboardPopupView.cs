@@ -66,19 +66,7 @@ public class LeaderboardPopupView : StandardPopupView
 
         view.statusText = view.AddText("Status", PopupWidgets.BodySize, PopupWidgets.BodyColor);
 
-        view.list = RectTransform.Create("List", view.Panel.GameObject);
-        view.list.AnchorMin = Vector2.Zero;
-        view.list.AnchorMax = new Vector2(1, 0);
-        view.list.Pivot = new Vector2(0.5f, 0);
-        view.list.SizeDelta = new Vector2(-2 * PopupWidgets.Padding, RowHeight);
-        view.list.GameObject.AddComponent<RectMask>();
-        view.scroll = view.list.GameObject.AddComponent<ScrollView>();
-        view.listContent = RectTransform.Create("Content", view.list.GameObject);
-        view.listContent.AnchorMin = Vector2.Zero;
-        view.listContent.AnchorMax = new Vector2(1, 0);
-        view.listContent.Pivot = new Vector2(0.5f, 0);
-        view.scroll.Content = view.listContent;
-        view.AddPart(view.list, () => ListHeight(Math.Min(view.Entries.Count, VisibleRows)));
+        (view.list, view.listContent, view.scroll) = view.AddScrollList(RowHeight, () => ListHeight(Math.Min(view.Entries.Count, VisibleRows)));
 
         view.meHolder = RectTransform.Create("Me", view.Panel.GameObject);
         view.meHolder.AnchorMin = Vector2.Zero;
