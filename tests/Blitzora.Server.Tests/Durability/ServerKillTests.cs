@@ -3,7 +3,9 @@ using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Blitzora.Server.Tests.Game;
+using Blitzora.Server.Tests.Store;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using SocketIOClient;
 using Xunit.Abstractions;
 
@@ -15,9 +17,6 @@ namespace Blitzora.Server.Tests.Durability;
 /// </summary>
 public class ServerKillTests(ITestOutputHelper output)
 {
-    /// <summary>The store the killed server runs on: the one place to point these tests at another engine.</summary>
-    private static readonly IStoreEngine Engine = new SqliteEngine();
-
     private const int StartCoins = 100;
     private const int StartTokens = 2;
     private const int RefillPrice = 50;
@@ -72,6 +71,22 @@ public class ServerKillTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>A database of its own on the tests' PostgreSQL cluster, shared by every run of the server.</summary>
+    private sealed class PostgreSqlEngine(string connectionString) : IStoreEngine
+    {
+        public IEnumerable<string> ServerArguments(string dataDirectory) => ["--Store:PostgreSql=" + connectionString];
+
+        public string Check(string dataDirectory)
+        {
+            using var connection = new NpgsqlConnection(connectionString);
+            connection.Open();
+            using var negative = connection.CreateCommand();
+            negative.CommandText = "SELECT count(*) FROM users WHERE coins < 0 OR tokens < 0";
+            var count = Convert.ToInt64(negative.ExecuteScalar(), CultureInfo.InvariantCulture);
+            return count == 0 ? "ok" : $"{count} negative wallets";
+        }
+    }
+
     private sealed record Account(string Device, string UserId, string AuthKey, bool Plays);
 
     /// <summary>What one client was told before the kill; <see cref="Amount"/> is the reward, or the number of an avatar save.</summary>
@@ -110,9 +125,14 @@ public class ServerKillTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public async Task NothingAcknowledgedBeforeAKillIsLost()
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task NothingAcknowledgedBeforeAKillIsLost(string engine)
     {
+        IStoreEngine store = engine == StoreEngines.PostgreSql
+            ? new PostgreSqlEngine(await PostgreSqlCluster.NewDatabaseAsync())
+            : new SqliteEngine();
         var data = Path.Combine(Path.GetTempPath(), "blitzora-kill-" + Guid.NewGuid().ToString("N"));
         var acknowledged = Kinds.ToDictionary(k => k, _ => 0);
         var lost = Kinds.ToDictionary(k => k, _ => 0);
@@ -122,7 +142,7 @@ public class ServerKillTests(ITestOutputHelper output)
         {
             for (var round = 0; round <= Rounds.Length; round++)
             {
-                using var server = await ServerProcess.StartAsync(Arguments(data));
+                using var server = await ServerProcess.StartAsync(Arguments(data, store));
                 using var http = new HttpClient { BaseAddress = server.BaseUri, Timeout = TimeSpan.FromSeconds(10) };
                 var lostThisRound = Kinds.ToDictionary(k => k, _ => 0);
                 var stored = new Dictionary<string, Stored>();
@@ -156,7 +176,7 @@ public class ServerKillTests(ITestOutputHelper output)
                 await RunWorkloadAsync(server, run, round);
                 server.Kill();
                 await server.WaitForExitAsync();
-                var check = Engine.Check(data);
+                var check = store.Check(data);
                 if (check != "ok")
                 {
                     failures.Add($"round {round}: stored data after the kill: {check}");
@@ -184,7 +204,7 @@ public class ServerKillTests(ITestOutputHelper output)
         Assert.True(failures.Count == 0, $"{failures.Count} problems, the first ones:\n" + string.Join("\n", failures.Take(40)));
     }
 
-    private IEnumerable<string> Arguments(string data) =>
+    private static IEnumerable<string> Arguments(string data, IStoreEngine store) =>
     [
         "--DataDirectory", data,
         "--Logging:LogLevel:Default=Warning",
@@ -207,7 +227,7 @@ public class ServerKillTests(ITestOutputHelper output)
         "--Game:NextQuestionDelay=0.1",
         "--Game:EndGameDelay=0.1",
         "--Game:RoomLinger=2",
-        .. Engine.ServerArguments(data),
+        .. store.ServerArguments(data),
     ];
 
     /// <summary>A burst of sign-ins, then refills by some of the accounts while the others play whole matches.</summary>
