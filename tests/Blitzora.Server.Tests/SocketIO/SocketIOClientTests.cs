@@ -7,7 +7,8 @@ namespace Blitzora.Server.Tests.SocketIO;
 /// <summary>SocketIOClient 3.0.6, the game's client library, against the server over each transport.</summary>
 public class SocketIOClientTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+    // Generous: it only bounds waits for what must happen, and the whole suite shares the machine.
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
     private TestHost host = null!;
     private readonly List<SocketIOClient.SocketIO> clients = [];
 

@@ -43,7 +43,8 @@ public sealed class ScreenEndToEndTests : IAsyncLifetime
             ShortMatchServer.RunRealTime(rig.Host, () => game.HasJoinGame, 15);
             Assert.NotNull(screen.Field.LocalPlayerController);
 
-            // Each question: once unlocked, the key picks an answer; the first one is drawn mid-question.
+            // Each question: once unlocked, the key picks an answer; the field is drawn once the avatar stands on one
+            // (the first answer's question on a quiet machine, a later one when frames come slowly).
             var answered = 0;
             var selections = new List<int>();
             screen.QuestionManager.OnSinglePlayerAnswerUpdate.AddListener((_, answer) => selections.Add(answer));
@@ -55,7 +56,7 @@ public sealed class ScreenEndToEndTests : IAsyncLifetime
                     rig.Events.TypeText((1 + (answered % 4)).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 }
 
-                if (!rendered && selections.Count == 1 && !screen.Field.LocalPlayerController!.IsMoving)
+                if (!rendered && selections.Count >= 1 && !screen.Field.LocalPlayerController!.IsMoving)
                 {
                     rendered = true;
                     UiSnapshot.RenderToPng(rig.Host.World, 1600, 900, Path.Combine(OutputDirectory, "game-live-frenzy.png"));
