@@ -4,6 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Blitzora.Server.Tests.Abuse;
 
 /// <summary>A data folder the server cannot trust (damaged database, another server on it) stops the start with one line.</summary>
+[Collection(ServerProcessCollection.Name)]
 public class DataFolderTests
 {
     private static string NewFolder() => Path.Combine(Path.GetTempPath(), "blitzora-folder-" + Guid.NewGuid().ToString("N"));

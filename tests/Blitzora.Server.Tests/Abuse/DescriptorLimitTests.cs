@@ -4,6 +4,7 @@ using System.Net.Sockets;
 namespace Blitzora.Server.Tests.Abuse;
 
 /// <summary>A flood of idle connections past the process's descriptor limit, on a server run under a low limit.</summary>
+[Collection(ServerProcessCollection.Name)]
 public class DescriptorLimitTests
 {
     private const int Limit = 640;

@@ -15,6 +15,7 @@ namespace Blitzora.Server.Tests.Durability;
 /// The server process is killed with SIGKILL in the middle of bursts of sign-ins, purchases and match ends, then
 /// restarted on the same data: everything a client was told before the kill must still be there.
 /// </summary>
+[Collection(ServerProcessCollection.Name)]
 public class ServerKillTests(ITestOutputHelper output)
 {
     private const int StartCoins = 100;

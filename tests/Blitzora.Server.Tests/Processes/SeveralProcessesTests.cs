@@ -9,6 +9,7 @@ namespace Blitzora.Server.Tests.Processes;
 /// One backend and two game servers, each its own process, on one PostgreSQL database: matches on both servers,
 /// a private room found across them, and a game server killed in the middle of a match.
 /// </summary>
+[Collection(ServerProcessCollection.Name)]
 public class SeveralProcessesTests
 {
     // Short matches; Chaos is long so a server can be killed in the middle of one.
