@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Blitzora.Platform;
 using Hurrah;
-using Microsoft.Xna.Framework.Graphics;
 
 namespace Blitzora.Bench;
 
@@ -12,81 +11,43 @@ namespace Blitzora.Bench;
 /// frames should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
-public class FieldFrameBenchmark
+public class FieldFrameBenchmark : OffscreenFrameBench
 {
     public const int Avatars = 16;
 
     private readonly List<PlayerController> players = [];
-    private ManualClock clock = null!;
-    private World world = null!;
-    private OffscreenContext context = null!;
-    private RenderTarget2D target = null!;
     private long frame;
 
     /// <summary>Off: only the animations play (no moves, reactions or emotes, so no sounds start).</summary>
     [Params(true, false)]
     public bool Drive { get; set; } = true;
 
-    [GlobalSetup]
-    public void Setup()
-    {
-        context = OffscreenGraphics.CreateContext();
-        target = new RenderTarget2D(context.GraphicsDevice, 1600, 900, false, SurfaceFormat.Color, DepthFormat.None);
-        Display.SetScreenSize(1600, 900);
-        clock = new ManualClock();
-        world = new World(clock);
-        Audio.Reset(new SilentAudioBackend());
-        BuildScene();
-
-        // Warm up: every state entered once, texts laid out, textures uploaded.
-        for (var i = 0; i < 600; i++)
-        {
-            Frame();
-        }
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        world.Dispose();
-        target.Dispose();
-        context.Dispose();
-    }
+    protected override int WarmupFrames => 600;
 
     [Benchmark(Description = "field update only, 16 animated avatars")]
-    public void Update()
-    {
-        if (Drive)
-        {
-            DriveField();
-        }
-        clock.Advance(1.0 / 60.0);
-        world.Step();
-    }
+    public void Update() => Step();
 
-    /// <summary>The UI walk and every element's draw, into a renderer that drops the quads: the CPU share of a frame.</summary>
     [Benchmark(Description = "field update + draw into a null renderer")]
     public void FrameWithoutGpu()
     {
-        Update();
-        world.Ui.Build();
-        world.Ui.Draw(FrameBenchmark.NullRenderer.Instance);
+        Step();
+        DrawWithoutGpu();
     }
 
     [Benchmark(Description = "field update + draw, 16 animated avatars")]
     public void Frame()
     {
-        Update();
-        var device = context.GraphicsDevice;
-        device.SetRenderTarget(target);
-        device.Clear(Microsoft.Xna.Framework.Color.Black);
-        context.Renderer.Begin(1600, 900);
-        context.Renderer.DrawWorld(world);
-        context.Renderer.End();
-        device.SetRenderTarget(null);
+        Step();
+        DrawOffscreen();
     }
 
-    public (int Quads, int DrawCalls) LastFrameStats() => (context.Renderer.QuadCount, context.Renderer.DrawCalls);
+    protected override void BeforeStep()
+    {
+        if (Drive)
+        {
+            DriveField();
+        }
+    }
 
     // Like the answer phase of a question: avatars change answers, react at the results and emote while they wait.
     private void DriveField()
@@ -115,7 +76,7 @@ public class FieldFrameBenchmark
     private static Vector2 Zone(int zone, int i) =>
         new(500 + (zone * 1300) + ((i % 4) * 150), 1500 + ((i / 4) * 220));
 
-    private void BuildScene()
+    protected override void BuildScene(World world)
     {
         var canvas = Canvas.Create("Field", 0, world);
         var background = RectTransform.Create("Background", canvas.GameObject);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Blitzora.Platform;
-using Microsoft.Xna.Framework.Graphics;
 
 namespace Blitzora.Bench;
 
@@ -10,91 +9,29 @@ namespace Blitzora.Bench;
 /// updated on the frame loop and drawn off-screen at 1600x900. Steady-state frames should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
-public class FrameBenchmark
+public class FrameBenchmark : OffscreenFrameBench
 {
     private const int Elements = 200;
-    private ManualClock clock = null!;
-    private World world = null!;
-    private OffscreenContext context = null!;
-    private RenderTarget2D target = null!;
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        context = OffscreenGraphics.CreateContext();
-        target = new RenderTarget2D(context.GraphicsDevice, 1600, 900, false, SurfaceFormat.Color, DepthFormat.None);
-        Display.SetScreenSize(1600, 900);
-        clock = new ManualClock();
-        world = new World(clock);
-        Audio.Reset(new SilentAudioBackend());
-        BuildScene();
-
-        // Warm up: lay out texts, fill glyph atlases, upload textures.
-        for (var i = 0; i < 120; i++)
-        {
-            Frame();
-        }
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        world.Dispose();
-        target.Dispose();
-        context.Dispose();
-    }
+    protected override int WarmupFrames => 120;
 
     [Benchmark(Description = "update only, 200 animated elements")]
-    public void Update()
-    {
-        clock.Advance(1.0 / 60.0);
-        world.Step();
-    }
+    public void Update() => Step();
 
-    /// <summary>The UI walk and every element's draw, into a renderer that drops the quads: the CPU share of a frame.</summary>
     [Benchmark(Description = "update + draw into a null renderer")]
     public void FrameWithoutGpu()
     {
-        clock.Advance(1.0 / 60.0);
-        world.Step();
-        world.Ui.Build();
-        world.Ui.Draw(NullRenderer.Instance);
+        Step();
+        DrawWithoutGpu();
     }
-
-    public (int Quads, int DrawCalls) LastFrameStats() => (context.Renderer.QuadCount, context.Renderer.DrawCalls);
 
     [Benchmark(Description = "update + draw, 200 animated elements")]
     public void Frame()
     {
-        clock.Advance(1.0 / 60.0);
-        world.Step();
-        var device = context.GraphicsDevice;
-        device.SetRenderTarget(target);
-        device.Clear(Microsoft.Xna.Framework.Color.Black);
-        context.Renderer.Begin(1600, 900);
-        context.Renderer.DrawWorld(world);
-        context.Renderer.End();
-        device.SetRenderTarget(null);
+        Step();
+        DrawOffscreen();
     }
 
-    internal sealed class NullRenderer : IRenderer
-    {
-        public static readonly NullRenderer Instance = new();
-
-        public void SetClip(Rect? clip)
-        {
-        }
-
-        public void DrawQuad(Sprite? sprite, in Quad quad, Color color)
-        {
-        }
-
-        public void DrawText(UiFont font, float size, string text, int start, int length, Vector2 position, Color color)
-        {
-        }
-    }
-
-    private void BuildScene()
+    protected override void BuildScene(World world)
     {
         var canvas = Canvas.Create("Bench", 0, world);
         var columns = 20;
