@@ -282,6 +282,19 @@ public sealed class AccountTestHost : IDisposable
     public int Quits { get; private set; }
 
     /// <summary>Steps frames until the condition holds (answers arrive from the network threads).</summary>
+    /// <summary>The mode list as the start-up loads it, refreshed here in place of the navigation tick.</summary>
+    public GameModesManager LoadGameModes()
+    {
+        var modes = GameModesManager.Instance;
+        modes.Init();
+        RunUntil(() =>
+        {
+            modes.RefreshData(); // nothing while a request is on its way
+            return modes.GameModeById.ContainsKey(GameModeId.Frenzy);
+        });
+        return modes;
+    }
+
     public void RunUntil(Func<bool> condition, double seconds = 15)
     {
         if (!Host.RunUntil(condition, TimeSpan.FromSeconds(seconds)))

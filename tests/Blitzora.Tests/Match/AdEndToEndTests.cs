@@ -35,13 +35,7 @@ public sealed class AdEndToEndTests : IAsyncLifetime
         try
         {
             rig.SignIn();
-            var modes = GameModesManager.Instance;
-            modes.Init();
-            rig.App.RunUntil(() =>
-            {
-                modes.RefreshData();
-                return modes.GameModeById.ContainsKey(GameModeId.Frenzy);
-            });
+            var modes = rig.App.LoadGameModes();
             HouseAdNetworkAdapter house = null!;
             AppManager.AdNetworkFactory = () => house = (HouseAdNetworkAdapter)AppManager.DefaultAdNetwork()!;
             AppManager.InitializeAds();

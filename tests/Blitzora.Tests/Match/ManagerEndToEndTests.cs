@@ -33,13 +33,7 @@ public sealed class ManagerEndToEndTests : IAsyncLifetime
             var tokens = user.Credits.NbToken;
             var coins = user.Credits.NbCoin;
             // The mode list as the start-up loads it; it is where the match reads its price and server.
-            var modes = GameModesManager.Instance;
-            modes.Init();
-            app.RunUntil(() =>
-            {
-                modes.RefreshData(); // in place of the navigation tick; nothing while a request is on its way
-                return modes.GameModeById.ContainsKey(GameModeId.Frenzy);
-            });
+            var modes = app.LoadGameModes();
             Assert.Same(modes, GameManager.GameModes);
             Assert.True(modes.TryGetGameMode(GameModeId.Frenzy, out var frenzy));
 

@@ -25,13 +25,7 @@ public sealed class ScreenEndToEndTests : IAsyncLifetime
         try
         {
             rig.SignIn();
-            var modes = GameModesManager.Instance;
-            modes.Init();
-            rig.App.RunUntil(() =>
-            {
-                modes.RefreshData();
-                return modes.GameModeById.ContainsKey(GameModeId.Frenzy);
-            });
+            var modes = rig.App.LoadGameModes();
 
             var screen = rig.Show(GameModeId.Frenzy);
             Assert.Equal(modes.GetGameMode(GameModeId.Frenzy)!.Host, screen.SocketIoConnector.Uri);
