@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# CPU of the real game window under Xvfb: idle on the home screen, then in a Frenzy match (Enter on the home
-# screen, Enter on the mode list), with the embedded server's bots filling the room.
+# CPU of the real game window under Xvfb: idle on the tutorial screen, in the first Frenzy match the tutorial
+# starts, with the embedded server's bots filling the room, then idle on the home screen after leaving it.
 # Usage: bench/desktop/cpu.sh [seconds per measure, default 15]   (run from the repository root)
 # The match waits for MIN_PLAYERS (default 16) players: the embedded server fills the room with bots.
 # Prints cores used by the game process (user + system) for each phase; screenshots of home and match.
@@ -59,16 +59,19 @@ xdotool key Return
 wait_log "Popup_enter_pseudo"
 sleep 3
 xdotool type --delay 150 Bench; sleep 0.5; xdotool key Return
+# The tutorial's Play starts the first Frenzy match straight away.
+wait_log "Screen_Game"
+sleep ${MATCH_WAIT:-35}
+measure "Frenzy match"
+import -window root "$data/match.png" 2>/dev/null && echo "screenshot: $data/match.png"
+
+# Leave the match (back key, then Enter on the confirmation's focused "Yes") for the home screen.
+xdotool key Escape; sleep 1.5
+xdotool key Return
 wait_log "HomeScreenView - CheckNews"
 sleep 5
 import -window root "$data/home.png" 2>/dev/null && echo "screenshot: $data/home.png"
 measure "home, idle"
-
-xdotool key Return; sleep 1.5
-xdotool key Return
-sleep ${MATCH_WAIT:-35}
-measure "Frenzy match"
-import -window root "$data/match.png" 2>/dev/null && echo "screenshot: $data/match.png"
 
 kill -TERM "$game"
 wait "$runner" || true

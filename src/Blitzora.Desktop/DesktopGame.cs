@@ -85,7 +85,7 @@ public sealed class DesktopGame : Game
         // Vsync stays on where the driver honours it; the pacer caps the rate where it doesn't. Screenshots run flat out.
         if (options.ScreenshotPath == null)
         {
-            pacer = new FramePacer(() => clock.Elapsed) { TargetFps = FramePacer.FromSettings() };
+            pacer = new FramePacer(() => clock.Elapsed) { TargetFps = FramePacer.FromSettings(GraphicsDevice.Adapter.Description) };
             Log.Info($"DesktopGame - Initialize() frames paced to {pacer.TargetFps} fps ({FramePacer.BackgroundFps} in the background)");
         }
         SdlClipboard.Install();

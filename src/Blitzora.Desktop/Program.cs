@@ -69,6 +69,7 @@ else if (NativeEnvironment.HasNoDisplay)
     return 1;
 }
 
+NativeEnvironment.LimitSoftwareRasterizerThreads();
 Log.Info($"Program - Main() Blitzora {typeof(LaunchOptions).Assembly.GetName().Version} data in {DataPaths.PersistentDataPath}");
 // The embedded server serves every WebSocket through Kestrel: the raw-socket path is for dedicated game hosts.
 var embeddedSettings = new Dictionary<string, string?> { ["SocketIO:DirectWebSocket"] = "false" };

@@ -13,6 +13,12 @@ public sealed class FramePacer
 
     public const int DefaultFps = 60;
 
+    /// <summary>
+    /// The default where OpenGL is drawn by the CPU: there every frame costs tens of milliseconds of a core, and
+    /// 60 frames a second would take more than a core of the machine to show a menu.
+    /// </summary>
+    public const int SoftwareRendererFps = 30;
+
     public const int BackgroundFps = 5;
 
     private readonly Func<TimeSpan> now;
@@ -29,18 +35,32 @@ public sealed class FramePacer
 
     public bool InBackground { get; set; }
 
-    /// <summary>The target rate from the settings: a number from 10 to 1000, or 0 for none; anything else the default.</summary>
-    public static int FromSettings()
+    /// <summary>
+    /// The target rate from the settings: a number from 10 to 1000, or 0 for none; unset or anything else, the
+    /// default for the graphics adapter named <paramref name="adapter"/>.
+    /// </summary>
+    public static int FromSettings(string? adapter = null)
     {
-        var fps = Prefs.GetInt(MaxFpsKey, DefaultFps);
+        var fallback = IsSoftwareRenderer(adapter) ? SoftwareRendererFps : DefaultFps;
+        var fps = Prefs.GetInt(MaxFpsKey, fallback);
         if (fps == 0 || fps is >= 10 and <= 1000)
         {
             return fps;
         }
 
-        Log.Warning($"FramePacer - FromSettings() \"{MaxFpsKey}\" = {fps} is out of range, using {DefaultFps}");
-        return DefaultFps;
+        Log.Warning($"FramePacer - FromSettings() \"{MaxFpsKey}\" = {fps} is out of range, using {fallback}");
+        return fallback;
     }
+
+    /// <summary>Whether the adapter's name is one of the CPU rasterisers Mesa and Windows fall back to.</summary>
+    public static bool IsSoftwareRenderer(string? adapter) =>
+        adapter != null &&
+        (adapter.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+         adapter.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+         adapter.Contains("swrast", StringComparison.OrdinalIgnoreCase) ||
+         adapter.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase) ||
+         adapter.Contains("Microsoft Basic Render", StringComparison.OrdinalIgnoreCase) ||
+         adapter.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>Called once a frame is shown: how long to wait before starting the next one.</summary>
     public TimeSpan FrameDone()

@@ -48,13 +48,19 @@ public sealed class FramePacerTests
     }
 
     [Theory]
-    [InlineData(null, 60)]
-    [InlineData(0, 0)]
-    [InlineData(30, 30)]
-    [InlineData(5, 60)]
-    [InlineData(-1, 60)]
-    [InlineData(100000, 60)]
-    public void TheTargetComesFromTheSettingsWithinSaneBounds(int? setting, int expected)
+    [InlineData(null, null, 60)]
+    [InlineData(0, null, 0)]
+    [InlineData(30, null, 30)]
+    [InlineData(5, null, 60)]
+    [InlineData(-1, null, 60)]
+    [InlineData(100000, null, 60)]
+    [InlineData(null, "AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", 60)]
+    [InlineData(null, "llvmpipe (LLVM 15.0.6, 256 bits)", 30)]
+    [InlineData(null, "Microsoft Basic Render Driver", 30)]
+    [InlineData(5, "llvmpipe (LLVM 15.0.6, 256 bits)", 30)]
+    [InlineData(60, "llvmpipe (LLVM 15.0.6, 256 bits)", 60)]
+    [InlineData(0, "softpipe", 0)]
+    public void TheTargetComesFromTheSettingsWithinSaneBounds(int? setting, string? adapter, int expected)
     {
         var saved = Prefs.Store;
         try
@@ -65,7 +71,7 @@ public sealed class FramePacerTests
                 Prefs.SetInt(FramePacer.MaxFpsKey, setting.Value);
             }
 
-            Assert.Equal(expected, FramePacer.FromSettings());
+            Assert.Equal(expected, FramePacer.FromSettings(adapter));
         }
         finally
         {

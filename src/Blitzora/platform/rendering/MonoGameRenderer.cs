@@ -12,6 +12,8 @@ namespace Blitzora.Platform;
 /// <summary>
 /// Draws the UI with MonoGame: one batch of textured, coloured quads (sprites, shapes and FontStashSharp glyphs),
 /// flushed when the texture or the clip changes. Canvas units map to pixels through <see cref="Display"/>.
+/// Plain fills go through an untextured effect: on a software rasteriser sampling a texture costs most of a
+/// pixel, and large fills (backgrounds, backdrops, panels) are most of a frame's pixels.
 /// </summary>
 public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposable
 {
@@ -19,12 +21,14 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
 
     private readonly GraphicsDevice device;
     private readonly BasicEffect effect;
+    private readonly BasicEffect plainEffect;
     private readonly VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[MaxQuads * 4];
     private readonly short[] indices = new short[MaxQuads * 6];
     private readonly RasterizerState plain = new() { CullMode = CullMode.None };
     private readonly RasterizerState clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly List<Texture2D> uploaded = [];
     private Texture2D? current;
+    private bool currentPlain;
     private int quads;
     private float pixelScale = 1f;
     private System.Numerics.Vector2 offset;
@@ -37,6 +41,7 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
     {
         this.device = device;
         effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        plainEffect = new BasicEffect(device) { TextureEnabled = false, VertexColorEnabled = true, LightingEnabled = false };
         for (var i = 0; i < MaxQuads; i++)
         {
             indices[(i * 6) + 0] = (short)(i * 4);
@@ -62,9 +67,15 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
         targetHeight = height;
         pixelScale = Display.Scale;
         offset = Display.Offset;
-        effect.World = XnaMatrix.CreateScale(pixelScale, pixelScale, 1f) * XnaMatrix.CreateTranslation(offset.X, offset.Y, 0f);
-        effect.View = XnaMatrix.Identity;
-        effect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
+        var world = XnaMatrix.CreateScale(pixelScale, pixelScale, 1f) * XnaMatrix.CreateTranslation(offset.X, offset.Y, 0f);
+        var projection = XnaMatrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
+        foreach (var e in (ReadOnlySpan<BasicEffect>)[effect, plainEffect])
+        {
+            e.World = world;
+            e.View = XnaMatrix.Identity;
+            e.Projection = projection;
+        }
+
         device.BlendState = BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = plain;
@@ -134,11 +145,9 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
         var c = Premultiply(color);
         if (sprite == null || sprite == Sprite.White)
         {
-            // Plain colour from the opaque middle of the disc texture, so shapes and plain quads share one batch.
-            var disc = TextureOf(Sprite.Circle);
             var mid = new XnaVector2(0.5f, 0.5f);
             Push(
-                disc,
+                null,
                 new VertexPositionColorTexture(new XnaVector3(quad.P0.X, quad.P0.Y, 0), c, mid),
                 new VertexPositionColorTexture(new XnaVector3(quad.P1.X, quad.P1.Y, 0), c, mid),
                 new VertexPositionColorTexture(new XnaVector3(quad.P2.X, quad.P2.Y, 0), c, mid),
@@ -178,6 +187,7 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
     public void Dispose()
     {
         effect.Dispose();
+        plainEffect.Dispose();
         plain.Dispose();
         clipped.Dispose();
         foreach (var t in uploaded)
@@ -236,12 +246,15 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
         return texture;
     }
 
-    private void Push(Texture2D texture, VertexPositionColorTexture a, VertexPositionColorTexture b, VertexPositionColorTexture c, VertexPositionColorTexture d)
+    /// <summary>Adds a quad to the batch; a null texture is a plain fill.</summary>
+    private void Push(Texture2D? texture, VertexPositionColorTexture a, VertexPositionColorTexture b, VertexPositionColorTexture c, VertexPositionColorTexture d)
     {
-        if (texture != current || quads >= MaxQuads)
+        var plainFill = texture == null;
+        if (plainFill != currentPlain || (!plainFill && texture != current) || quads >= MaxQuads)
         {
             Flush();
             current = texture;
+            currentPlain = plainFill;
         }
 
         if (transformed)
@@ -269,14 +282,19 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
 
     private void Flush()
     {
-        if (quads == 0 || current == null)
+        if (quads == 0 || (current == null && !currentPlain))
         {
             quads = 0;
             return;
         }
 
-        effect.Texture = current;
-        foreach (var pass in effect.CurrentTechnique.Passes)
+        var use = currentPlain ? plainEffect : effect;
+        if (!currentPlain)
+        {
+            effect.Texture = current;
+        }
+
+        foreach (var pass in use.CurrentTechnique.Passes)
         {
             pass.Apply();
             device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, quads * 4, indices, 0, quads * 2);

@@ -31,6 +31,19 @@ public static partial class NativeEnvironment
         }
     }
 
+    /// <summary>
+    /// Keeps Mesa's CPU rasteriser to two drawing threads unless told otherwise: a frame of this game is small,
+    /// and one thread per core spends more time handing tiles round than drawing them (measured: a third of
+    /// the process's CPU at 30 frames a second). Hardware drivers ignore the variable.
+    /// </summary>
+    public static void LimitSoftwareRasterizerThreads()
+    {
+        if (!OperatingSystem.IsWindows() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS")))
+        {
+            Set("LP_NUM_THREADS", "2");
+        }
+    }
+
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
 }

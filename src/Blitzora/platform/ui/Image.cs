@@ -186,7 +186,10 @@ public sealed class Image : Graphic
             {
                 var dest = new Rect(xs[col], ys[row], xs[col + 1] - xs[col], ys[row + 1] - ys[row]);
                 var uv = new Rect(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]);
-                DrawClipped(renderer, sprite, dest, uv, clip, color);
+
+                // The disc's middle is solid: a rounded rect's centre is a plain fill, the cheapest kind to draw.
+                var part = row == 1 && col == 1 && sprite == Sprite.Circle ? null : sprite;
+                DrawClipped(renderer, part, dest, uv, clip, color);
             }
         }
     }
