@@ -17,6 +17,10 @@ public class DrawerMenuPopupView : BasePopupView
     public const string PopupName = "DrawerMenu";
     public const string LanguageCountryPopupName = "LanguageCountry";
     public const string LanguageCountryIdentifier = "language_country";
+    public const string NotificationsPopupName = "Notifications";
+    public const string NotificationsIdentifier = "notifications";
+    public const string CreditsPopupName = "Credits";
+    public const string CreditsIdentifier = "credits";
     public const string InviteFriendsPopupName = ModePopups.InviteFriends;
     public const string InviteFriendsIdentifier = "invite_friends";
     public const string ShowFacebookLoginKey = "SHOW_FACEBOOK_LOGIN_BUTTON";
@@ -215,7 +219,7 @@ public class DrawerMenuPopupView : BasePopupView
         view.Section("Settings", "ui.menu.settings");
         view.SfxToggle = view.SwitchRow("Sfx", "ui.menu.sfx", view.OnSfxChanged);
         view.MusicToggle = view.SwitchRow("Music", "ui.menu.music", view.OnMusicChanged);
-        view.Entry("Notifications", "ui.menu.notifications", "drawer_menu_click_notifs", null);
+        view.Entry("Notifications", "ui.menu.notifications", "drawer_menu_click_notifs", () => HomeScreenView.OpenPopup(NotificationsPopupName, NotificationsIdentifier));
         view.Entry("LanguageCountry", "ui.menu.language_country", "drawer_menu_click_language_country", () => HomeScreenView.OpenPopup(LanguageCountryPopupName, LanguageCountryIdentifier));
 
         view.Section("Account", "ui.menu.account");
@@ -228,11 +232,11 @@ public class DrawerMenuPopupView : BasePopupView
         view.Entry("Rules", "ui.menu.rules", "drawer_menu_click_rules", () => AppManager.OpenRulesPage());
         view.Entry("RateApp", "ui.menu.rate", "drawer_menu_click_rate_app", () => HomeHooks.RateApp(true, static () => { }));
         view.Entry("FacebookPage", "ui.menu.fb_page", "drawer_menu_click_fb_page", () => FacebookManager.Instance.OpenFacebookPage());
-        view.Entry("OtherGames", "ui.menu.other_games", "drawer_menu_click_our_other_games", null);
+        // "Our other games" is left out: it has nowhere to lead on the desktop.
         view.Entry("Terms", "ui.menu.cgu", "drawer_menu_click_cgu", () => AppManager.OpenTermsPage());
         view.Entry("Privacy", "ui.menu.privacy", "drawer_menu_click_privacy_policy", () => AppManager.OpenPrivacyPage());
         view.Entry("Support", "ui.menu.support", "drawer_menu_click_support", () => AppManager.OpenSupportPage());
-        view.Entry("Credits", "ui.menu.credits", "drawer_menu_click_credits", null);
+        view.Entry("Credits", "ui.menu.credits", "drawer_menu_click_credits", () => HomeScreenView.OpenPopup(CreditsPopupName, CreditsIdentifier));
         view.SendBugReportButton = view.Entry("BugReport", "ui.menu.bug_report", "drawer_menu_click_send_bug_report", OpenBugReport);
 
         // A desktop window wants a way out besides its close box.
