@@ -39,7 +39,8 @@ public class CreditsPopupView : StandardPopupView
         view.AddText("LibrariesTitle", 86, PopupWidgets.AccentColor, bold: true).Content = "popup.credits.libraries".Localize();
         view.librariesText = view.AddText("Libraries", 68, PopupWidgets.BodyColor);
         view.librariesText.LineSpacing = 1.15f;
-        view.librariesText.Content = string.Join("\n", Libraries.Select(l => "<b>" + l.Name + "</b>  " + l.RoleKey.Localize() + "  <color=#6C4BDB>" + l.Licence + "</color>"));
+        // A licence never breaks across lines.
+        view.librariesText.Content = string.Join("\n", Libraries.Select(l => "<b>" + l.Name + "</b>  " + l.RoleKey.Localize() + "  <color=#6C4BDB>" + l.Licence.Replace(' ', '\u00A0') + "</color>"));
         view.AddText("Thanks", PopupWidgets.BodySize, PopupWidgets.TitleColor, bold: true).Content = "popup.credits.thanks".Localize();
         view.DoneButton = view.AddRowButton("Ok", primary: true, out var okLabel);
         okLabel.Content = "ui.ok".Localize();
