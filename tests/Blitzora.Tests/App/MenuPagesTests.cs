@@ -186,6 +186,30 @@ public sealed class MenuPagesTests : IDisposable
         Assert.False(popup.IsOpen);
     }
 
+    /// <summary>The menu's top and its end, where the pages, credits and quit are; rows about a concept carry its icon.</summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void TheSideMenuIsDrawnToItsEnd(int languageId)
+    {
+        var fixture = NewFixture(languageId);
+        var home = fixture.ArriveHome();
+        home.PlayerAvatar!.Animated = false;
+        var menu = fixture.OpenMenu(home);
+        Assert.Null(menu.FindEntry("OtherGames"));
+        foreach (var (entry, icon) in new[] { ("Notifications", GameIcon.Notifications), ("LanguageCountry", GameIcon.Language), ("Terms", GameIcon.WebPage), ("Credits", GameIcon.Credits) })
+        {
+            Assert.Equal(icon, menu.FindEntry(entry)!.GetComponentInChildren<GameIconView>()!.Kind);
+        }
+
+        UiSnapshot.RenderToPng(fixture.World, 1600, 900, Path.Combine(OutputDirectory, $"menu-top-{Language(languageId)}.png"));
+        var quit = fixture.InView(menu, "Quit");
+        var shot = UiSnapshot.RenderToPng(fixture.World, 1600, 900, Path.Combine(OutputDirectory, $"menu-end-{Language(languageId)}.png"));
+        var credits = menu.FindEntry("Credits")!.GetComponentInChildren<GameIconView>()!.GameObject.RectTransform!.WorldRect;
+        Platform.UiRenderTests.AssertNear(GameIcons.FaceOf(GameIcon.Credits), shot.GetPixelAtCanvas(new Vector2(credits.X + (credits.Width * 0.12f), credits.Center.Y)), 0.08f);
+        Assert.True(quit.RectTransform!.WorldRect.YMax <= menu.Scroll.GameObject.RectTransform!.WorldRect.YMax + 1);
+    }
+
     private static string Language(int languageId) => languageId == 1 ? "fr" : "en";
 
     private HomeFixture NewFixture(int languageId)
