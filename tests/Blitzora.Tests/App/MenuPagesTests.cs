@@ -165,7 +165,9 @@ public sealed class MenuPagesTests : IDisposable
         Assert.True(popup.IsOpen);
         var shot = UiSnapshot.RenderToPng(fixture.World, 1600, 900, Path.Combine(OutputDirectory, $"menu-credits-{Language(languageId)}.png"));
         AssertInsidePanel(shot, popup, popup.DoneButton, PopupWidgets.PrimaryColor);
-        Assert.True(popup.PanelHeight < Display.CanvasHeight - 100, "the whole list fits");
+        // The whole list fits, and so does the badge above the panel.
+        Assert.True(popup.BadgeIcon!.GameObject.RectTransform!.WorldRect.Y >= 0, $"the badge is on screen: panel {popup.PanelHeight}, badge {popup.BadgeIcon!.GameObject.RectTransform!.WorldRect}");
+        Assert.True(popup.Panel!.WorldRect.YMax <= Display.CanvasHeight, "the panel is on screen");
 
         // Every package the game or its server is built on has its line, with a licence.
         foreach (var package in ShippedPackages())

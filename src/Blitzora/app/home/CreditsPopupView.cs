@@ -36,9 +36,9 @@ public class CreditsPopupView : StandardPopupView
         view.BuildFrame(root, closeButton: true, GameIcon.Credits);
         view.AddText("Title", PopupWidgets.TitleSize, PopupWidgets.TitleColor, bold: true).Content = "popup.credits.title".Localize();
         view.AddText("Team", PopupWidgets.BodySize, PopupWidgets.BodyColor).Content = "popup.credits.team".Localize();
-        view.AddText("LibrariesTitle", 86, PopupWidgets.AccentColor, bold: true).Content = "popup.credits.libraries".Localize();
-        view.librariesText = view.AddText("Libraries", 68, PopupWidgets.BodyColor);
-        view.librariesText.LineSpacing = 1.15f;
+        view.AddText("LibrariesTitle", 80, PopupWidgets.AccentColor, bold: true).Content = "popup.credits.libraries".Localize();
+        view.librariesText = view.AddText("Libraries", 60, PopupWidgets.BodyColor);
+        view.librariesText.LineSpacing = 1f;
         // A licence never breaks across lines.
         view.librariesText.Content = string.Join("\n", Libraries.Select(l => "<b>" + l.Name + "</b>  " + l.RoleKey.Localize() + "  <color=#6C4BDB>" + l.Licence.Replace(' ', '\u00A0') + "</color>"));
         view.AddText("Thanks", PopupWidgets.BodySize, PopupWidgets.TitleColor, bold: true).Content = "popup.credits.thanks".Localize();

@@ -430,7 +430,8 @@ public sealed class TextInput : Selectable, ISelectHandler, IKeyboardHandler, IP
         rect.SizeDelta = new Vector2(caretWidth, lineHeight * 0.9f);
         caretImage.Shape = ImageShape.RoundedRect;
         caretImage.CornerRadius = caretWidth / 2;
-        rect.AnchoredPosition = position + new Vector2(0, lineHeight * 0.05f);
+        // Centred on the gap between two letters, so it touches neither.
+        rect.AnchoredPosition = new Vector2(Math.Max(0f, position.X - (caretWidth / 2)), position.Y + (lineHeight * 0.05f));
 
         // One line wider than its area scrolls so the caret stays in view.
         var area = TextArea ?? text.RectTransform.ParentRect;
