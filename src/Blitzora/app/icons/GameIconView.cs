@@ -9,8 +9,6 @@ public sealed class GameIconView : Component
 
     public GameIcon Kind { get; private set; }
 
-    public bool IsDrawn => drawing != null;
-
     /// <summary>The side the drawing's rounded corners and strokes are measured against, in canvas units.</summary>
     public float Size { get; set; } = 100f;
 
