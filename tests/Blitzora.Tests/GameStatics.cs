@@ -41,6 +41,8 @@ public static class GameStatics
         LocalizationManager.SetInstance(null);
         LocalizationManager.DeviceLocale = null!;
         SystemBrowser.Launcher = null;
+        SystemBrowser.OpenerCommand = "xdg-open";
+        SystemBrowser.ReadEnvironment = Environment.GetEnvironmentVariable;
         MainThreadUtil.ClearForTests();
         BugReportManager.ResetForTests();
         LocalNotifsManager.ResetForTests();

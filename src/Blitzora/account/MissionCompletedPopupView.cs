@@ -7,8 +7,6 @@ namespace Hurrah;
 /// <summary>Celebrates a mission the backend closed; its one button (or leaving it) hands over to the progress map.</summary>
 public class MissionCompletedPopupView : StandardPopupView
 {
-    private Image badgeDisc = null!;
-    private Text badgeGlyph = null!;
     private Text missionTitle = null!;
     private Text description = null!;
     private Text buttonLabel = null!;
@@ -28,9 +26,7 @@ public class MissionCompletedPopupView : StandardPopupView
 
     public static void Build(GameObject root, MissionCompletedPopupView view)
     {
-        view.BuildFrame(root, closeButton: false, badge: "?", badgeColor: MissionIcons.GlobalColor);
-        view.badgeDisc = view.Panel!.GameObject.FindChild("Disc")!.GetComponent<Image>()!;
-        view.badgeGlyph = view.Panel.GameObject.FindChild("Glyph")!.GetComponent<Text>()!;
+        view.BuildFrame(root, closeButton: false, GameIcon.AllModes);
         view.AddText("Title", PopupWidgets.TitleSize, PopupWidgets.TitleColor, bold: true).Content = "popup.mission_completed.title".Localize();
         view.missionTitle = view.AddText("MissionTitle", PopupWidgets.BodySize, PopupWidgets.AccentColor, bold: true);
         view.description = view.AddText("Description", PopupWidgets.BodySize, PopupWidgets.BodyColor);
@@ -43,8 +39,7 @@ public class MissionCompletedPopupView : StandardPopupView
         Mission = mission;
         callback = onDone;
         IconMode = MissionIcons.IconMode(mission.modeId);
-        badgeDisc.Color = MissionIcons.ColorOf(mission.modeId);
-        badgeGlyph.Content = MissionIcons.GlyphOf(mission.modeId);
+        BadgeIcon!.SetKind(GameIcons.OfMode(IconMode));
         missionTitle.Content = mission.title ?? string.Empty;
         description.Content = MissionIcons.Description(mission);
         buttonLabel.Content = "popup.mission_completed.button".Localize(1);

@@ -1,11 +1,10 @@
 using System.Globalization;
-using System.Numerics;
 using Blitzora.Platform;
 using Kelvane.Localization;
 
 namespace Hurrah;
 
-/// <summary>The mark of a game mode on mission views: a coloured disc with the mode's initial.</summary>
+/// <summary>What mission views show of a game mode: the mode their icon stands for, its colour, the goal's text.</summary>
 public static class MissionIcons
 {
     public static readonly Color GlobalColor = Color.FromHex("#6C4BDB");
@@ -26,12 +25,6 @@ public static class MissionIcons
         _ => GlobalColor,
     };
 
-    public static string GlyphOf(GameModeId mode)
-    {
-        var name = ("mission." + UserMissions.ModeNameById[(int)IconMode(mode)] + ".title").Localize();
-        return name.Length > 0 ? char.ToUpper(name[0], CultureInfo.CurrentCulture).ToString() : "?";
-    }
-
     /// <summary>The description of a mission: its format text with the goal count and the target.</summary>
     public static string Description(Mission mission)
     {
@@ -50,18 +43,5 @@ public static class MissionIcons
             Log.Warning("MissionIcons - Description() unusable text for mission " + mission.id + ": " + mission.desc);
             return mission.desc;
         }
-    }
-
-    internal static (Image Disc, Text Glyph) CreateIcon(GameObject parent, float size)
-    {
-        var rect = RectTransform.Create("Icon", parent);
-        rect.Place(Vector2.Zero, new Vector2(size, size), Vector2.Zero, Vector2.Zero);
-        var disc = rect.GameObject.AddComponent<Image>();
-        disc.Shape = ImageShape.Circle;
-        disc.RaycastTarget = false;
-        var glyphRect = RectTransform.Create("Glyph", rect.GameObject);
-        glyphRect.Stretch(0, 0, 0, size * 0.05f);
-        var glyph = PopupWidgets.AddLabel(glyphRect.GameObject, size * 0.55f, Color.White, bold: true);
-        return (disc, glyph);
     }
 }

@@ -10,8 +10,7 @@ public sealed class MissionItem : Component
 {
     public const float Height = 380f;
 
-    private Image iconDisc = null!;
-    private Text iconGlyph = null!;
+    private GameIconView icon = null!;
     private Text titleText = null!;
     private Text descText = null!;
     private Image progressFill = null!;
@@ -21,6 +20,8 @@ public sealed class MissionItem : Component
     public Mission Mission { get; private set; }
 
     public GameModeId IconMode { get; private set; }
+
+    public GameIconView Icon => icon;
 
     public string TitleText => titleText.Content;
 
@@ -48,8 +49,8 @@ public sealed class MissionItem : Component
         bg.RaycastTarget = false;
 
         var item = rect.GameObject.AddComponent<MissionItem>();
-        (item.iconDisc, item.iconGlyph) = MissionIcons.CreateIcon(rect.GameObject, 250);
-        item.iconDisc.RectTransform.AnchoredPosition = new Vector2(50, (Height - 250) / 2);
+        item.icon = GameIcons.Create(rect.GameObject, GameIcon.AllModes, 250);
+        item.icon.GameObject.RectTransform!.AnchoredPosition = new Vector2(50, (Height - 250) / 2);
 
         const float left = 350;
         const float countWidth = 420;
@@ -108,8 +109,7 @@ public sealed class MissionItem : Component
     public void SetIcon(GameModeId mode)
     {
         IconMode = MissionIcons.IconMode(mode);
-        iconDisc.Color = MissionIcons.ColorOf(mode);
-        iconGlyph.Content = MissionIcons.GlyphOf(mode);
+        icon.SetKind(GameIcons.OfMode(IconMode));
     }
 
     // Counts are whole numbers for every goal the backend has; a fraction is shown as it comes.

@@ -185,12 +185,21 @@ public static partial class AppManager
 
         if (useWebview && Blitzora.Platform.World.Current != null)
         {
-            WebviewManager.Show(uri.AbsoluteUri);
+            WebviewManager.Show(uri.AbsoluteUri, ShowAddressInstead);
             return;
         }
 
-        SystemBrowser.TryOpen(uri);
+        SystemBrowser.TryOpen(uri, opened =>
+        {
+            if (!opened)
+            {
+                ShowAddressInstead(uri.AbsoluteUri);
+            }
+        });
     }
+
+    /// <summary>No browser took the page: the player gets the address to open it elsewhere.</summary>
+    private static void ShowAddressInstead(string address) => WebAddressPopupView.Open(address);
 
     public static string InsertUrlParams(string? url)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Blitzora.Platform;
 using Kelvane.Localization;
 using Kelvane.Navigation;
@@ -38,8 +39,18 @@ public class MoreTokenPopupView : StandardPopupView
     public static void Build(GameObject root, MoreTokenPopupView view)
     {
         view.DefaultResult = PopupResult.Ok;
-        view.BuildFrame(root, closeButton: true, badge: "0", badgeColor: PopupWidgets.GoldColor);
-        view.badgeText = view.Panel!.GameObject.FindChild("Glyph")!.GetComponent<Text>()!;
+        view.BuildFrame(root, closeButton: true, GameIcon.Token);
+
+        // The tokens held, in a bubble on the token's edge.
+        var bubble = RectTransform.Create("Count", view.BadgeIcon!.GameObject.Parent!);
+        bubble.Place(new Vector2(1, 1), new Vector2(140, 140), new Vector2(10, 0), new Vector2(1, 1));
+        var bubbleImage = bubble.GameObject.AddComponent<Image>();
+        bubbleImage.Shape = ImageShape.Circle;
+        bubbleImage.Color = GameIcons.TokenRim;
+        bubbleImage.RaycastTarget = false;
+        var countRect = RectTransform.Create("Glyph", bubble.GameObject);
+        countRect.Stretch(0, 0, 0, 8);
+        view.badgeText = PopupWidgets.AddLabel(countRect.GameObject, 86, Color.White, bold: true, minSize: 50);
         view.AddText("Title", PopupWidgets.TitleSize, PopupWidgets.TitleColor, bold: true).Content = "popup.moretoken.title".Localize();
         view.AddText("Text", PopupWidgets.BodySize, PopupWidgets.BodyColor).Content = "popup.moretoken.content".Localize();
         view.maxNumberOfLives = view.AddText("MaxNotice", PopupWidgets.BodySize, PopupWidgets.AccentColor, bold: true);
@@ -48,6 +59,9 @@ public class MoreTokenPopupView : StandardPopupView
         playLabel.Content = "popup.moretoken.play".Localize();
         view.play.OnClick.AddListener(view.OnPlay);
         view.reload = view.AddRowButton("Reload", primary: true, out view.reloadPriceText, PopupWidgets.GoldColor);
+        var coin = GameIcons.Create(view.reload.GameObject, GameIcon.Coin, 170);
+        coin.GameObject.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(170, 170), new Vector2(45, 0), new Vector2(0, 0.5f));
+        view.reloadPriceText.RectTransform.Stretch(230, 0, 60, 8);
         view.reload.OnClick.AddListener(view.OnReload);
     }
 

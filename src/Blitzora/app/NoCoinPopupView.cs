@@ -12,7 +12,7 @@ public class NoCoinPopupView : StandardPopupView
     public static void Build(GameObject root, NoCoinPopupView view)
     {
         view.DefaultResult = PopupResult.Ok;
-        view.BuildFrame(root, closeButton: true, badge: "\u00A2", badgeColor: PopupWidgets.GoldColor);
+        view.BuildFrame(root, closeButton: true, GameIcon.Coin);
         view.AddText("Title", PopupWidgets.TitleSize, PopupWidgets.TitleColor, bold: true).Content = "popup.nocoin.title".Localize();
         view.AddText("Text", PopupWidgets.BodySize, PopupWidgets.BodyColor).Content = "popup.nocoin.content".Localize();
         view.ConfirmButton = view.AddRowButton("Button", primary: true, out var label);

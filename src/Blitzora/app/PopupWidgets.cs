@@ -168,6 +168,20 @@ public static class PopupWidgets
         return disc;
     }
 
+    /// <summary>A round badge above the title showing one of the game's icons.</summary>
+    public static GameIconView CreateBadge(RectTransform panel, GameIcon icon)
+    {
+        var rect = RectTransform.Create("Badge", panel.GameObject);
+        rect.Place(new Vector2(0.5f, 0), new Vector2(300, 300), new Vector2(0, -150), new Vector2(0.5f, 0));
+        var ring = rect.GameObject.AddComponent<Image>();
+        ring.Shape = ImageShape.Circle;
+        ring.Color = PanelColor;
+        ring.RaycastTarget = false;
+        var view = GameIcons.Create(rect.GameObject, icon, 264);
+        view.GameObject.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(264, 264), Vector2.Zero);
+        return view;
+    }
+
     private static void CreateCross(GameObject parent, Color color)
     {
         var rect = RectTransform.Create("Cross", parent);

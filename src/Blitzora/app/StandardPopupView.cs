@@ -21,6 +21,9 @@ public abstract class StandardPopupView : BasePopupView
 
     public BackButtonHandler? BackHandler { get; private set; }
 
+    /// <summary>The icon badge above the title, when the popup has one.</summary>
+    public GameIconView? BadgeIcon { get; private set; }
+
     /// <summary>The panel's height after the last layout.</summary>
     public float PanelHeight => Panel?.SizeDelta.Y ?? 0;
 
@@ -48,6 +51,14 @@ public abstract class StandardPopupView : BasePopupView
         }
 
         BackHandler = root.AddComponent<BackButtonHandler>();
+    }
+
+    /// <summary>Builds the frame with one of the game's icons as its badge.</summary>
+    protected void BuildFrame(GameObject root, bool closeButton, GameIcon badgeIcon)
+    {
+        BuildFrame(root, closeButton);
+        BadgeIcon = PopupWidgets.CreateBadge(Panel!, badgeIcon);
+        topInset = PopupWidgets.Padding + 120;
     }
 
     /// <summary>A wrapped text in the column; it takes its laid-out height and is left out while empty.</summary>

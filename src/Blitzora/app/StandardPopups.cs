@@ -12,6 +12,7 @@ public static class StandardPopups
     public const string YesNo = "YesNo";
     public const string NoCoin = "NoCoin";
     public const string MoreToken = "MoreToken";
+    public const string WebAddress = "WebAddress";
 
     /// <summary>Registers the popups, routes the account and application dialogs to them and hooks up the popup sounds.</summary>
     public static void Register()
@@ -24,6 +25,7 @@ public static class StandardPopups
         NavigationRegistry.RegisterPopup(new PopupData { Name = YesNo, Template = ViewTemplate.Create<YesNoPopupView>("YesNoPopup", YesNoPopupView.Build) });
         NavigationRegistry.RegisterPopup(new PopupData { Name = NoCoin, Template = ViewTemplate.Create<NoCoinPopupView>("NoCoinPopup", NoCoinPopupView.Build) });
         NavigationRegistry.RegisterPopup(new PopupData { Name = MoreToken, Template = ViewTemplate.Create<MoreTokenPopupView>("MoreTokenPopup", MoreTokenPopupView.Build) });
+        NavigationRegistry.RegisterPopup(new PopupData { Name = WebAddress, Template = ViewTemplate.Create<WebAddressPopupView>("WebAddressPopup", WebAddressPopupView.Build) });
 
         if (AppDialogs.Presenter is not NavigationDialogPresenter)
         {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Blitzora.Platform;
 using Kelvane.Localization;
@@ -167,18 +166,11 @@ public class GameModePopupView : StandardPopupView
             bg.Color = PopupWidgets.FieldColor;
             bg.RaycastTarget = false;
 
-            // The mode's mark: its colour with the initial of its name.
+            // The mode's icon, the same drawing as on its missions.
             const float iconSize = 250;
-            var icon = RectTransform.Create("Icon", rect.GameObject);
-            icon.Place(new Vector2(0, 0.5f), new Vector2(iconSize, iconSize), new Vector2(60, 0), new Vector2(0, 0.5f));
-            var disc = icon.GameObject.AddComponent<Image>();
-            disc.Shape = ImageShape.Circle;
-            disc.Color = MissionIcons.ColorOf(modeId);
-            disc.RaycastTarget = false;
+            var icon = GameIcons.Create(rect.GameObject, GameIcons.OfMode(modeId), iconSize);
+            icon.GameObject.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(iconSize, iconSize), new Vector2(60, 0), new Vector2(0, 0.5f));
             var name = ("mode." + modeKey + ".name").Localize();
-            var glyph = Label(icon.GameObject, "Glyph", 150, Color.White, true, TextAlignment.MiddleCenter);
-            glyph.RectTransform.Stretch(0, 0, 0, 14);
-            glyph.Content = name.Length > 0 ? char.ToUpper(name[0], CultureInfo.CurrentCulture).ToString() : "?";
 
             const float left = 60 + iconSize + 60;
             const float playWidth = 460;

@@ -5,21 +5,19 @@ using Blitzora.Platform;
 namespace Hurrah;
 
 /// <summary>
-/// The entry price of one mode: a coin or token mark and the amount in the currency's colour. A free mode
+/// The entry price of one mode: the coin or token icon and the amount in the currency's colour. A free mode
 /// hides it; a mode the list doesn't have yet shows one token, what the mode popup would ask for.
 /// </summary>
 public sealed class GameModePriceDisplayer : Component
 {
     public const int DefaultPrice = 1;
 
-    public static readonly Color CoinColor = Color.FromHex("#F5B524");
+    public static readonly Color CoinColor = GameIcons.CoinFace;
     public static readonly Color CoinTextColor = Color.FromHex("#B87A00");
-    public static readonly Color TokenColor = Color.FromHex("#E0457B");
+    public static readonly Color TokenColor = GameIcons.TokenFace;
     public static readonly Color TokenTextColor = Color.FromHex("#B8205A");
 
-    private Image icon = null!;
-    private Image iconInner = null!;
-    private Text iconGlyph = null!;
+    private GameIconView icon = null!;
     private Text priceText = null!;
     private Color? textColorOverride;
 
@@ -29,6 +27,8 @@ public sealed class GameModePriceDisplayer : Component
     public CreditCurrency ShownCurrency { get; private set; } = CreditCurrency.Token;
 
     public string PriceText => priceText.Content;
+
+    public GameIconView Icon => icon;
 
     public Color PriceColor => priceText.Color;
 
@@ -41,23 +41,10 @@ public sealed class GameModePriceDisplayer : Component
         var rect = RectTransform.Create("Price", parent);
         rect.Place(new Vector2(0.5f, 0.5f), new Vector2(height * 2.4f, height), Vector2.Zero);
 
-        var iconRect = RectTransform.Create("Icon", rect.GameObject);
-        iconRect.Place(new Vector2(0, 0.5f), new Vector2(height, height), Vector2.Zero, new Vector2(0, 0.5f));
         var displayer = rect.GameObject.AddComponent<GameModePriceDisplayer>();
         displayer.GameModeId = mode;
-        displayer.icon = iconRect.GameObject.AddComponent<Image>();
-        displayer.icon.Shape = ImageShape.Circle;
-        displayer.icon.RaycastTarget = false;
-
-        var inner = RectTransform.Create("Inner", iconRect.GameObject);
-        inner.Stretch(height * 0.14f, height * 0.14f, height * 0.14f, height * 0.14f);
-        displayer.iconInner = inner.GameObject.AddComponent<Image>();
-        displayer.iconInner.Shape = ImageShape.Circle;
-        displayer.iconInner.RaycastTarget = false;
-
-        var glyphRect = RectTransform.Create("Glyph", iconRect.GameObject);
-        glyphRect.Stretch(0, 0, 0, height * 0.06f);
-        displayer.iconGlyph = PopupWidgets.AddLabel(glyphRect.GameObject, height * 0.62f, Color.White, bold: true);
+        displayer.icon = GameIcons.Create(rect.GameObject, GameIcon.Token, height);
+        displayer.icon.GameObject.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(height, height), Vector2.Zero, new Vector2(0, 0.5f));
 
         var textRect = RectTransform.Create("Amount", rect.GameObject);
         textRect.Stretch(height * 1.18f, 0, 0, height * 0.06f);
@@ -81,9 +68,7 @@ public sealed class GameModePriceDisplayer : Component
 
         var coin = mode?.Currency == CreditCurrency.Coin;
         ShownCurrency = coin ? CreditCurrency.Coin : CreditCurrency.Token;
-        icon.Color = coin ? CoinColor : TokenColor;
-        iconInner.Color = Color.Lerp(coin ? CoinColor : TokenColor, Color.White, 0.25f);
-        iconGlyph.Content = coin ? "\u00A2" : "\u2022";
+        icon.SetKind(GameIcons.OfCurrency(ShownCurrency));
         priceText.Color = textColorOverride ?? (coin ? CoinTextColor : TokenTextColor);
         priceText.Content = (mode?.Price ?? DefaultPrice).ToString(CultureInfo.CurrentCulture);
     }

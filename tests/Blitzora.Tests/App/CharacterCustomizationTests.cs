@@ -116,6 +116,59 @@ public sealed class CharacterCustomizationTests : IDisposable
         UiSnapshot.RenderToPng(fixture.World, 1600, 900, Path.Combine(OutputDirectory, name));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void TheNicknameFieldShowsABlinkingCaretThatTheKeysMove(int languageId)
+    {
+        var screen = Open(hue: 200, maxEvol: 1, languageId: languageId);
+        var fixture = fixtures[^1];
+        screen.AvatarView!.Animated = false;
+        var input = screen.NickInput;
+        fixture.Events.Click(input.GameObject);
+        fixture.Step();
+        Assert.True(input.IsFocused);
+        var language = languageId == 1 ? "fr" : "en";
+
+        // The caret is in the accent colour at the end of the name, on for half a second, off for the next half.
+        int CaretPixels(string? name)
+        {
+            var shot = name == null ? UiSnapshot.Render(fixture.World, 1600, 900) : UiSnapshot.RenderToPng(fixture.World, 1600, 900, Path.Combine(OutputDirectory, name));
+            var (x0, y0, x1, y1) = GameIconRenderTests.PixelBox(input.GameObject.RectTransform!.WorldRect, 0);
+            return shot.CountPixels(x0, y0, x1, y1, c => GameIconRenderTests.Distance(c, PopupWidgets.AccentColor) < 0.25f);
+        }
+
+        float CaretX() => input.GameObject.FindChild("Caret")!.RectTransform!.WorldRect.X;
+
+        fixture.Run(0.1);
+        var on = CaretPixels($"custom-caret-{language}.png");
+        var endX = CaretX();
+        fixture.Run(0.5);
+        var off = CaretPixels(null);
+        Assert.True(on > 40, $"caret drawn: {on}");
+        Assert.True(input.GameObject.FindChild("Caret")!.RectTransform!.WorldRect.Width * Display.Scale >= 3f, "a caret at least three pixels wide");
+        Assert.True(off < on / 4, $"caret blinks: {on} then {off}");
+
+        // Home, Right and End move it; typing shows it again at once, between the letters.
+        var text = input.TextComponent!.RectTransform.WorldRect;
+        fixture.Events.KeyDown(Key.Home);
+        Assert.Equal(0, input.CaretPosition);
+        Assert.True(Math.Abs(CaretX() - text.X) < 30, $"caret at the start: {CaretX()} vs {text.X}");
+        fixture.Events.KeyDown(Key.Right);
+        fixture.Events.KeyDown(Key.Right);
+        Assert.Equal(2, input.CaretPosition);
+        var middle = CaretX();
+        Assert.True(middle > text.X + 30 && middle < endX - 30, $"caret after two letters: {middle}");
+        fixture.Events.TypeText("x");
+        fixture.Step();
+        Assert.Equal("Zixbbo", input.Value);
+        Assert.True(CaretPixels(null) > 40, "typing shows the caret");
+        fixture.Events.KeyDown(Key.End);
+        Assert.Equal(input.Value.Length, input.CaretPosition);
+        fixture.Events.KeyDown(Key.Left);
+        Assert.Equal(input.Value.Length - 1, input.CaretPosition);
+    }
+
     private static void UiRenderTestsNear(Color expected, Color actual)
     {
         Assert.Equal(expected.R, actual.R, 2);

@@ -46,6 +46,9 @@ public sealed class HomeFixture : PopupTestBase
 
     public void Step() => Host.Step();
 
+    /// <summary>Steps until the condition holds, for work finishing on another thread (a real process, say).</summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan timeout) => Host.RunUntil(condition, timeout);
+
     public new void Settle() => base.Settle();
 
     public HomeScreenView ShowHome()

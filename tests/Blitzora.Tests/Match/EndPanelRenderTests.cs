@@ -59,6 +59,15 @@ public sealed class EndPanelRenderTests : IDisposable
             var panel = end.QuizRewardPopup.Panel.WorldRect;
             Platform.UiRenderTests.AssertNear(PopupWidgets.PanelColor, shot.GetPixelAtCanvas(new Vector2(panel.X + 40, panel.Center.Y)));
             Assert.True(end.QuizRewardPopup.IsDoubleRewardVisible);
+
+            // The reward's coin is the header's coin.
+            var coin = end.QuizRewardPopup.CoinIcon;
+            Assert.Equal(GameIcon.Coin, coin.Kind);
+            var header = Canvas.Create("Header", 30000, rig.Host.World).GameObject;
+            var pill = CreditCounterWidgets.CreateCoinCounter(header);
+            rig.Host.Step();
+            var headerShot = UiSnapshot.Render(rig.Host.World, 1600, 900);
+            IconsInPlaceRenderTests.AssertSameDrawing(IconsInPlaceRenderTests.Signature(headerShot, pill.GetComponentInChildren<GameIconView>()!), IconsInPlaceRenderTests.Signature(shot, coin), "coin: header and reward");
         }
         else
         {

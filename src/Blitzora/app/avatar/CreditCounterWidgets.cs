@@ -7,17 +7,17 @@ namespace Hurrah;
 public static class CreditCounterWidgets
 {
     public static readonly Color PillColor = Color.FromHex("#1A0F3C").WithAlpha(0.72f);
-    public static readonly Color CoinColor = Color.FromHex("#F5B524");
-    public static readonly Color CoinRim = Color.FromHex("#C98512");
-    public static readonly Color TokenColor = Color.FromHex("#FF5C8A");
-    public static readonly Color TokenRim = Color.FromHex("#C2305C");
+    public static readonly Color CoinColor = GameIcons.CoinFace;
+    public static readonly Color CoinRim = GameIcons.CoinRim;
+    public static readonly Color TokenColor = GameIcons.TokenFace;
+    public static readonly Color TokenRim = GameIcons.TokenRim;
 
     public const float Height = 200f;
 
     public static CoinCounter CreateCoinCounter(GameObject parent, float width = 640)
     {
         var pill = CreatePill(parent, "CoinCounter", width);
-        CreateIcon(pill, CoinColor, CoinRim, "$");
+        CreateIcon(pill, GameIcon.Coin);
         var value = CreateValue(pill);
         var counter = pill.GameObject.AddComponent<CoinCounter>();
         counter.CounterText = value;
@@ -28,8 +28,7 @@ public static class CreditCounterWidgets
     public static TokenCounter CreateTokenCounter(GameObject parent, out Button plus, float width = 640)
     {
         var pill = CreatePill(parent, "TokenCounter", width);
-        var icon = CreateIcon(pill, TokenColor, TokenRim, string.Empty);
-        DrawHeart(AvatarResources.Region(icon, "Heart", 0.24f, 0.22f, 0.76f, 0.74f).GameObject);
+        CreateIcon(pill, GameIcon.Token);
         var value = CreateValue(pill, right: 190);
 
         var plusRect = RectTransform.Create("More", pill.GameObject);
@@ -70,32 +69,10 @@ public static class CreditCounterWidgets
         return rect;
     }
 
-    private static void DrawHeart(GameObject parent)
+    private static void CreateIcon(RectTransform pill, GameIcon kind)
     {
-        var lobe = Color.White;
-        AvatarResources.Shape(parent, "Left", 0.02f, 0.04f, 0.54f, 0.56f, ImageShape.Circle, lobe);
-        AvatarResources.Shape(parent, "Right", 0.46f, 0.04f, 0.98f, 0.56f, ImageShape.Circle, lobe);
-        var tip = AvatarResources.Shape(parent, "Tip", 0.19f, 0.2f, 0.81f, 0.82f, ImageShape.RoundedRect, lobe, 14);
-        tip.RectTransform.Rotation = 45;
-    }
-
-    private static GameObject CreateIcon(RectTransform pill, Color fill, Color rim, string glyph)
-    {
-        var rect = RectTransform.Create("Icon", pill.GameObject);
-        rect.Place(new Vector2(0, 0.5f), new Vector2(230, 230), new Vector2(-30, 0), new Vector2(0, 0.5f));
-        var outer = rect.GameObject.AddComponent<Image>();
-        outer.Shape = ImageShape.Circle;
-        outer.Color = rim;
-        outer.RaycastTarget = false;
-        AvatarResources.Shape(rect.GameObject, "Face", 0.08f, 0.06f, 0.92f, 0.86f, ImageShape.Circle, fill);
-        AvatarResources.Shape(rect.GameObject, "Shine", 0.24f, 0.16f, 0.5f, 0.36f, ImageShape.Circle, Color.White.WithAlpha(0.45f));
-        if (glyph.Length > 0)
-        {
-            var text = CreateLabel(rect.GameObject, "Glyph", glyph, 120, Color.White);
-            text.RectTransform.Stretch(0, 0, 0, 30);
-        }
-
-        return rect.GameObject;
+        var icon = GameIcons.Create(pill.GameObject, kind, 230);
+        icon.GameObject.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(230, 230), new Vector2(-30, 0), new Vector2(0, 0.5f));
     }
 
     private static Text CreateValue(RectTransform pill, float right = 40)

@@ -17,6 +17,10 @@ public class DrawerMenuPopupView : BasePopupView
     public const string PopupName = "DrawerMenu";
     public const string LanguageCountryPopupName = "LanguageCountry";
     public const string LanguageCountryIdentifier = "language_country";
+    public const string NotificationsPopupName = "Notifications";
+    public const string NotificationsIdentifier = "notifications";
+    public const string CreditsPopupName = "Credits";
+    public const string CreditsIdentifier = "credits";
     public const string InviteFriendsPopupName = ModePopups.InviteFriends;
     public const string InviteFriendsIdentifier = "invite_friends";
     public const string ShowFacebookLoginKey = "SHOW_FACEBOOK_LOGIN_BUTTON";
@@ -215,24 +219,24 @@ public class DrawerMenuPopupView : BasePopupView
         view.Section("Settings", "ui.menu.settings");
         view.SfxToggle = view.SwitchRow("Sfx", "ui.menu.sfx", view.OnSfxChanged);
         view.MusicToggle = view.SwitchRow("Music", "ui.menu.music", view.OnMusicChanged);
-        view.Entry("Notifications", "ui.menu.notifications", "drawer_menu_click_notifs", null);
-        view.Entry("LanguageCountry", "ui.menu.language_country", "drawer_menu_click_language_country", () => HomeScreenView.OpenPopup(LanguageCountryPopupName, LanguageCountryIdentifier));
+        view.Entry("Notifications", "ui.menu.notifications", "drawer_menu_click_notifs", () => HomeScreenView.OpenPopup(NotificationsPopupName, NotificationsIdentifier), GameIcon.Notifications);
+        view.Entry("LanguageCountry", "ui.menu.language_country", "drawer_menu_click_language_country", () => HomeScreenView.OpenPopup(LanguageCountryPopupName, LanguageCountryIdentifier), GameIcon.Language);
 
         view.Section("Account", "ui.menu.account");
         view.LoginToFbButton = view.Entry("LoginFacebook", "ui.menu.login_fb", "drawer_menu_click_login_fb", () => UserManager.Instance.AssociateToFacebook());
         view.LoginToGoogleButton = view.Entry("LoginGoogle", "ui.menu.login_google", "drawer_menu_click_login_google", () => UserManager.Instance.AssociateToGoogle());
         view.LoginToGameCenterButton = view.Entry("LoginApple", "ui.menu.login_apple", "drawer_menu_click_login_apple", () => UserManager.Instance.AssociateToApple());
-        view.Entry("InviteFriends", "ui.menu.invite", "drawer_menu_click_invite_friends", () => HomeScreenView.OpenPopup(InviteFriendsPopupName, InviteFriendsIdentifier));
+        view.Entry("InviteFriends", "ui.menu.invite", "drawer_menu_click_invite_friends", () => HomeScreenView.OpenPopup(InviteFriendsPopupName, InviteFriendsIdentifier), GameIcon.Private);
 
         view.Section("Game", "ui.menu.game");
-        view.Entry("Rules", "ui.menu.rules", "drawer_menu_click_rules", () => AppManager.OpenRulesPage());
+        view.Entry("Rules", "ui.menu.rules", "drawer_menu_click_rules", () => AppManager.OpenRulesPage(), GameIcon.WebPage);
         view.Entry("RateApp", "ui.menu.rate", "drawer_menu_click_rate_app", () => HomeHooks.RateApp(true, static () => { }));
-        view.Entry("FacebookPage", "ui.menu.fb_page", "drawer_menu_click_fb_page", () => FacebookManager.Instance.OpenFacebookPage());
-        view.Entry("OtherGames", "ui.menu.other_games", "drawer_menu_click_our_other_games", null);
-        view.Entry("Terms", "ui.menu.cgu", "drawer_menu_click_cgu", () => AppManager.OpenTermsPage());
-        view.Entry("Privacy", "ui.menu.privacy", "drawer_menu_click_privacy_policy", () => AppManager.OpenPrivacyPage());
-        view.Entry("Support", "ui.menu.support", "drawer_menu_click_support", () => AppManager.OpenSupportPage());
-        view.Entry("Credits", "ui.menu.credits", "drawer_menu_click_credits", null);
+        view.Entry("FacebookPage", "ui.menu.fb_page", "drawer_menu_click_fb_page", () => FacebookManager.Instance.OpenFacebookPage(), GameIcon.WebPage);
+        // "Our other games" is left out: it has nowhere to lead on the desktop.
+        view.Entry("Terms", "ui.menu.cgu", "drawer_menu_click_cgu", () => AppManager.OpenTermsPage(), GameIcon.WebPage);
+        view.Entry("Privacy", "ui.menu.privacy", "drawer_menu_click_privacy_policy", () => AppManager.OpenPrivacyPage(), GameIcon.WebPage);
+        view.Entry("Support", "ui.menu.support", "drawer_menu_click_support", () => AppManager.OpenSupportPage(), GameIcon.WebPage);
+        view.Entry("Credits", "ui.menu.credits", "drawer_menu_click_credits", () => HomeScreenView.OpenPopup(CreditsPopupName, CreditsIdentifier), GameIcon.Credits);
         view.SendBugReportButton = view.Entry("BugReport", "ui.menu.bug_report", "drawer_menu_click_send_bug_report", OpenBugReport);
 
         // A desktop window wants a way out besides its close box.
@@ -359,7 +363,7 @@ public class DrawerMenuPopupView : BasePopupView
         localize.SetKey(key);
     }
 
-    private RectTransform Row(string name, string key, out Image background)
+    private RectTransform Row(string name, string key, out Image background, GameIcon? icon = null)
     {
         var rect = RectTransform.Create(name, list.GameObject);
         rect.SizeDelta = new Vector2(0, RowHeight);
@@ -368,23 +372,32 @@ public class DrawerMenuPopupView : BasePopupView
         background.CornerRadius = 60;
         background.Color = RowColor;
 
-        var dot = RectTransform.Create("Dot", rect.GameObject);
-        dot.Place(new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(60, 0), new Vector2(0, 0.5f));
-        var dotImage = dot.GameObject.AddComponent<Image>();
-        dotImage.Shape = ImageShape.Circle;
-        dotImage.Color = PopupWidgets.AccentColor;
-        dotImage.RaycastTarget = false;
+        // A row about one of the game's concepts carries its icon; the others a plain dot.
+        if (icon is { } kind)
+        {
+            var view = GameIcons.Create(rect.GameObject, kind, 124);
+            view.GameObject.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(124, 124), new Vector2(40, 0), new Vector2(0, 0.5f));
+        }
+        else
+        {
+            var dot = RectTransform.Create("Dot", rect.GameObject);
+            dot.Place(new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(84, 0), new Vector2(0, 0.5f));
+            var dotImage = dot.GameObject.AddComponent<Image>();
+            dotImage.Shape = ImageShape.Circle;
+            dotImage.Color = PopupWidgets.AccentColor;
+            dotImage.RaycastTarget = false;
+        }
 
         var labelRect = RectTransform.Create("Label", rect.GameObject);
-        labelRect.Stretch(140, 0, 60, 8);
+        labelRect.Stretch(200, 0, 60, 8);
         var label = PopupWidgets.AddLabel(labelRect.GameObject, 82, RowText, bold: true, alignment: TextAlignment.MiddleLeft, minSize: 56);
         labelRect.GameObject.AddComponent<LocalizeText>().SetKey(key);
         return rect;
     }
 
-    private Button Entry(string name, string key, string trackedEvent, Action? action)
+    private Button Entry(string name, string key, string trackedEvent, Action? action, GameIcon? icon = null)
     {
-        var rect = Row(name, key, out _);
+        var rect = Row(name, key, out _, icon);
         var button = rect.GameObject.AddComponent<Button>();
         button.Colors = new ColorBlock(Color.White, new Color(0.93f, 0.91f, 1f), new Color(0.85f, 0.82f, 0.95f), new Color(0.8f, 0.8f, 0.8f, 0.5f));
         button.OnClick.AddListener(() =>
@@ -405,7 +418,7 @@ public class DrawerMenuPopupView : BasePopupView
     private Toggle SwitchRow(string name, string key, Action<bool> changed)
     {
         var rect = Row(name, key, out _);
-        rect.GameObject.FindChild("Label")!.RectTransform!.Stretch(140, 0, 420, 8);
+        rect.GameObject.FindChild("Label")!.RectTransform!.Stretch(200, 0, 420, 8);
 
         var track = RectTransform.Create("Switch", rect.GameObject);
         track.Place(new Vector2(1, 0.5f), new Vector2(230, 120), new Vector2(-50, 0), new Vector2(1, 0.5f));

@@ -112,7 +112,7 @@ public class LanguageCountryPopupView : StandardPopupView
     internal static void Build(GameObject root, LanguageCountryPopupView view)
     {
         view.DefaultResult = PopupResult.No;
-        view.BuildFrame(root, closeButton: true, badge: "A", badgeColor: PopupWidgets.AccentColor);
+        view.BuildFrame(root, closeButton: true, GameIcon.Language);
         var title = view.AddText("Title", PopupWidgets.TitleSize, PopupWidgets.TitleColor, bold: true);
         title.GameObject.AddComponent<LocalizeText>().SetKey("popup.language_country.title");
 

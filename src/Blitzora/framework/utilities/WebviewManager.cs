@@ -40,8 +40,8 @@ public static class WebviewManager
 
     public static event Action? OnWebviewClosed;
 
-    /// <summary>Shows a page; ignored while a view is open.</summary>
-    public static void Show(string address)
+    /// <summary>Shows a page; ignored while a view is open. <paramref name="failed"/> gets the address when no browser took it.</summary>
+    public static void Show(string address, Action<string>? failed = null)
     {
         if (instance != null)
         {
@@ -59,7 +59,7 @@ public static class WebviewManager
         url = address;
         var go = new GameObject(world, "WebviewUI");
         instance = go.AddComponent<WebviewUI>();
-        instance.Open(address, shouldClearCache);
+        instance.Open(address, shouldClearCache, failed);
         shouldClearCache = false;
     }
 

@@ -13,12 +13,13 @@ public sealed class WebviewUI : Component
 
     public string Url { get; private set; } = string.Empty;
 
-    internal void Open(string address, bool clearCache)
+    internal void Open(string address, bool clearCache, Action<string>? failed = null)
     {
         Url = address;
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Fail(-1, "not a web address");
+            failed?.Invoke(address);
             return;
         }
 
@@ -27,9 +28,22 @@ public sealed class WebviewUI : Component
             Log.Info("WebviewUI - Open() cache cleared");
         }
 
-        if (!SystemBrowser.TryOpen(uri))
+        var started = false;
+        var handedOver = SystemBrowser.TryOpen(uri, opened =>
+        {
+            // The opener can still fail after it started (xdg-open finding no browser); failing at once is handled below.
+            if (!opened && started && !IsDestroyed && !closing)
+            {
+                Log.Warning($"WebviewUI - HandleLoadingComplete() errorCode={-2} errorMessage=the browser did not open url={address}");
+                Close();
+                failed?.Invoke(address);
+            }
+        });
+        started = handedOver;
+        if (!handedOver)
         {
             Fail(-2, "no browser could be started");
+            failed?.Invoke(address);
             return;
         }
 

@@ -23,6 +23,7 @@ public sealed class QuizRewardPopup : Component
     private RectTransform panel = null!;
     private GameObject content = null!;
     private Text coinsText = null!;
+    private GameIconView coinIcon = null!;
     private LocalizeText doubleRewardLocalizeText = null!;
     private Button replayButton = null!;
     private Button doubleRewardButton = null!;
@@ -44,6 +45,8 @@ public sealed class QuizRewardPopup : Component
     public bool IsShown => content.ActiveSelf;
 
     public string CoinsLabel => coinsText.Content;
+
+    public GameIconView CoinIcon => coinIcon;
 
     public bool IsDoubleRewardVisible => doubleRewardButton.GameObject.ActiveSelf;
 
@@ -260,16 +263,8 @@ public sealed class QuizRewardPopup : Component
 
         var coinRow = RectTransform.Create("Coins", panel.GameObject);
         coinRow.Place(new Vector2(0.5f, 0), new Vector2(1200, 320), new Vector2(0, 340), new Vector2(0.5f, 0));
-        var coinIcon = RectTransform.Create("CoinIcon", coinRow.GameObject);
-        coinIcon.Place(new Vector2(0, 0.5f), new Vector2(260, 260), new Vector2(120, 0), new Vector2(0, 0.5f));
-        var coinImage = coinIcon.GameObject.AddComponent<Image>();
-        coinImage.Shape = ImageShape.Circle;
-        coinImage.Color = CreditCounterWidgets.CoinColor;
-        var rim = RectTransform.Create("Rim", coinIcon.GameObject);
-        rim.Place(new Vector2(0.5f, 0.5f), new Vector2(180, 180), Vector2.Zero);
-        var rimImage = rim.GameObject.AddComponent<Image>();
-        rimImage.Shape = ImageShape.Circle;
-        rimImage.Color = CreditCounterWidgets.CoinRim;
+        coinIcon = GameIcons.Create(coinRow.GameObject, GameIcon.Coin, 260, "CoinIcon");
+        coinIcon.GameObject.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(260, 260), new Vector2(120, 0), new Vector2(0, 0.5f));
         var coinsRect = RectTransform.Create("CoinsText", coinRow.GameObject);
         coinsRect.Stretch(440, 0, 0, 0);
         coinsText = coinsRect.GameObject.AddComponent<Text>();

@@ -17,6 +17,7 @@ public sealed class TextInput : Selectable, ISelectHandler, IKeyboardHandler, IP
     private int characterLimit;
     private bool focused;
     private Image? caretImage;
+    private double blinkStart;
 
     public UiEvent<string> OnValueChanged { get; } = new();
 
@@ -68,6 +69,9 @@ public sealed class TextInput : Selectable, ISelectHandler, IKeyboardHandler, IP
     }
 
     public bool IsMultiLine => LineType != InputLineType.SingleLine;
+
+    /// <summary>Whether the caret is drawn now: while focused, half a second on, half a second off.</summary>
+    public bool IsCaretLit => focused && ((long)((Time.RealtimeSinceStartup - blinkStart) * 2) % 2) == 0;
 
     /// <summary>The text typed so far. Setting it drops characters the line type forbids and applies the limit.</summary>
     public string Value
@@ -334,8 +338,8 @@ public sealed class TextInput : Selectable, ISelectHandler, IKeyboardHandler, IP
     {
         if (caretImage != null && focused)
         {
-            // Blink on real time so a paused game still shows a live caret.
-            caretImage.Enabled = ((int)(Time.RealtimeSinceStartup * 2) % 2) == 0;
+            // Blink on real time so a paused game still shows a live caret; each edit or move starts it lit.
+            caretImage.Enabled = IsCaretLit;
         }
     }
 
@@ -416,11 +420,18 @@ public sealed class TextInput : Selectable, ISelectHandler, IKeyboardHandler, IP
         }
 
         caretImage.Color = CaretColor;
+        blinkStart = Time.RealtimeSinceStartup;
         caretImage.Enabled = focused;
         var position = text.GetCaretLocalPosition(caret, out var lineHeight);
         var rect = caretImage.RectTransform;
-        rect.SizeDelta = new Vector2(Math.Max(4f, text.FontSize * 0.06f), lineHeight * 0.9f);
-        rect.AnchoredPosition = position + new Vector2(0, lineHeight * 0.05f);
+
+        // A bar a tenth of the type size wide stays visible when the canvas is scaled down to a small window.
+        var caretWidth = Math.Max(6f, text.FontSize * 0.1f);
+        rect.SizeDelta = new Vector2(caretWidth, lineHeight * 0.9f);
+        caretImage.Shape = ImageShape.RoundedRect;
+        caretImage.CornerRadius = caretWidth / 2;
+        // Centred on the gap between two letters, so it touches neither.
+        rect.AnchoredPosition = new Vector2(Math.Max(0f, position.X - (caretWidth / 2)), position.Y + (lineHeight * 0.05f));
 
         // One line wider than its area scrolls so the caret stays in view.
         var area = TextArea ?? text.RectTransform.ParentRect;
