@@ -65,7 +65,8 @@ public sealed class PlayedLoopEndToEndTests : IAsyncLifetime
             Assert.True(host.Refresh());
             var user = UserManager.Instance;
             var saved = new List<bool>();
-            user.Profile.SetAvatar("Looper", 10, user.Profile.Item, 1, saved.Add);
+            // An item saved earlier: with no item catalogue, the customisation keeps it as it is.
+            user.Profile.SetAvatar("Looper", 10, "cap", 1, saved.Add);
             host.RunUntil(() => saved.Count == 1);
             host.LoadGameModes();
 
@@ -150,7 +151,7 @@ public sealed class PlayedLoopEndToEndTests : IAsyncLifetime
             Assert.NotEqual(10, hue);
             events.KeyDown(Key.Enter);
             host.RunUntil(() => navigation.CurrentScreen == HomeScreenView.Descriptor && HomeScreenView.Descriptor.Instance is HomeScreenView { IsArrivalComplete: true });
-            Assert.Equal(("Loop2", hue, 2), (user.Profile.Pseudo, user.Profile.Color, user.Profile.Evol));
+            Assert.Equal(("Loop2", hue, "cap", 2), (user.Profile.Pseudo, user.Profile.Color, user.Profile.Item, user.Profile.Evol));
 
             // The next match: another player waiting in the room sees this one join with the new look.
             await using var other = await RawPlayer.JoinFrenzyAsync(server.BaseUrl);
@@ -158,7 +159,7 @@ public sealed class PlayedLoopEndToEndTests : IAsyncLifetime
             host.Host.Step();
             var joined = await other.PlayerJoinAsync(user.UserId!, host.Host);
             Assert.Equal("Loop2", joined.GetProperty("pseudo").GetString());
-            Assert.Equal(hue.ToString(CultureInfo.InvariantCulture) + "|" + user.Profile.Item, joined.GetProperty("avatar").GetString());
+            Assert.Equal(hue.ToString(CultureInfo.InvariantCulture) + "|cap", joined.GetProperty("avatar").GetString());
             Assert.Equal(2, joined.GetProperty("evol").GetInt32());
         }
         finally
