@@ -105,7 +105,9 @@ public static class BlitzoraServer
     /// <summary>
     /// Starts the server in-process on 127.0.0.1 with a free port. Dispose the result to stop it.
     /// </summary>
-    public static async Task<EmbeddedServer> StartEmbeddedAsync(string? dataDirectory = null, IDictionary<string, string?>? settings = null)
+    /// <param name="overrideServices">Runs after the standard registrations, so it can replace them (tests).</param>
+    public static async Task<EmbeddedServer> StartEmbeddedAsync(string? dataDirectory = null, IDictionary<string, string?>? settings = null,
+        Action<IServiceCollection>? overrideServices = null)
     {
         var app = Build([], builder =>
         {
@@ -117,7 +119,7 @@ public static class BlitzoraServer
                 values["DataDirectory"] = dataDirectory;
             }
             builder.Configuration.AddInMemoryCollection(values);
-        });
+        }, overrideServices);
         await app.StartAsync();
         var address = app.Urls.First(u => u.StartsWith("http://", StringComparison.Ordinal));
         return new EmbeddedServer(app, new Uri(address.TrimEnd('/') + "/"));

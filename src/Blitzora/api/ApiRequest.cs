@@ -158,7 +158,7 @@ public sealed partial class ApiRequest : IApiRequest, IDisposable
 
         if (Options.CacheTime > 0)
         {
-            Options.CacheKey ??= Uri.AbsolutePath;
+            Options.CacheKey ??= CacheKeyFor(Method, Uri, parameters);
             if (!string.IsNullOrEmpty(Options.CacheNamespace) && !string.IsNullOrEmpty(Options.CacheKey)
                 && CacheStore.TryGet(Options.CacheNamespace, Options.CacheKey, out var text, out var left))
             {
@@ -268,12 +268,27 @@ public sealed partial class ApiRequest : IApiRequest, IDisposable
         (Response as IDisposable)?.Dispose();
     }
 
+    /// <summary>Drops what a GET and a POST to this address have stored under their default keys.</summary>
     public static void ClearCache(Uri? uri, string? cacheNamespace = null)
     {
         if (uri != null)
         {
-            ClearCache(uri.AbsolutePath, cacheNamespace);
+            ClearCache(CacheKeyFor(MethodGet, uri, null), cacheNamespace);
+            ClearCache(CacheKeyFor(MethodPost, uri, null), cacheNamespace);
         }
+    }
+
+    /// <summary>
+    /// The key an answer is stored under when the request names none: the method and the whole address (server,
+    /// path and query, a GET's parameters included), so one server's answer never stands in for another's. A POST's
+    /// form is not part of it (it carries times and the like); a request whose form selects the answer sets its own key.
+    /// </summary>
+    public static string CacheKeyFor(string? method, Uri uri, IReadOnlyDictionary<string, string>? parameters)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        var verb = string.IsNullOrWhiteSpace(method) ? MethodPost : method.ToUpperInvariant();
+        var address = verb == MethodGet && parameters is { Count: > 0 } ? MergeQuery(uri, new Dictionary<string, string>(parameters)) : uri;
+        return verb + " " + address.GetLeftPart(UriPartial.Query);
     }
 
     public static void ClearCache(string? cacheKey, string? cacheNamespace = null)

@@ -15,7 +15,7 @@ public sealed class ApiRequestOptions
 
     public string? CacheNamespace { get; set; } = "default";
 
-    /// <summary>When none, the URL's path is the key.</summary>
+    /// <summary>When none, the method and the whole address are the key (<see cref="ApiRequest.CacheKeyFor"/>).</summary>
     public string? CacheKey { get; set; }
 
     /// <summary>Seconds a stored answer lives; 0 or less means no caching.</summary>

@@ -120,7 +120,7 @@ public static partial class AppManager
                     {
                         // The answer is kept for a minute: asking again must reach the backend, or the end of the
                         // maintenance would go unseen until then.
-                        ApiRequest.ClearCache(ApiRoutes.Status, ApiManager.GlobalCacheNamespace);
+                        ApiRequest.ClearCache(new Uri(ApiManager.BaseUrl + ApiRoutes.Status), ApiManager.GlobalCacheNamespace);
                         GetStatus(callback);
                     });
                     break;

@@ -50,12 +50,19 @@ public sealed class BackendFixture : IAsyncLifetime
     }
 }
 
-/// <summary>The real HTTP client, remembering the path and form of every request it starts.</summary>
+/// <summary>
+/// The real HTTP client, remembering the path and form of every request it starts. Once closed, answers still on
+/// their way are dropped: a request a test left running must not complete inside the next test (it would show its
+/// popups there, or store its answer in that test's cache).
+/// </summary>
 public sealed class CountingHttpClient(IHttpClient inner) : IHttpClient
 {
     public IHttpClient Inner => inner;
 
     private readonly ConcurrentQueue<(string Path, Dictionary<string, string> Form)> sent = new();
+    private volatile bool closed;
+
+    public void Close() => closed = true;
 
     public IReadOnlyList<string> Paths => [.. sent.Select(s => s.Path)];
 
@@ -78,6 +85,22 @@ public sealed class CountingHttpClient(IHttpClient inner) : IHttpClient
         }
 
         sent.Enqueue((request.Uri.AbsolutePath, form));
+        var connected = request.Connected;
+        var completed = request.Completed;
+        request.Connected = connected == null ? null : t =>
+        {
+            if (!closed)
+            {
+                connected(t);
+            }
+        };
+        request.Completed = completed == null ? null : t =>
+        {
+            if (!closed)
+            {
+                completed(t);
+            }
+        };
         return inner.Start(request);
     }
 }
@@ -325,6 +348,7 @@ public sealed class AccountTestHost : IDisposable
 
     public void Dispose()
     {
+        Requests.Close();
         GameStatics.ResetAll();
         Host.Dispose();
     }

@@ -203,6 +203,62 @@ public sealed class ApiRequestTests : IDisposable
         Assert.False(seen[^1].IsCache);
     }
 
+    public static TheoryData<string, string, string, string, bool> CacheKeyCases => new()
+    {
+        // first request, second request (server "a" or "b", method, target): the second is a hit only for the same answer.
+        { "a", "GET /status", "b", "GET /status", false },
+        { "a", "GET /modes?lang=en", "a", "GET /modes?lang=fr", false },
+        { "a", "GET /modes?lang=en", "a", "GET /modes?lang=en", true },
+        { "a", "GET /modes+lang=en", "a", "GET /modes+lang=fr", false },
+        { "a", "GET /status", "a", "POST /status", false },
+        { "a", "POST /config", "b", "POST /config", false },
+        { "a", "POST /config", "a", "POST /config", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(CacheKeyCases))]
+    public async Task ACachedAnswerIsOnlyServedForTheSameServerMethodAndQuery(string firstServer, string first, string secondServer, string second, bool hit)
+    {
+        await using var a = new TestHttpServer(r => Reply.Json("{\"from\":\"a " + r.Target + "\"}"));
+        await using var b = new TestHttpServer(r => Reply.Json("{\"from\":\"b " + r.Target + "\"}"));
+        var answers = new List<(bool IsCache, string? Data)>();
+
+        void Send(string server, string call)
+        {
+            var (method, target) = (call.Split(' ')[0], call.Split(' ')[1]);
+            var path = target.Split('+')[0];
+            var request = new ApiRequest((server == "a" ? a : b).BaseUrl + path, method);
+            if (target.Contains('+'))
+            {
+                // A GET's parameters end up in its query.
+                var parameter = target.Split('+')[1].Split('=');
+                request.AddParameter(parameter[0], parameter[1]);
+            }
+
+            if (method == ApiRequest.MethodPost)
+            {
+                // A form that changes on every call, as "/config" sends, still finds its stored answer.
+                request.AddParameter("localTime", answers.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            request.Options.CacheNamespace = "api-global";
+            request.Options.CacheTime = 60;
+            request.OnComplete += r => answers.Add((r.IsCache, r.GetData()));
+            var before = answers.Count;
+            request.Send();
+            host.RunUntil(() => answers.Count > before);
+        }
+
+        Send(firstServer, first);
+        Send(secondServer, second);
+        Assert.Equal(hit, answers[1].IsCache);
+        Assert.Equal(hit ? answers[0].Data : null, hit ? answers[1].Data : null);
+        if (!hit)
+        {
+            Assert.StartsWith("{\"from\":\"" + secondServer + " ", answers[1].Data, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public async Task GetParametersMergeIntoTheQueryAndPostParametersFormTheBody()
     {

@@ -49,6 +49,11 @@ public sealed class GameServicesPopupTests(BackendFixture backend) : IClassFixtu
         Assert.True(leaderboard.IsMeRowShown);
         Assert.Equal(me, leaderboard.Me!.UserId);
         Assert.True(leaderboard.Me.Rank > LeaderboardPopupView.Limit);
+
+        // Points are grouped as the language writes them, not as the machine's culture does.
+        Assert.Equal(1_000_000, leaderboard.Entries[0].Points);
+        Assert.Equal(languageId == 1 ? "1\u00A0000\u00A0000 pts" : "1,000,000 pts", leaderboard.PointsTexts[0]);
+        Assert.Equal("10 pts", leaderboard.PointsTexts[^1]);
         Settle();
         UiSnapshot.RenderToPng(host.Host.World, 1600, 900, Path.Combine(OutputDirectory, $"leaderboard-{Lang(languageId)}.png"));
 

@@ -72,6 +72,35 @@ public sealed class ProgressMapTests : IDisposable
         Assert.Equal(90, avatar.CurrentAvatarColor);
     }
 
+    [Fact]
+    public void ANewEvolutionCheersWithItsOwnSoundWhenTheNewMascotAppears()
+    {
+        var audio = new RecordingAudio();
+        var home = Arrive(level: 5, localLevel: 5, waitArrival: false, maxEvol: 4);
+        var panel = home.ProgressMap.ZibbyEvolutionPanel;
+        Assert.True(panel.IsShown);
+        Audio.Reset(audio);
+        try
+        {
+            var cheer = Audio.GetClip(ZibboEvolutionPanel.EvolutionSound);
+            Assert.NotNull(cheer);
+            Assert.NotSame(Audio.GetClip("zibbos_ahah"), cheer);
+
+            // Silent while the old mascot waits and transforms; the cheer comes with the new one.
+            fixture.Run(panel.DelayBeforeEvolAnim + panel.TransformingTime - 0.1);
+            Assert.DoesNotContain(cheer, audio.Started);
+            Assert.Equal(3, panel.Shown!.Evolution);
+            fixture.Run(0.2);
+            Assert.Equal(4, panel.Shown!.Evolution);
+            Assert.Single(audio.Started, c => c == cheer);
+            Assert.DoesNotContain(lines, l => l.Contains("unknown sound", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Audio.Reset(new SilentAudioBackend());
+        }
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(1)]
@@ -89,7 +118,7 @@ public sealed class ProgressMapTests : IDisposable
         ((Action?)field!.GetValue(profile))?.Invoke();
     }
 
-    private HomeScreenView Arrive(int level, int localLevel, bool waitArrival = true, int languageId = 2)
+    private HomeScreenView Arrive(int level, int localLevel, bool waitArrival = true, int languageId = 2, int maxEvol = 3)
     {
         fixture = new HomeFixture(languageId);
         Log.LineWritten += OnLine;
@@ -101,7 +130,8 @@ public sealed class ProgressMapTests : IDisposable
         var xp = UserManager.Instance.XP;
         xp.Level = level;
         xp.LocalLevel = localLevel;
-        xp.MaxEvol = xp.LocalMaxEvol = 3;
+        xp.MaxEvol = maxEvol;
+        xp.LocalMaxEvol = 3;
         if (waitArrival)
         {
             return fixture.ArriveHome();
@@ -115,4 +145,17 @@ public sealed class ProgressMapTests : IDisposable
     }
 
     private void OnLine(LogLevel level, string line) => lines.Add(line);
+
+    private sealed class RecordingAudio : IAudioBackend
+    {
+        public List<SoundClip?> Started { get; } = [];
+
+        public bool IsAvailable => true;
+
+        public IAudioVoice? Start(SoundClip clip, float volume, float pitch, bool loop)
+        {
+            Started.Add(clip);
+            return null;
+        }
+    }
 }

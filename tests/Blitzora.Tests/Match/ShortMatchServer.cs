@@ -1,6 +1,7 @@
 using System.Globalization;
 using Blitzora.Platform;
 using Blitzora.Server;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Blitzora.Tests.Match;
 
@@ -23,11 +24,14 @@ public sealed class ShortMatchServer : IAsyncDisposable
     /// <summary>The REST base address without its trailing "/".</summary>
     public string BaseUrl => Server.BaseAddress.ToString().TrimEnd('/');
 
-    public static async Task<ShortMatchServer> StartAsync(int frenzyQuestions, double answerTime)
+    /// <param name="settings">Settings added to (or replacing) the short timings.</param>
+    /// <param name="services">Replaces server services (a mission catalogue, say).</param>
+    public static async Task<ShortMatchServer> StartAsync(int frenzyQuestions, double answerTime, IDictionary<string, string?>? settings = null,
+        Action<IServiceCollection>? services = null)
     {
         var directory = Path.Combine(Path.GetTempPath(), "blitzora-match-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(directory);
-        var server = await BlitzoraServer.StartEmbeddedAsync(directory, new Dictionary<string, string?>
+        var values = new Dictionary<string, string?>
         {
             ["Backend:LoginPerMinute"] = "100000",
             ["Backend:LoginPerDevicePerMinute"] = "100000",
@@ -42,7 +46,13 @@ public sealed class ShortMatchServer : IAsyncDisposable
             ["Game:NextQuestionDelay"] = "0.6",
             ["Game:EndGameDelay"] = "0.3",
             ["Game:Frenzy:NbQuestions"] = frenzyQuestions.ToString(CultureInfo.InvariantCulture),
-        });
+        };
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
+        {
+            values[key] = value;
+        }
+
+        var server = await BlitzoraServer.StartEmbeddedAsync(directory, values, services);
         return new ShortMatchServer(directory, server);
     }
 

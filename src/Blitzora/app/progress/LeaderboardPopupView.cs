@@ -50,6 +50,9 @@ public class LeaderboardPopupView : StandardPopupView
 
     public ScrollView Scroll => scroll;
 
+    /// <summary>The points shown on each row, the player's own line last.</summary>
+    public IReadOnlyList<string> PointsTexts => [.. rows.Select(r => r.GetComponentsInChildren<Text>().Single(t => t.GameObject.Name == "Points").Content)];
+
     public static void Build(GameObject root, LeaderboardPopupView view)
     {
         view.BuildFrame(root, closeButton: true);
@@ -175,7 +178,8 @@ public class LeaderboardPopupView : StandardPopupView
         points.Place(new Vector2(1, 0.5f), new Vector2(420, RowHeight), new Vector2(-40, 0), new Vector2(1, 0.5f));
         var pointsText = PopupWidgets.AddLabel(points.GameObject, 76, PopupWidgets.TitleColor, bold: true, minSize: 40);
         pointsText.Alignment = TextAlignment.MiddleRight;
-        pointsText.Content = "ui.leaderboard.points".Localize(entry.Points.ToString("N0", CultureInfo.CurrentCulture));
+        // The number goes to the text as is: the language's culture groups its digits.
+        pointsText.Content = "ui.leaderboard.points".Localize(entry.Points);
         return rect.GameObject;
     }
 

@@ -53,6 +53,10 @@ public static class BuiltInSounds
         Audio.Register("zibbos_grrr", () => Tone(110, 0.35f, Waveform.Saw, 0.3f, 0.01f, 0.1f));
         Audio.Register("zibbos_ohh", () => Sweep(600, 300, 0.4f, Waveform.Triangle, 0.35f));
         Audio.Register("zibbos_snif", () => Concat(Sweep(700, 550, 0.12f, Waveform.Triangle, 0.3f), Sweep(600, 450, 0.2f, Waveform.Triangle, 0.3f)));
+        // The new evolution's cheer: a laugh climbing higher than the little mascots' one, over a rising shimmer.
+        Audio.Register("zibby_ahah", () => Mix(
+            Concat(Chirp(600, 850, 0), Chirp(700, 1000, 0), Chirp(850, 1250, 1500)),
+            Sweep(900, 2400, 0.5f, Waveform.Sine, 0.12f, 0.05f, 0.2f)));
         Audio.Register("zibby_rire", () => Concat(Chirp(800, 1000, 0), Chirp(780, 980, 0), Chirp(760, 960, 0)));
         Audio.Register("zibbos_oups", () => Concat(Tone(700, 0.1f, Waveform.Triangle, 0.35f), Tone(450, 0.18f, Waveform.Triangle, 0.35f)));
         Audio.Register("zibbos_hurrah", () => Concat(Chirp(500, 700, 0), Chirp(700, 1000, 0), Chirp(1000, 1300, 0)));
