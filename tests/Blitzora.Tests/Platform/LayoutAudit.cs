@@ -5,7 +5,8 @@ namespace Blitzora.Tests.Platform;
 /// <summary>
 /// Window shapes a screen must lay out at (4:3, 16:9 and 21:9 fill the window; narrower and wider ones are
 /// letterboxed), and the checks a picture at each of them passes: no text outside the canvas or its clip, nothing
-/// drawn in the bands, bands alike on both sides.
+/// drawn in the bands, bands alike on both sides. Texts wholly outside the canvas or their clip are not shown and
+/// pass; the screens' tests check that what must show is on the canvas.
 /// </summary>
 internal static class LayoutAudit
 {
@@ -91,7 +92,9 @@ internal static class LayoutAudit
                 }
             }
 
-            if (!Inside(ink, Display.CanvasRect))
+            // Wholly off the canvas is a text on its way in or out (a slide); partly off is a cut one.
+            var onCanvas = ink.Intersect(Display.CanvasRect);
+            if (onCanvas.Width > 1 && onCanvas.Height > 1 && !Inside(ink, Display.CanvasRect))
             {
                 faults.Add($"text \"{Short(text)}\" of {PathOf(text.GameObject)} at {ink} runs off the canvas {Display.CanvasRect}");
             }
