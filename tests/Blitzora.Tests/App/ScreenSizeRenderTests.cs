@@ -69,6 +69,31 @@ public sealed class ScreenSizeRenderTests
 
     [Theory]
     [MemberData(nameof(LayoutAudit.SizeData), MemberType = typeof(LayoutAudit))]
+    public void TheFirstMissionOverlay(int width, int height)
+    {
+        using var fixture = new HomeFixture();
+        HomeTutorials.Install();
+        UserManager.Instance.XP.Level = 1;
+        UserManager.Instance.Missions.SetData([Account.MissionViewFixture.Data(1, 0, "play", 3, 3, true)]);
+        HomeHooks.ProgressMap = new PassThroughProgressMap();
+        var home = fixture.ArriveHome();
+        home.PlayerAvatar!.Animated = false;
+        fixture.Run(HomeTutorials.StartDelay + 0.5);
+        using var size = LayoutAudit.Resize(width, height);
+        fixture.Run(0.5);
+        LayoutAudit.RenderAndCheck(fixture.World, "home-first-mission");
+
+        // The hand still points at the missions button.
+        var hand = fixture.World.FindComponent<TutorialHand>()!.GameObject.RectTransform!.WorldRect.Center;
+        var button = home.MissionsButton.GameObject.RectTransform!.WorldRect;
+        var near = Rect.FromMinMax(button.Position - new System.Numerics.Vector2(200), button.Position + button.Size + new System.Numerics.Vector2(200));
+        Assert.True(near.Contains(hand), $"hand at {hand}, button {button}");
+        var bubble = home.GameObject.FindChild("Tutorial " + HomeTutorials.FirstMissionCompleted)!.FindChild("Bubble")!.RectTransform!.WorldRect;
+        LayoutAudit.AssertApart(bubble, button, "the tip and the button it points at");
+    }
+
+    [Theory]
+    [MemberData(nameof(LayoutAudit.SizeData), MemberType = typeof(LayoutAudit))]
     public void TheTutorialQuestion(int width, int height)
     {
         using var fixture = new TutorialFixture();
