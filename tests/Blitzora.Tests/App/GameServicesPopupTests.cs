@@ -69,6 +69,26 @@ public sealed class GameServicesPopupTests(BackendFixture backend) : IClassFixtu
     }
 
     [Theory]
+    [InlineData("leaderboard", 1200, 900)]
+    [InlineData("leaderboard", 2100, 900)]
+    [InlineData("leaderboard", 800, 900)]
+    [InlineData("achievements", 1200, 900)]
+    [InlineData("achievements", 3000, 900)]
+    public async Task BothPopupsFitEveryWindow(string which, int width, int height)
+    {
+        LocalizationManager.Instance.SetCurrentLanguage(1);
+        var me = await SignInAsync();
+        var matches = backend.Server.Services.GetRequiredService<IMatchStore>();
+        await matches.RecordMatchResultAsync(new PlayerMatchResult("fit-" + Guid.NewGuid().ToString("N"), me, "1", 1, 6, 3000, 10, 9, true, false, 10, 0));
+        var popup = OpenFromHome(home => which == "leaderboard" ? home.LeaderboardButton : home.AchievementsButton)!;
+        host.RunUntil(() => popup is LeaderboardPopupView l ? l.Entries.Count > 0 : ((AchievementsPopupView)popup).Achievements.Count > 0);
+        using var size = Platform.LayoutAudit.Resize(width, height);
+        Settle();
+        Platform.LayoutAudit.RenderAndCheck(host.Host.World, which);
+        Platform.LayoutAudit.AssertOnCanvas(((StandardPopupView)popup).Panel!.WorldRect, which);
+    }
+
+    [Theory]
     [InlineData(2)]
     [InlineData(1)]
     public async Task TheAchievementsShowWhatTheStatsHaveReached(int languageId)

@@ -92,4 +92,39 @@ public sealed class ModesPopupRenderTests(BackendFixture backend) : IClassFixtur
             }
         }
     }
+
+    [Theory]
+    [InlineData("gamemode", 1200, 900)]
+    [InlineData("gamemode", 1600, 900)]
+    [InlineData("gamemode", 2100, 900)]
+    [InlineData("gamemode", 800, 900)]
+    [InlineData("gamemode", 3000, 900)]
+    [InlineData("joincreate", 1200, 900)]
+    [InlineData("joincreate", 3000, 900)]
+    public void FitsEveryWindow(string kind, int width, int height)
+    {
+        using var host = new ModesTestHost(backend.BaseUrl, withPopups: true, languageId: 1);
+        var screen = Canvas.Create("Screen", 0, host.Host.World);
+        var bg = RectTransform.Create("Background", screen.GameObject);
+        bg.Stretch();
+        bg.GameObject.AddComponent<Image>().Color = ScreenColor;
+        host.SignIn();
+        host.LoadModes();
+        StandardPopupView popup = kind == "gamemode"
+            ? (GameModePopupView)host.Navigation.CreatePopup(ModePopups.GameMode, "game_mode")!
+            : (JoinCreateGamePopupView)host.Navigation.CreatePopup(ModePopups.JoinCreateGame)!;
+        popup.Show();
+        host.Settle();
+        using var size = Platform.LayoutAudit.Resize(width, height);
+        host.Settle();
+        Platform.LayoutAudit.RenderAndCheck(host.Host.World, "modes-" + kind);
+        Platform.LayoutAudit.AssertOnCanvas(popup.Panel!.WorldRect, kind);
+        if (popup is GameModePopupView modes)
+        {
+            foreach (var card in modes.Cards.Values)
+            {
+                Platform.LayoutAudit.AssertOnCanvas(card.Rect.WorldRect, "mode card");
+            }
+        }
+    }
 }

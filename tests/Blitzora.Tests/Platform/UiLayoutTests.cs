@@ -32,6 +32,24 @@ public class UiLayoutTests : IDisposable
         Assert.Equal(2730f, corner.Y, 1);
     }
 
+    [Theory]
+    [InlineData(1200, 3640 - 1800)]
+    [InlineData(1600, 2600)]
+    [InlineData(2100, 2600)]
+    public void AStretchedRectStopsAtItsMaxWidthAndKeepsToItsPivot(int width, float expected)
+    {
+        Display.SetScreenSize(width, 900);
+        var canvas = Canvas.Create("Screen");
+        var bubble = RectTransform.Create("Bubble", canvas.GameObject);
+        bubble.AnchorMin = new Vector2(0, 0.5f);
+        bubble.AnchorMax = new Vector2(1, 0.5f);
+        bubble.Pivot = new Vector2(0.5f, 0.5f);
+        bubble.SizeDelta = new Vector2(-1800, 400);
+        bubble.MaxWidth = 2600;
+        Assert.Equal(expected, bubble.WorldRect.Width, 1);
+        Assert.Equal(Display.CanvasWidth / 2, bubble.WorldRect.Center.X, 1);
+    }
+
     [Fact]
     public void AnchorsPivotSizeAndScaleGiveTheWorldRect()
     {

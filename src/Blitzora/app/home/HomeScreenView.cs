@@ -25,9 +25,24 @@ public class HomeScreenView : BaseScreenView
     public const string FriendsPopupName = ModePopups.InviteFriends;
     public const string CharacterCustomizationScreenName = "CharacterCustomization";
     public const string LeaderboardName = "Leaderboard";
-    public const float TitleMinCanvasWidth = 4300f;
     public const float ProgressMapLeft = 760f;
     public const float ProgressMapHeight = 1760f;
+
+    // The stage's group (stage, mascot, name plate) and the room the map and the side buttons leave it.
+    private const float StageWidth = 1900f;
+    private const float StageY = 540f;
+    private const float PlayerY = 150f;
+    private const float NamePlateY = -420f;
+    private const float NamePlateWidth = 1060f;
+    private const float SideColumnWidth = 800f;
+    private const float StageGap = 60f;
+    private const float PlayY = -170f;
+    private const float PlayWidth = 1300f;
+    private const float PlayPulse = 1.04f;
+
+    // The top bar: the menu button's right edge and the counters' left edge, from the canvas's sides.
+    private const float MenuRight = 320f;
+    private const float CountersLeft = 1500f;
 
     public static readonly string[] RefreshFilters =
         [UserManager.FilterUser, UserManager.FilterCredits, UserManager.FilterMissions, UserManager.FilterStats, UserManager.FilterNotifs];
@@ -47,7 +62,11 @@ public class HomeScreenView : BaseScreenView
     private LocalizeText playLabel = null!;
     private TweenBase? playPulse;
     private RectTransform playHolder = null!;
-    private GameObject title = null!;
+    private RectTransform title = null!;
+    private Text titleText = null!;
+    private RectTransform stage = null!;
+    private RectTransform namePlate = null!;
+    private float arrangedWidth = -1;
     private RectTransform focusRing = null!;
     private int focused = -1;
     private bool subscribed;
@@ -328,6 +347,7 @@ public class HomeScreenView : BaseScreenView
     protected override void OnCreated()
     {
         base.OnCreated();
+        Arrange();
         UserManager.Instance.OnUserRefreshed += OnUserRefreshed;
         subscribed = true;
         loadingQueue = LoadingQueue.Create(GameObject);
@@ -370,7 +390,7 @@ public class HomeScreenView : BaseScreenView
         playPulse?.Kill();
         var playRect = playHolder;
         playRect.Scale = Vector2.One;
-        playPulse = playRect.TweenScale(Vector2.One * 1.04f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        playPulse = playRect.TweenScale(Vector2.One * PlayPulse, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
     protected override void OnExit()
@@ -405,13 +425,7 @@ public class HomeScreenView : BaseScreenView
     {
         base.LateUpdate();
 
-        // On narrow windows the title would run into the counters; it is only decoration.
-        var wide = Display.CanvasWidth >= TitleMinCanvasWidth;
-        if (title.ActiveSelf != wide)
-        {
-            title.SetActive(wide);
-        }
-
+        Arrange();
         if (focused >= 0)
         {
             PlaceFocusRing();
@@ -425,10 +439,54 @@ public class HomeScreenView : BaseScreenView
         }
     }
 
+    /// <summary>
+    /// Fits the screen to the canvas's width: the stage's group stays centred where the map and the side buttons
+    /// leave it room, else moves clear of the map and narrows to the room left; the play button goes under it.
+    /// The title stays centred unless the menu button or the counters are in the way, then sits between them.
+    /// </summary>
+    internal void Arrange()
+    {
+        var width = Display.CanvasWidth;
+        if (width == arrangedWidth)
+        {
+            return;
+        }
+
+        arrangedWidth = width;
+        var left = ProgressMapLeft + ProgressMap.MapWidth + StageGap;
+        var right = width - SideColumnWidth - StageGap;
+        var room = Math.Max(right - left, NamePlateWidth / 2);
+        var stageWidth = Math.Min(StageWidth, room);
+        var x = Math.Clamp(width / 2, left + (stageWidth / 2), Math.Max(left + (stageWidth / 2), right - (stageWidth / 2))) - (width / 2);
+
+        // The stage narrows first; the mascot and its name plate shrink only when even they do not fit.
+        var scale = Math.Min(1f, room / NamePlateWidth);
+        stage.SizeDelta = new Vector2(stageWidth, stage.SizeDelta.Y);
+        stage.AnchoredPosition = new Vector2(x, StageY);
+        avatarSlot.AnchoredPosition = new Vector2(x, StageY + ((PlayerY - StageY) * scale));
+        avatarSlot.Scale = Vector2.One * scale;
+        namePlate.AnchoredPosition = new Vector2(x, StageY + ((NamePlateY - StageY) * scale));
+        namePlate.Scale = Vector2.One * scale;
+        var playHalf = PlayWidth * PlayPulse / 2;
+        var playX = Math.Max(x + (width / 2), ProgressMapLeft + ProgressMap.MapWidth + (StageGap / 2) + playHalf) - (width / 2);
+        playHolder.AnchoredPosition = new Vector2(playX, PlayY);
+
+        var gapLeft = MenuRight + StageGap;
+        var gapRight = width - CountersLeft - StageGap;
+        var ink = Math.Max(1f, titleText.PreferredWidth);
+        var titleScale = Math.Clamp((gapRight - gapLeft) / ink, 0.3f, 1f);
+        var titleHalf = ink * titleScale / 2;
+        var centred = width / 2 >= gapLeft + titleHalf && width / 2 <= gapRight - titleHalf;
+        var titleX = centred ? width / 2 : (gapLeft + gapRight) / 2;
+        title.AnchoredPosition = new Vector2(titleX - (width / 2), title.AnchoredPosition.Y);
+        title.Scale = Vector2.One * titleScale;
+    }
+
     private static void BuildStage(GameObject root, HomeScreenView view)
     {
         var stage = RectTransform.Create("Stage", root);
-        stage.Place(new Vector2(0.5f, 0.5f), new Vector2(1900, 380), new Vector2(0, 540));
+        view.stage = stage;
+        stage.Place(new Vector2(0.5f, 0.5f), new Vector2(StageWidth, 380), new Vector2(0, StageY));
         var rim = stage.GameObject.AddComponent<Image>();
         rim.Shape = ImageShape.Circle;
         rim.Color = HomeWidgets.StageRim;
@@ -436,7 +494,7 @@ public class HomeScreenView : BaseScreenView
         AvatarResources.Shape(stage.GameObject, "Top", 0.02f, 0.04f, 0.98f, 0.86f, ImageShape.Circle, HomeWidgets.Stage);
 
         var slot = RectTransform.Create("Player", root);
-        slot.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 914), new Vector2(0, 150));
+        slot.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 914), new Vector2(0, PlayerY));
         var hit = slot.GameObject.AddComponent<Image>();
         hit.Color = Color.Clear;
         view.PlayerButton = slot.GameObject.AddComponent<Button>();
@@ -445,7 +503,8 @@ public class HomeScreenView : BaseScreenView
         view.avatarSlot = slot;
 
         var plate = RectTransform.Create("NamePlate", root);
-        plate.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 170), new Vector2(0, -420));
+        view.namePlate = plate;
+        plate.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 170), new Vector2(0, NamePlateY));
         var plateImage = plate.GameObject.AddComponent<Image>();
         plateImage.Shape = ImageShape.RoundedRect;
         plateImage.CornerRadius = 85;
@@ -480,7 +539,7 @@ public class HomeScreenView : BaseScreenView
         HomeWidgets.DrawMenuIcon(AvatarResources.Region(menu.GameObject, "Icon", 0.27f, 0.27f, 0.73f, 0.73f).GameObject);
 
         var title = RectTransform.Create("Title", root);
-        view.title = title.GameObject;
+        view.title = title;
         title.Place(new Vector2(0.5f, 0), new Vector2(1600, 260), new Vector2(0, 70), new Vector2(0.5f, 0));
         var shadow = RectTransform.Create("Shadow", title.GameObject);
         shadow.Stretch(0, 16, 0, -16);
@@ -493,6 +552,7 @@ public class HomeScreenView : BaseScreenView
 
             var text = PopupWidgets.AddLabel(rect.GameObject, 210, color, bold: true);
             text.Content = "Blitzora";
+            view.titleText = text;
         }
 
         view.Tokens = CreditCounterWidgets.CreateTokenCounter(root, out var plus);
@@ -527,7 +587,7 @@ public class HomeScreenView : BaseScreenView
     private static void BuildPlayButton(GameObject root, HomeScreenView view)
     {
         var holder = RectTransform.Create("Play", root);
-        holder.Place(new Vector2(0.5f, 1), new Vector2(1300, 330), new Vector2(0, -170), new Vector2(0.5f, 1));
+        holder.Place(new Vector2(0.5f, 1), new Vector2(PlayWidth, 330), new Vector2(0, PlayY), new Vector2(0.5f, 1));
         AvatarResources.Shape(holder.GameObject, "Lip", 0, 0.1f, 1, 1.1f, ImageShape.RoundedRect, HomeWidgets.PlayShade, 165);
         var rect = AvatarResources.Region(holder.GameObject, "Face", 0, 0, 1, 1);
         view.playHolder = holder;

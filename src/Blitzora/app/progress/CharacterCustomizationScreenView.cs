@@ -18,10 +18,19 @@ public class CharacterCustomizationScreenView : BaseScreenView
     /// <summary>Slider steps taken by one press of Left or Right.</summary>
     public const float KeyStep = 1f / 72f;
 
+    // The mascot's column and the choices' panel side by side, clear of each other and of the canvas's sides.
+    private const float StageWidth = 1500f;
+    private const float PanelWidth = 1900f;
+    private const float SideMargin = 100f;
+    private const float ColumnGap = 100f;
+
     private static readonly Color Background = Color.FromHex("#2B1B66");
 
     private readonly List<CharacterEvolSelector> selectors = [];
     private RectTransform avatarContainer = null!;
+    private RectTransform stage = null!;
+    private RectTransform panel = null!;
+    private float arrangedWidth = -1;
     private RectTransform characterEvolSelectorsContainer = null!;
     private GameObject evolSection = null!;
     private Image sliderImage = null!;
@@ -188,14 +197,16 @@ public class CharacterCustomizationScreenView : BaseScreenView
 
         // The mascot on its stage, left of the choices.
         var stage = RectTransform.Create("Stage", root);
-        stage.Place(new Vector2(0.3f, 0.5f), new Vector2(1500, 300), new Vector2(0, 600));
+        view.stage = stage;
+        stage.Place(new Vector2(0, 0.5f), new Vector2(StageWidth, 300), new Vector2(0, 600), new Vector2(0.5f, 0.5f));
         AvatarResources.Shape(stage.GameObject, "Rim", 0, 0, 1, 1, ImageShape.Circle, HomeWidgets.StageRim);
         AvatarResources.Shape(stage.GameObject, "Top", 0.02f, 0.04f, 0.98f, 0.86f, ImageShape.Circle, HomeWidgets.Stage);
         view.avatarContainer = RectTransform.Create("AvatarContainer", root);
-        view.avatarContainer.Place(new Vector2(0.3f, 0.5f), new Vector2(900, 1030), new Vector2(0, 170));
+        view.avatarContainer.Place(new Vector2(0, 0.5f), new Vector2(900, 1030), new Vector2(0, 170), new Vector2(0.5f, 0.5f));
 
         var panel = RectTransform.Create("Choices", root);
-        panel.Place(new Vector2(0.72f, 0.5f), new Vector2(1900, 2050), new Vector2(0, 60));
+        view.panel = panel;
+        panel.Place(new Vector2(0, 0.5f), new Vector2(PanelWidth, 2050), new Vector2(0, 60), new Vector2(0.5f, 0.5f));
         var panelImage = panel.GameObject.AddComponent<Image>();
         panelImage.Shape = ImageShape.RoundedRect;
         panelImage.CornerRadius = 90;
@@ -226,6 +237,36 @@ public class CharacterCustomizationScreenView : BaseScreenView
         view.DoneButton.GameObject.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(900, 230), new Vector2(0, -70), new Vector2(0.5f, 1));
         doneLabel.GameObject.AddComponent<LocalizeText>().SetKey("ui.custom.done");
         view.DoneButton.OnClick.AddListener(view.OnDone);
+        view.Arrange();
+    }
+
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        Arrange();
+    }
+
+    /// <summary>
+    /// The mascot at three tenths of the width and the panel at seven tenths where they fit; on narrower canvases
+    /// the panel keeps to the right margin and the stage narrows and moves left to stay clear of it.
+    /// </summary>
+    private void Arrange()
+    {
+        var width = Display.CanvasWidth;
+        if (width == arrangedWidth)
+        {
+            return;
+        }
+
+        arrangedWidth = width;
+        var panelX = Math.Min(width * 0.72f, width - SideMargin - (PanelWidth / 2));
+        var stageRight = panelX - (PanelWidth / 2) - ColumnGap;
+        var stageWidth = Math.Clamp(stageRight - SideMargin, avatarContainer.SizeDelta.X, StageWidth);
+        var stageX = Math.Min(width * 0.3f, stageRight - (stageWidth / 2));
+        panel.AnchoredPosition = new Vector2(panelX, panel.AnchoredPosition.Y);
+        stage.SizeDelta = new Vector2(stageWidth, stage.SizeDelta.Y);
+        stage.AnchoredPosition = new Vector2(stageX, stage.AnchoredPosition.Y);
+        avatarContainer.AnchoredPosition = new Vector2(stageX, avatarContainer.AnchoredPosition.Y);
     }
 
     protected override void OnCreated()

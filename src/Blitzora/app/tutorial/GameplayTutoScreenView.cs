@@ -27,6 +27,12 @@ public class GameplayTutoScreenView : BaseScreenView
     public const float TipShowDelay = 3.7f;
     public const float Step3Delay = 2.2f;
 
+    /// <summary>Distance between the answers' centres where the canvas is wide enough; narrower ones squeeze them.</summary>
+    public const float AnswerSpacing = 1100f;
+
+    private const float AnswerMargin = 80f;
+    private const float ZoneTop = 1290f;
+
     private static readonly Color Background = Color.FromHex("#241650");
     private static readonly Color Field = Color.FromHex("#2F1F66");
     private static readonly Color Zone = Color.FromHex("#3A2680");
@@ -49,6 +55,10 @@ public class GameplayTutoScreenView : BaseScreenView
     private GameObject step2Panel = null!;
     private LocalizeText step2LocalizeText = null!;
     private Vector2[] answerPlacements = [];
+    private RectTransform answersRow = null!;
+    private RectTransform[] answerRects = [];
+    private RectTransform[] zoneRects = [];
+    private float arrangedWidth = -1;
     private Image[] answerBgs = [];
     private Button[] answerButtons = [];
     private SoundHandle? playerAudioController;
@@ -230,18 +240,22 @@ public class GameplayTutoScreenView : BaseScreenView
 
         // Four answers in a row; each is also a zone on the field the mascot walks to.
         var answers = RectTransform.Create("Answers", root);
-        answers.Place(new Vector2(0.5f, 0f), new Vector2(4400, 300), new Vector2(0, 560));
+        answers.Place(new Vector2(0.5f, 0f), new Vector2(AnswerSpacing * 4, 300), new Vector2(0, 560));
         view.answerBgs = new Image[4];
         view.answerButtons = new Button[4];
         view.answerPlacements = new Vector2[4];
+        view.answersRow = answers;
+        view.answerRects = new RectTransform[4];
+        view.zoneRects = new RectTransform[4];
         var zones = new GameObject[4];
         for (var i = 0; i < 4; i++)
         {
             var index = i;
-            var x = (i - 1.5f) * 1100f;
+            var x = (i - 1.5f) * AnswerSpacing;
             var answer = RectTransform.Create("Answer" + (i + 1), answers.GameObject);
-            answer.Place(new Vector2(0.5f, 0.5f), new Vector2(1020, 300), new Vector2(x, 0));
+            answer.Place(new Vector2(0.5f, 0.5f), new Vector2(AnswerSpacing - 80, 300), new Vector2(x, 0));
             answer.Pivot = new Vector2(0.5f, 0.5f);
+            view.answerRects[i] = answer;
             var bg = answer.GameObject.AddComponent<Image>();
             bg.Shape = ImageShape.RoundedRect;
             bg.CornerRadius = 70;
@@ -265,8 +279,9 @@ public class GameplayTutoScreenView : BaseScreenView
             label.RectTransform!.Stretch(220, 20, 40, 20);
 
             var zone = RectTransform.Create("Zone" + (i + 1), root);
-            zone.Place(new Vector2(0.5f, 0f), new Vector2(1000, 540), new Vector2(x, 1290));
+            zone.Place(new Vector2(0.5f, 0f), new Vector2(AnswerSpacing - 100, 540), new Vector2(x, ZoneTop));
             zone.Pivot = new Vector2(0.5f, 0f);
+            view.zoneRects[i] = zone;
             var zoneImage = zone.GameObject.AddComponent<Image>();
             zoneImage.Shape = ImageShape.RoundedRect;
             zoneImage.CornerRadius = 80;
@@ -275,7 +290,7 @@ public class GameplayTutoScreenView : BaseScreenView
             zones[i] = zone.GameObject;
 
             // The mascot's feet land in the middle of the zone.
-            view.answerPlacements[i] = new Vector2(x, 1290 + 270);
+            view.answerPlacements[i] = new Vector2(x, ZoneTop + 270);
         }
 
         // The mascot: a holder moved over the field, pivot at its centre.
@@ -318,6 +333,7 @@ public class GameplayTutoScreenView : BaseScreenView
         welcome.SetAsLastSibling();
         step2.SetAsLastSibling();
         ready.SetAsLastSibling();
+        view.Arrange();
     }
 
     protected override void OnEnter()
@@ -364,12 +380,51 @@ public class GameplayTutoScreenView : BaseScreenView
     protected override void LateUpdate()
     {
         base.LateUpdate();
+        Arrange();
 
         // With no popup open the screen takes the keyboard, so 1-4 and Enter reach it.
         var events = GameObject.World.EventSystem;
         if (entered && PopupView.AllPopups.Count == 0 && events.Selected == null)
         {
             events.SetSelected(GameObject);
+        }
+    }
+
+    /// <summary>
+    /// Spreads the four answers and their zones over the canvas's width, at most <see cref="AnswerSpacing"/> apart;
+    /// the mascot keeps to its place on them.
+    /// </summary>
+    private void Arrange()
+    {
+        var width = Display.CanvasWidth;
+        if (width == arrangedWidth)
+        {
+            return;
+        }
+
+        arrangedWidth = width;
+        var spacing = Math.Min(AnswerSpacing, (width - (2 * AnswerMargin)) / 4);
+        answersRow.SizeDelta = new Vector2(spacing * 4, answersRow.SizeDelta.Y);
+        for (var i = 0; i < 4; i++)
+        {
+            var x = (i - 1.5f) * spacing;
+            answerRects[i].AnchoredPosition = new Vector2(x, 0);
+            answerRects[i].SizeDelta = new Vector2(spacing - 80, answerRects[i].SizeDelta.Y);
+            zoneRects[i].AnchoredPosition = new Vector2(x, ZoneTop);
+            zoneRects[i].SizeDelta = new Vector2(spacing - 100, zoneRects[i].SizeDelta.Y);
+            answerPlacements[i] = new Vector2(x, ZoneTop + 270);
+        }
+
+        if (playerController.Place is int place and >= 0 and < 4)
+        {
+            if (playerController.IsMoving)
+            {
+                playerController.MoveTo(place, answerPlacements[place]);
+            }
+            else
+            {
+                playerController.Teleport(answerPlacements[place]);
+            }
         }
     }
 

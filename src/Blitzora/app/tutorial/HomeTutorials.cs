@@ -13,6 +13,9 @@ public static class HomeTutorials
 {
     public const string FirstMissionCompleted = AppRatePopupHandler.FirstMissionCompletedTutorial;
     public const string TextKey = "tuto.first_mission_completed";
+
+    /// <summary>Room the side buttons and their captions take at each side of the canvas.</summary>
+    private const float BubbleSideRoom = 850f;
     public const float StartDelay = 0.6f;
 
     public static void Install()
@@ -36,9 +39,13 @@ public static class HomeTutorials
         dim.Stretch();
         dim.GameObject.AddComponent<Image>().Color = Color.Black.WithAlpha(0.62f);
 
+        // Between the side buttons, so the highlighted one stays clear of it on narrow windows.
         var bubble = RectTransform.Create("Bubble", overlay.GameObject);
-        bubble.Place(new Vector2(0.5f, 0.42f), new Vector2(2600, 420), Vector2.Zero);
+        bubble.AnchorMin = new Vector2(0, 0.42f);
+        bubble.AnchorMax = new Vector2(1, 0.42f);
         bubble.Pivot = new Vector2(0.5f, 0.5f);
+        bubble.SizeDelta = new Vector2(-2 * BubbleSideRoom, 420);
+        bubble.MaxWidth = 2600;
         var back = bubble.GameObject.AddComponent<Image>();
         back.Shape = ImageShape.RoundedRect;
         back.CornerRadius = 100;

@@ -7,6 +7,8 @@ namespace Hurrah;
 public sealed class TutorialHand : Component
 {
     private TweenBase? press;
+    private GameObject? target;
+    private Vector2 targetCentre;
 
     public Sprite? UpSprite { get; set; }
 
@@ -24,6 +26,8 @@ public sealed class TutorialHand : Component
     {
         var rect = GameObject.RectTransform!;
         var to = button.RectTransform!.WorldRect.Center;
+        target = button;
+        targetCentre = to;
         var parent = GameObject.Parent?.RectTransform?.WorldRect ?? Display.CanvasRect;
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         rect.AnchoredPosition = to - new Vector2(parent.X, parent.Y) + new Vector2(60, 60);
@@ -40,11 +44,18 @@ public sealed class TutorialHand : Component
     {
         press?.Kill();
         press = null;
+        target = null;
         GameObject.SetActive(false);
     }
 
     protected override void Update()
     {
+        // The button moved (the window was resized): the hand follows it.
+        if (target != null && target.RectTransform!.WorldRect.Center != targetCentre)
+        {
+            PointAt(target);
+        }
+
         var scale = GameObject.RectTransform?.Scale.X ?? 1f;
         if (Math.Abs(scale - oldScale) < 1e-6f)
         {

@@ -30,6 +30,10 @@ internal static class GameScreenLayout
     public const float WaitingTop = 2060f;
     public const float WaitingBottom = 2690f;
     public const float ColumnInset = 50f;
+    public const float QuestionMaxWidth = 4200f;
+    public const float QuestionMargin = 120f;
+    public const float SpecialCardWidth = 3600f;
+    public const float SpecialMargin = 150f;
 
     private static readonly Color Ink = Color.FromHex("#1F2A55");
 
@@ -51,6 +55,25 @@ internal static class GameScreenLayout
 
         return layouts;
     }
+
+    /// <summary>
+    /// Follows a change of the canvas's width: the question panel and the special card narrow with it, the field's
+    /// slots are laid out again and the avatars keep their places on them.
+    /// </summary>
+    public static void Fit(GameScreenView view, float oldWidth, float newWidth)
+    {
+        var question = view.QuestionLabel.GameObject.RectTransform!;
+        question.SizeDelta = new Vector2(QuestionWidth(newWidth), question.SizeDelta.Y);
+        view.SpecialPopup.GameObject.RectTransform!.Scale = Vector2.One * SpecialScale(newWidth);
+        if (view.Positions.PlayersPostionFrenzyUIs.Count > 0)
+        {
+            view.Positions.Relayout(FieldLayout(newWidth, chaos: false), FieldLayout(newWidth, chaos: true), newWidth / oldWidth);
+        }
+    }
+
+    private static float QuestionWidth(float canvasWidth) => Math.Min(QuestionMaxWidth, canvasWidth - (2 * QuestionMargin));
+
+    private static float SpecialScale(float canvasWidth) => Math.Min(1f, (canvasWidth - (2 * SpecialMargin)) / SpecialCardWidth);
 
     public static RectTransform ClickEffect(GameObject root) =>
         root.GetComponentInChildren<ClickEffectMarker>(includeInactive: true)!.GameObject.RectTransform!;
@@ -108,7 +131,7 @@ internal static class GameScreenLayout
 
         // The question.
         var questionPanel = RectTransform.Create("Question", root);
-        questionPanel.Place(new Vector2(0.5f, 0f), new Vector2(Math.Min(4200, Display.CanvasWidth - 240), 420), new Vector2(0, 320));
+        questionPanel.Place(new Vector2(0.5f, 0f), new Vector2(QuestionWidth(Display.CanvasWidth), 420), new Vector2(0, 320));
         var questionBack = questionPanel.GameObject.AddComponent<Image>();
         questionBack.Shape = ImageShape.RoundedRect;
         questionBack.CornerRadius = 70;
@@ -291,8 +314,9 @@ internal static class GameScreenLayout
     private static SpecialQuestionPopup BuildSpecialPopup(GameObject root)
     {
         var rect = RectTransform.Create("SpecialQuestion", root);
-        var size = new Vector2(Math.Min(3600, Display.CanvasWidth - 300), 700);
+        var size = new Vector2(SpecialCardWidth, 700);
         rect.Place(new Vector2(0.5f, 0f), size, new Vector2(0, 900));
+        rect.Scale = Vector2.One * SpecialScale(Display.CanvasWidth);
         var popup = rect.GameObject.AddComponent<SpecialQuestionPopup>();
         popup.CardSize = size;
         rect.GameObject.SetActive(false);

@@ -31,6 +31,7 @@ public class GameScreenView : BaseScreenView
     private DateTime rejoinTouchedUtc = DateTime.MinValue;
     private bool rejoinStored;
     private bool quitting;
+    private float laidOutWidth = Display.CanvasWidth;
 
     public static GameScreenView? Instance { get; private set; }
 
@@ -227,6 +228,11 @@ public class GameScreenView : BaseScreenView
     {
         base.LateUpdate();
         KeepRejoinState(force: false);
+        if (Display.CanvasWidth != laidOutWidth && QuestionLabel != null)
+        {
+            GameScreenLayout.Fit(this, laidOutWidth, Display.CanvasWidth);
+            laidOutWidth = Display.CanvasWidth;
+        }
 
         // With no popup open the screen takes the keyboard, so the answer keys reach it.
         var events = GameObject.World.EventSystem;
@@ -350,6 +356,7 @@ public class GameScreenView : BaseScreenView
         manager.Init(QuestionManager, ChronoController, SocketIoConnector, SelectedGameMode, Rejoin, GameCode);
         Positions.PlayersPostionFrenzyUIs = GameScreenLayout.FieldLayout(Display.CanvasWidth, chaos: false);
         Positions.PlayersPostionChaosUIs = GameScreenLayout.FieldLayout(Display.CanvasWidth, chaos: true);
+        laidOutWidth = Display.CanvasWidth;
         Answers.Setup(SelectedGameMode, GameScreenLayout.ClickEffect(GameObject));
         foreach (var behaviour in behavioursToEnableAfterInitializingGameManager)
         {

@@ -141,6 +141,13 @@ public sealed class PlayerController : Component
         }
     }
 
+    /// <summary>Follows a change of the field's width: where it stands and where it walks stretch with it.</summary>
+    public void StretchField(float stretch)
+    {
+        Position = Position with { X = Position.X * stretch };
+        destination = destination with { X = destination.X * stretch };
+    }
+
     public void Move(int index, Vector2 to, bool needToRun, bool isFinalPosition)
     {
         if (isFinalPosition)

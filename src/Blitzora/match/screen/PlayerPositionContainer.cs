@@ -22,7 +22,7 @@ public sealed class PlayerPositionContainer
     }
 
     /// <summary>Slot positions in field units, in order.</summary>
-    public IReadOnlyList<Vector2> PositionTransforms { get; }
+    public IReadOnlyList<Vector2> PositionTransforms { get; private set; }
 
     public int Length => PositionTransforms.Count;
 
@@ -63,6 +63,18 @@ public sealed class PlayerPositionContainer
     }
 
     public void RemoveById(string playerId) => occupiedMap.Remove(playerId);
+
+    /// <summary>Puts the slots elsewhere (the field was resized); each keeps its index and whoever holds it.</summary>
+    public void MoveSlots(IReadOnlyList<Vector2> positions)
+    {
+        ArgumentNullException.ThrowIfNull(positions);
+        if (positions.Count != Length)
+        {
+            throw new ArgumentException($"{positions.Count} slots for a layout of {Length}", nameof(positions));
+        }
+
+        PositionTransforms = positions;
+    }
 
     /// <summary>Past the last slot, avatars alternate between the last two.</summary>
     public Vector2 GetPosition(int index) =>

@@ -37,6 +37,28 @@ public sealed class PlayerPositionHandler : Component
         }
     }
 
+    /// <summary>
+    /// The field changed width: its slots move to the new layouts (who holds which slot stays) and every avatar,
+    /// standing or walking, is carried across by the same stretch.
+    /// </summary>
+    public void Relayout(IReadOnlyList<PlayerPositionContainer> frenzy, IReadOnlyList<PlayerPositionContainer> chaos, float stretch)
+    {
+        Move(PlayersPostionFrenzyUIs, frenzy);
+        Move(PlayersPostionChaosUIs, chaos);
+        foreach (var avatar in Field?.GetAllPlayerControllers() ?? [])
+        {
+            avatar.StretchField(stretch);
+        }
+
+        static void Move(IReadOnlyList<PlayerPositionContainer> from, IReadOnlyList<PlayerPositionContainer> to)
+        {
+            for (var i = 0; i < from.Count && i < to.Count; i++)
+            {
+                from[i].MoveSlots(to[i].PositionTransforms);
+            }
+        }
+    }
+
     public void HandlePlayersPositionUpdate(string[][] positions, bool isFinalPosition)
     {
         if (Field == null || positions == null)

@@ -24,7 +24,6 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
     private readonly BasicEffect plainEffect;
     private readonly VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[MaxQuads * 4];
     private readonly short[] indices = new short[MaxQuads * 6];
-    private readonly RasterizerState plain = new() { CullMode = CullMode.None };
     private readonly RasterizerState clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly List<Texture2D> uploaded = [];
     private Texture2D? current;
@@ -34,6 +33,7 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
     private System.Numerics.Vector2 offset;
     private int targetWidth;
     private int targetHeight;
+    private XnaRectangle canvasPixels;
     private bool transformed;
     private System.Numerics.Matrix3x2 transform;
 
@@ -78,8 +78,15 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
 
         device.BlendState = BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.None;
-        device.RasterizerState = plain;
         device.SamplerStates[0] = SamplerState.LinearClamp;
+
+        // Nothing draws outside the canvas: the letterbox bands stay empty and alike whatever the screen puts past its edges.
+        var x0 = Math.Clamp((int)MathF.Round(offset.X), 0, width);
+        var y0 = Math.Clamp((int)MathF.Round(offset.Y), 0, height);
+        var x1 = Math.Clamp((int)MathF.Round(offset.X + (Display.CanvasWidth * pixelScale)), x0, width);
+        var y1 = Math.Clamp((int)MathF.Round(offset.Y + (Display.CanvasHeight * pixelScale)), y0, height);
+        canvasPixels = new XnaRectangle(x0, y0, x1 - x0, y1 - y0);
+        SetClip(null);
         QuadCount = 0;
         DrawCalls = 0;
         transformed = false;
@@ -94,25 +101,6 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
 
     public void End() => Flush();
 
-    /// <summary>Fills the letterbox bars outside the canvas.</summary>
-    public void ClearLetterbox(Color color)
-    {
-        if (offset.X <= 0.5f && offset.Y <= 0.5f)
-        {
-            return;
-        }
-
-        var canvas = new Rect(0, 0, Display.CanvasWidth, Display.CanvasHeight);
-        var w = targetWidth / pixelScale;
-        var h = targetHeight / pixelScale;
-        var ox = -offset.X / pixelScale;
-        var oy = -offset.Y / pixelScale;
-        Fill(new Rect(ox, oy, w, canvas.Y - oy), color);
-        Fill(new Rect(ox, canvas.YMax, w, h), color);
-        Fill(new Rect(ox, oy, canvas.X - ox, h), color);
-        Fill(new Rect(canvas.XMax, oy, w, h), color);
-    }
-
     public void SetTransform(System.Numerics.Matrix3x2? value)
     {
         transformed = value.HasValue;
@@ -124,7 +112,8 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
         Flush();
         if (clip is not { } r)
         {
-            device.RasterizerState = plain;
+            device.ScissorRectangle = canvasPixels;
+            device.RasterizerState = clipped;
             return;
         }
 
@@ -132,10 +121,10 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
         var y0 = (int)MathF.Floor((r.Y * pixelScale) + offset.Y);
         var x1 = (int)MathF.Ceiling((r.XMax * pixelScale) + offset.X);
         var y1 = (int)MathF.Ceiling((r.YMax * pixelScale) + offset.Y);
-        x0 = Math.Clamp(x0, 0, targetWidth);
-        y0 = Math.Clamp(y0, 0, targetHeight);
-        x1 = Math.Clamp(x1, x0, targetWidth);
-        y1 = Math.Clamp(y1, y0, targetHeight);
+        x0 = Math.Clamp(x0, canvasPixels.Left, canvasPixels.Right);
+        y0 = Math.Clamp(y0, canvasPixels.Top, canvasPixels.Bottom);
+        x1 = Math.Clamp(x1, x0, canvasPixels.Right);
+        y1 = Math.Clamp(y1, y0, canvasPixels.Bottom);
         device.ScissorRectangle = new XnaRectangle(x0, y0, x1 - x0, y1 - y0);
         device.RasterizerState = clipped;
     }
@@ -188,7 +177,6 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
     {
         effect.Dispose();
         plainEffect.Dispose();
-        plain.Dispose();
         clipped.Dispose();
         foreach (var t in uploaded)
         {
@@ -202,14 +190,6 @@ public sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDisposab
     {
         var a = Math.Clamp(c.A, 0f, 1f);
         return new XnaColor(c.R * a, c.G * a, c.B * a, a);
-    }
-
-    private void Fill(Rect r, Color color)
-    {
-        if (r.Width > 0 && r.Height > 0)
-        {
-            DrawQuad(null, Quad.FromRect(r, new Rect(0, 0, 1, 1)), color);
-        }
     }
 
     private Texture2D TextureOf(Sprite sprite)

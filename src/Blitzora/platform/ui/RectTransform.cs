@@ -20,6 +20,7 @@ public sealed class RectTransform : Component
     private Vector2 anchoredPosition;
     private Vector2 scale = Vector2.One;
     private float rotation;
+    private float maxWidth = float.PositiveInfinity;
     private int cachedVersion;
     private Rect worldRect;
     private Vector2 worldScale = Vector2.One;
@@ -77,6 +78,23 @@ public sealed class RectTransform : Component
             if (rotation != value)
             {
                 rotation = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The widest the rect gets, whatever its anchors give it (none by default): a stretched rect stops growing
+    /// there on wide canvases and stays placed by its pivot.
+    /// </summary>
+    public float MaxWidth
+    {
+        get => maxWidth;
+        set
+        {
+            if (maxWidth != value)
+            {
+                maxWidth = value;
                 MarkLayoutChanged();
             }
         }
@@ -253,6 +271,7 @@ public sealed class RectTransform : Component
 
         var parentSize = parent != null ? parent.Size : parentRect.Size;
         size = ((anchorMax - anchorMin) * parentSize) + sizeDelta;
+        size.X = Math.Min(size.X, maxWidth);
         var anchorRef = anchorMin + ((anchorMax - anchorMin) * pivot);
         var pivotInParent = (anchorRef * parentSize) + anchoredPosition;
         var pivotWorld = parentRect.Position + (pivotInParent * parentScale);

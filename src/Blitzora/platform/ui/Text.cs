@@ -178,6 +178,35 @@ public sealed class Text : Graphic
         return null;
     }
 
+    /// <summary>
+    /// The canvas rectangle the laid-out characters cover (empty without text); wider or taller than the rect when
+    /// the text overflows it.
+    /// </summary>
+    public Rect InkRect
+    {
+        get
+        {
+            EnsureLayout();
+            if (runs.Count == 0)
+            {
+                return Rect.Empty;
+            }
+
+            var rect = RectTransform.WorldRect;
+            var scale = RectTransform.WorldScale;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var run in runs)
+            {
+                x0 = Math.Min(x0, run.X);
+                y0 = Math.Min(y0, run.LineTop);
+                x1 = Math.Max(x1, run.X + run.Width);
+                y1 = Math.Max(y1, run.LineTop + run.LineHeight);
+            }
+
+            return new Rect(rect.X + (x0 * scale.X), rect.Y + (y0 * scale.Y), (x1 - x0) * scale.X, (y1 - y0) * scale.Y);
+        }
+    }
+
     /// <summary>Canvas rectangles of a link's pieces (for tests and highlight effects).</summary>
     public IEnumerable<Rect> GetLinkRects(string id)
     {

@@ -129,6 +129,15 @@ public sealed class UiScene
         }
     }
 
+    /// <summary>Every graphic of the draw order with its opacity and the clip it draws under (diagnostics and tests).</summary>
+    public void GetDrawn(List<(Graphic Graphic, float Alpha, Rect? Clip)> results)
+    {
+        foreach (var item in items)
+        {
+            results.Add((item.Graphic, item.Alpha, item.HasClip ? item.Clip : null));
+        }
+    }
+
     /// <summary>Position of a graphic in the draw order (-1 when not drawn).</summary>
     public int IndexOf(Graphic graphic)
     {
