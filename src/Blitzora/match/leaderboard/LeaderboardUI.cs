@@ -31,12 +31,13 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
     private RectTransform twoColumnContainer = null!;
     private RectTransform? container;
     private LocalizeText subtitleText = null!;
+    private Text title = null!;
     private GameObject subtitleRoot = null!;
     private QuestionManager? questionManager;
     private GameManager? subscribedManager;
     private Score_SC[] scores = [];
     private float itemWidth;
-    private float itemHeight = 180f;
+    private float itemHeight;
     private int numberOfColumns;
     private int numberOfRows;
     private bool isReordering;
@@ -53,6 +54,14 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
     public float AnimationDuration { get; set; } = 5.5f;
 
     public float Margin { get; set; } = 24f;
+
+    /// <summary>Tallest row; rows get shorter when the panel's height can't hold them all.</summary>
+    public float MaxItemHeight { get; set; } = 180f;
+
+    /// <summary>Canvas units kept free above the title and below the message (the screen's bars), before the next layout.</summary>
+    public float TopInset { get; set; } = 120f;
+
+    public float BottomInset { get; set; } = 120f;
 
     public bool IsReordering => isReordering;
 
@@ -75,6 +84,11 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
     public LocalizeText Subtitle => subtitleText;
 
     public bool IsSubtitleShown => subtitleRoot.ActiveSelf;
+
+    /// <summary>The message under the rows, in canvas units.</summary>
+    public Rect SubtitleRect => subtitleRoot.RectTransform!.WorldRect;
+
+    public Rect TitleRect => title.RectTransform.WorldRect;
 
     public Player? Winner => winner;
 
@@ -194,7 +208,7 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
                 rect.SizeDelta = new Vector2(itemWidth, itemHeight);
                 var place = anchoredPositionByRank.TryGetValue(i + 1, out var byIndex) ? byIndex : target;
                 rect.AnchoredPosition = LeaderboardItem.ToAnchored(place);
-                item.Init(score, scores.Length, numberOfColumns > 1);
+                item.Init(score, scores.Length);
                 leaderboardItemsByUserID[userId] = item;
             }
 
@@ -318,10 +332,19 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
         twoColumnContainer.GameObject.SetActive(numberOfColumns == 2);
         numberOfRows = (count + numberOfColumns - 1) / numberOfColumns;
 
-        var width = container.Size.X;
+        // Between the title and the message, as wide as the design asks or the panel allows.
+        ApplyInsets();
+        var band = RowsBand();
+        var width = Math.Min(numberOfColumns == 2 ? TwoColumnWidth : OneColumnWidth, panel.Size.X);
         itemWidth = (width - (Margin * (numberOfColumns + 1))) / numberOfColumns;
+        itemHeight = Math.Min(MaxItemHeight, (band.Height - ((numberOfRows + 1) * Margin)) / Math.Max(numberOfRows, 1));
         var height = (numberOfRows * itemHeight) + ((numberOfRows + 1) * Margin);
-        container.SizeDelta = new Vector2(container.SizeDelta.X, height);
+        container.SizeDelta = new Vector2(width, height);
+        container.AnchoredPosition = new Vector2(0, band.Center.Y - (panel.Size.Y / 2f));
+
+        // The message right under the rows it speaks of, as wide as they are.
+        subtitleRoot.RectTransform!.SizeDelta = new Vector2(width - (2 * Margin), SubtitleHeight);
+        subtitleRoot.RectTransform.AnchoredPosition = new Vector2(0, -(band.Y + band.Height - (band.Center.Y + (height / 2f))));
 
         for (var c = 0; c < numberOfColumns; c++)
         {
@@ -342,6 +365,25 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
         isInit = true;
     }
 
+    private const float OneColumnWidth = 2400f;
+    private const float TwoColumnWidth = 4000f;
+    private const float TitleHeight = 170f;
+    private const float SubtitleHeight = 150f;
+    private const float BandGap = 20f;
+
+    /// <summary>The panel's part between the title and the message, in the panel's own units (Y down).</summary>
+    private Rect RowsBand()
+    {
+        var size = panel.Size;
+        var top = TitleHeight + BandGap;
+        var bottom = size.Y - SubtitleHeight - BandGap;
+        return new Rect(0, top, size.X, Math.Max(bottom - top, 0));
+    }
+
+    private void ApplyInsets() => panel.Stretch(SideInset, TopInset, SideInset, BottomInset);
+
+    private static float SideInset => Math.Clamp((Display.CanvasWidth - TwoColumnWidth) / 2f, 120f, 260f);
+
     private void Build(RectTransform rect)
     {
         var contentRect = RectTransform.Create("Content", rect.GameObject);
@@ -352,11 +394,11 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
         dim.Color = Color.FromHex("#140A2E").WithAlpha(0.45f);
 
         panel = RectTransform.Create("Panel", content);
-        panel.Stretch(260, 120, 260, 120);
+        ApplyInsets();
 
         var titleRect = RectTransform.Create("Title", panel.GameObject);
-        titleRect.Place(new Vector2(0.5f, 0), new Vector2(2400, 170), Vector2.Zero, new Vector2(0.5f, 0));
-        var title = titleRect.GameObject.AddComponent<Text>();
+        titleRect.Place(new Vector2(0.5f, 0), new Vector2(2400, TitleHeight), Vector2.Zero, new Vector2(0.5f, 0));
+        title = titleRect.GameObject.AddComponent<Text>();
         title.FontSize = 130;
         title.Bold = true;
         title.Color = Color.White;
@@ -365,7 +407,7 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
         titleRect.GameObject.AddComponent<LocalizeText>().SetKey("game.leaderboard.title");
 
         var subtitleRect = RectTransform.Create("Subtitle", panel.GameObject);
-        subtitleRect.Place(new Vector2(0.5f, 1), new Vector2(3600, 150), Vector2.Zero, new Vector2(0.5f, 1));
+        subtitleRect.Place(new Vector2(0.5f, 1), new Vector2(Math.Min(3600, Display.CanvasWidth - (2 * SideInset)), SubtitleHeight), Vector2.Zero, new Vector2(0.5f, 1));
         var subtitleBg = subtitleRect.GameObject.AddComponent<Image>();
         subtitleBg.Shape = ImageShape.RoundedRect;
         subtitleBg.CornerRadius = 75;
@@ -384,8 +426,8 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
         subtitleRect.GameObject.SetActive(false);
         subtitleRoot = subtitleRect.GameObject;
 
-        oneColumnContainer = CreateContainer(panel.GameObject, "OneColumnContainer", 2400);
-        twoColumnContainer = CreateContainer(panel.GameObject, "TwoColumnContainer", 4000);
+        oneColumnContainer = CreateContainer(panel.GameObject, "OneColumnContainer", OneColumnWidth);
+        twoColumnContainer = CreateContainer(panel.GameObject, "TwoColumnContainer", TwoColumnWidth);
         content.SetActive(false);
     }
 

@@ -31,6 +31,12 @@ internal static class GameScreenLayout
     public const float WaitingBottom = 2690f;
     public const float ColumnInset = 50f;
 
+    /// <summary>The strip's line: leave, the status, a spectator's message; the leaderboard's title comes under it.</summary>
+    public const float TopLineBottom = 230f;
+
+    /// <summary>Kept free at the bottom for the emote bar or "Collect my reward"; the leaderboard's message sits above.</summary>
+    public const float BottomBarsHeight = 440f;
+
     private static readonly Color Ink = Color.FromHex("#1F2A55");
 
     /// <summary>Five layouts: the waiting area, then the zone under each answer.</summary>
@@ -71,7 +77,7 @@ internal static class GameScreenLayout
         // The top strip: leave, status, countdown and gauge.
         var strip = RectTransform.Create("Strip", root);
         strip.Stretch(bottom: Display.CanvasHeight - 300);
-        var status = Label(strip.GameObject, "Status", new Vector2(0.5f, 0f), new Vector2(3200, 150), new Vector2(0, 40), 96, Color.White);
+        var status = Label(strip.GameObject, "Status", new Vector2(0.5f, 0f), new Vector2(3200, 150), new Vector2(0, GameplayScreen.StatusTop), 96, Color.White);
         var statusText = status.AddComponent<LocalizeText>();
         statusText.SetKey("ui.loading");
 
@@ -171,6 +177,8 @@ internal static class GameScreenLayout
         bubbles.Obstacles = [.. answers.AnswerUIs.Select(a => a.AnswerText.RectTransform)];
         var leaderboard = Slot(root, "Leaderboard");
         var board = LeaderboardUI.Create(leaderboard, view.QuestionManager);
+        board.TopInset = TopLineBottom;
+        board.BottomInset = BottomBarsHeight;
         var emoteBar = Slot(root, "EmoteBar");
         var emotes = EmotesUI.Create(emoteBar);
         emotes.Hide();
