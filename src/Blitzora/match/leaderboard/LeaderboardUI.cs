@@ -18,7 +18,15 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
     public const string EliminatedKey = "game.messages.eliminated";
     public const string QuotaKey = "game.messages.ranking_quota";
     public const string QuotaPluralKey = "game.messages.ranking_quota.plural";
+    public const string NextKey = "game.leaderboard.next";
+    public const string LastKey = "game.leaderboard.last";
     public const float FadeDuration = 0.3f;
+
+    /// <summary>Seconds the settled ranking stays readable before the next question takes the screen.</summary>
+    public const float SettledTime = 2f;
+
+    /// <summary>Seconds between two rows popping in when the panel shows.</summary>
+    public const float RowStagger = 0.04f;
 
     private static LeaderboardUI? instance;
 
@@ -43,7 +51,13 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
     private bool isReordering;
     private bool isInit;
     private float animationTime;
+    private float slideTime = 5.5f;
     private Player? winner;
+    private LocalizeText nextText = null!;
+    private double nextQuestionAt = double.NaN;
+    private int nextShownSeconds = -1;
+    private int nextOrder;
+    private int nextTotal;
 
     /// <summary>The panel created last.</summary>
     public static LeaderboardUI? Instance => instance != null && !instance.IsDestroyed ? instance : null;
@@ -91,6 +105,14 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
     public Rect TitleRect => title.RectTransform.WorldRect;
 
     public Player? Winner => winner;
+
+    /// <summary>The announcement of the next question under the title ("Question 3/8 in 4 s"), or of the last one.</summary>
+    public LocalizeText NextQuestionText => nextText;
+
+    public bool IsNextQuestionShown => nextText.GameObject.ActiveSelf;
+
+    /// <summary>Seconds the rows take to slide in the last update: what the wait until the next question leaves.</summary>
+    public float LastSlideDuration { get; private set; }
 
     /// <summary>
     /// Builds the panel inside <paramref name="parent"/> (stretched over it, its content hidden) and hands it to the
@@ -150,7 +172,17 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
         fade.Alpha = 0f;
         fade.TweenAlpha(1f, FadeDuration);
         var manager = GameManager.HasInstance ? GameManager.Instance : null;
-        UpdateLeaderboard(manager?.CurrentScore, manager?.NextQuota ?? -1);
+        var wait = AnnounceNextQuestion(manager);
+        var slide = AnimationDuration;
+        if (wait > 0)
+        {
+            // The rows settle with time to read them before the next question hides the panel.
+            slide = Math.Clamp(wait - SettledTime - FadeDuration, 0.5f, AnimationDuration);
+        }
+
+        LastSlideDuration = slide;
+        UpdateLeaderboard(manager?.CurrentScore, manager?.NextQuota ?? -1, slide);
+        PopRowsIn();
         Audio.Play(ShowSound);
     }
 
@@ -162,7 +194,9 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
         subtitleRoot.SetActive(true);
     }
 
-    public void UpdateLeaderboard(Score_SC[]? newScores, int nextQuota)
+    public void UpdateLeaderboard(Score_SC[]? newScores, int nextQuota) => UpdateLeaderboard(newScores, nextQuota, AnimationDuration);
+
+    private void UpdateLeaderboard(Score_SC[]? newScores, int nextQuota, float slideDuration)
     {
         if (newScores == null || newScores.Length == 0 || isReordering)
         {
@@ -228,6 +262,7 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
         {
             isReordering = true;
             animationTime = 0f;
+            slideTime = slideDuration;
         }
 
         if (winner != null)
@@ -281,14 +316,15 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
 
     protected override void Update()
     {
+        UpdateNextQuestion();
         if (!isReordering)
         {
             return;
         }
 
         animationTime += Time.DeltaTime;
-        var done = animationTime >= AnimationDuration;
-        var progress = done ? 1f : AnimationCurve(animationTime / AnimationDuration);
+        var done = animationTime >= slideTime;
+        var progress = done ? 1f : AnimationCurve(animationTime / slideTime);
         foreach (var item in leaderboardItemsByUserID.Values)
         {
             item.Animate(progress);
@@ -314,6 +350,85 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
     }
 
     private static void HandleNewQuestion(Question question, float passedTime) => Hide();
+
+    /// <summary>
+    /// "Question 3/8 in 5 s" under the title, counting down to the server's next question; at the last question,
+    /// that it was the last. Returns the seconds until the next question, 0 when unknown or none.
+    /// </summary>
+    private float AnnounceNextQuestion(GameManager? manager)
+    {
+        nextQuestionAt = double.NaN;
+        nextShownSeconds = -1;
+        var config = manager?.GameConfig;
+        var order = int.TryParse(questionManager?.CurrentQuestion?.QuestOrder, NumberStyles.Integer, CultureInfo.InvariantCulture, out var o) ? o : 0;
+        var total = config?.NB_QUESTIONS > 0 ? config.NB_QUESTIONS : questionManager?.CurrentQuestion?.MaxQuestions ?? 0;
+        if (order <= 0 || total <= 0)
+        {
+            nextText.GameObject.SetActive(false);
+            return 0f;
+        }
+
+        nextText.GameObject.SetActive(true);
+        if (order >= total)
+        {
+            nextText.SetKey(LastKey);
+            nextText.SetParameters((List<LocalizeParameter>?)null);
+            return 0f;
+        }
+
+        // The server sends the next question its delay after the question's end; the panel shows this much after it.
+        var wait = (config?.NEXT_QUESTION_DELAY ?? 0) - (QuestionManager.ResultsDelay + QuestionManager.LeaderboardDelay);
+        if (wait <= 0)
+        {
+            nextText.SetKey(QuestionAnnounceKey);
+            nextText.SetParameters([(order + 1).ToString(CultureInfo.InvariantCulture), total.ToString(CultureInfo.InvariantCulture)]);
+            return 0f;
+        }
+
+        nextQuestionAt = Time.RealtimeSinceStartup + wait;
+        nextText.SetKey(NextKey);
+        UpdateNextQuestion(order + 1, total);
+        return wait;
+    }
+
+    private void UpdateNextQuestion(int order, int total)
+    {
+        nextOrder = order;
+        nextTotal = total;
+        UpdateNextQuestion();
+    }
+
+    private void UpdateNextQuestion()
+    {
+        if (double.IsNaN(nextQuestionAt) || !content.ActiveSelf)
+        {
+            return;
+        }
+
+        var seconds = Math.Max((int)Math.Ceiling(nextQuestionAt - Time.RealtimeSinceStartup - 1e-6), 1);
+        if (seconds == nextShownSeconds)
+        {
+            return;
+        }
+
+        nextShownSeconds = seconds;
+        nextText.SetParameters([nextOrder.ToString(CultureInfo.InvariantCulture), nextTotal.ToString(CultureInfo.InvariantCulture), seconds.ToString(CultureInfo.InvariantCulture)]);
+        var rect = nextText.GameObject.RectTransform!;
+        rect.Scale = new Vector2(1.15f, 1.15f);
+        rect.TweenScale(Vector2.One, 0.25f).SetEase(Ease.OutBack).SetLink(this);
+    }
+
+    /// <summary>The rows pop in one after another, the best first.</summary>
+    private void PopRowsIn()
+    {
+        foreach (var item in leaderboardItemsByUserID.Values)
+        {
+            var rect = item.GameObject.RectTransform!;
+            rect.Scale = new Vector2(0.85f, 0.85f);
+            var delay = Math.Max(item.Score.rank - 1, 0) * RowStagger;
+            rect.TweenScale(Vector2.One, 0.3f).SetDelay(delay).SetEase(Ease.OutBack).SetLink(this);
+        }
+    }
 
     private void Init(Score_SC[] firstScores)
     {
@@ -367,7 +482,8 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
 
     private const float OneColumnWidth = 2400f;
     private const float TwoColumnWidth = 4000f;
-    private const float TitleHeight = 170f;
+    private const string QuestionAnnounceKey = "game.messages.question_announce";
+    private const float TitleHeight = 260f;
     private const float SubtitleHeight = 150f;
     private const float BandGap = 20f;
 
@@ -397,7 +513,7 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
         ApplyInsets();
 
         var titleRect = RectTransform.Create("Title", panel.GameObject);
-        titleRect.Place(new Vector2(0.5f, 0), new Vector2(2400, TitleHeight), Vector2.Zero, new Vector2(0.5f, 0));
+        titleRect.Place(new Vector2(0.5f, 0), new Vector2(2400, 170), Vector2.Zero, new Vector2(0.5f, 0));
         title = titleRect.GameObject.AddComponent<Text>();
         title.FontSize = 130;
         title.Bold = true;
@@ -405,6 +521,17 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
         title.Alignment = TextAlignment.MiddleCenter;
         title.RaycastTarget = false;
         titleRect.GameObject.AddComponent<LocalizeText>().SetKey("game.leaderboard.title");
+
+        var nextRect = RectTransform.Create("NextQuestion", panel.GameObject);
+        nextRect.Place(new Vector2(0.5f, 0), new Vector2(2400, 90), new Vector2(0, 170), new Vector2(0.5f, 0));
+        var next = nextRect.GameObject.AddComponent<Text>();
+        next.FontSize = 70;
+        next.Bold = true;
+        next.Color = Color.FromHex("#FFE27A");
+        next.Alignment = TextAlignment.MiddleCenter;
+        next.RaycastTarget = false;
+        nextText = nextRect.GameObject.AddComponent<LocalizeText>();
+        nextRect.GameObject.SetActive(false);
 
         var subtitleRect = RectTransform.Create("Subtitle", panel.GameObject);
         subtitleRect.Place(new Vector2(0.5f, 1), new Vector2(Math.Min(3600, Display.CanvasWidth - (2 * SideInset)), SubtitleHeight), Vector2.Zero, new Vector2(0.5f, 1));

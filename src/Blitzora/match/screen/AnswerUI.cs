@@ -137,6 +137,15 @@ public sealed class AnswerUI : Component, IPointerClickHandler
             ActivePlacements?.SetActive(false);
             HasExploded = false;
             ApplyLook();
+
+            // The verdict lands with a little bounce, one answer after another.
+            if (AnswerUIContainer.ActiveSelf)
+            {
+                var rect = AnswerUIContainer.RectTransform!;
+                transition?.Kill();
+                rect.Scale = new Vector2(1.12f, 1.12f);
+                transition = rect.TweenScale(Vector2.One, 0.3f).SetEase(Ease.OutBack);
+            }
             if (playEmptySound)
             {
                 Audio.Play("misk_empty");
