@@ -83,6 +83,9 @@ public sealed class ScreenMessagesRenderTests
                 rig.Server("reward", new Reward_SC { mode = "1", amount = 30 });
                 rig.Run(screen.EndPanel.ShowDelay + GameEndUI.RankDisplayTime + 1);
                 Assert.True(screen.EndPanel.IsRewardButtonShown);
+
+                // Over after its first question: the panel no longer counts down to a second one.
+                Assert.Equal(LeaderboardUI.LastKey, screen.Leaderboard.NextQuestionText.Key);
                 break;
             case "chaos-quota":
                 Question(1, 9, false, 9);

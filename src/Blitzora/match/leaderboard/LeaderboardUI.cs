@@ -189,6 +189,11 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
     public void HandleGameWon(Player? player)
     {
         winner = player;
+
+        // A match can end before its last question (Chaos down to one player): no next question is coming.
+        nextQuestionAt = double.NaN;
+        nextText.SetKey(LastKey);
+        nextText.SetParameters((List<LocalizeParameter>?)null);
         subtitleText.SetKey(EndGameKey, string.Empty);
         subtitleText.SetParameters([player?.Name ?? string.Empty]);
         subtitleRoot.SetActive(true);
@@ -507,7 +512,8 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
         content = contentRect.GameObject;
         fade = content.AddComponent<CanvasGroup>();
         var dim = content.AddComponent<Image>();
-        dim.Color = Color.FromHex("#140A2E").WithAlpha(0.45f);
+        // Dark enough that the field, back at the match's end under the last ranking, doesn't read between the rows.
+        dim.Color = Color.FromHex("#140A2E").WithAlpha(0.7f);
 
         panel = RectTransform.Create("Panel", content);
         ApplyInsets();
