@@ -100,9 +100,6 @@ public sealed class QuestionManager : Component
     /// <summary>True for a kind this build knows; a newer server's unknown kind plays as a plain question.</summary>
     public bool IsSpecialQuestion() => SpecialQuestionKinds.Find(CurrentQuestion?.Special) != null;
 
-    /// <summary>Seconds until the next pending step of the timeline; null when nothing is pending.</summary>
-    public double? NextStepIn => steps.Count == 0 ? null : Math.Max(steps.Min(s => s.DueAt) - Time.RealtimeSinceStartup, 0);
-
     public void Release()
     {
         steps.Clear();
