@@ -51,7 +51,7 @@ public sealed class ScreenMatchTests
         Assert.Equal(4, screen.Field.GetAllPlayerControllers().Count);
         var me = screen.Field.LocalPlayerController!;
         Assert.Equal(me.GameObject.Parent!.Children.Count - 1, me.GameObject.SiblingIndex);
-        Assert.Equal("Annabe", screen.Field.GetPlayerControllerById("ann")!.NameText);
+        Assert.Equal("Annabelle", screen.Field.GetPlayerControllerById("ann")!.NameText);
         Assert.True(screen.EmoteBar.IsShown);
 
         // Countdown in whole seconds, then the start.

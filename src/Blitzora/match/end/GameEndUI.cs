@@ -53,6 +53,8 @@ public sealed class GameEndUI : Component
 
     public bool IsSpectatorShown => spectatorMode.ActiveSelf;
 
+    public Rect SpectatorRect => spectatorMode.RectTransform!.WorldRect;
+
     public bool IsCloseShown => closeButton.GameObject.ActiveSelf;
 
     /// <summary>True once the reward button has slid in (and until it slides out).</summary>
@@ -241,11 +243,12 @@ public sealed class GameEndUI : Component
         content = contentRect.GameObject;
 
         var spectatorRect = RectTransform.Create("SpectatorMode", content);
-        spectatorRect.Place(new Vector2(0.5f, 0), new Vector2(1700, 170), new Vector2(0, 60), new Vector2(0.5f, 0));
+        // On the strip's line between the leave button and the keys' hint, above the leaderboard's title.
+        spectatorRect.Place(new Vector2(0.5f, 0), new Vector2(1500, 170), new Vector2(0, 30), new Vector2(0.5f, 0));
         var spectatorBg = spectatorRect.GameObject.AddComponent<Image>();
         spectatorBg.Shape = ImageShape.RoundedRect;
         spectatorBg.CornerRadius = 85;
-        spectatorBg.Color = Color.FromHex("#140A2E").WithAlpha(0.75f);
+        spectatorBg.Color = Color.FromHex("#140A2E").WithAlpha(0.9f);
         spectatorBg.RaycastTarget = false;
         var spectatorText = PopupWidgets.CreateText(spectatorRect.GameObject, "Label", 80, Color.White, bold: true, inset: 40);
         spectatorText.RectTransform!.Stretch(40, 0, 40, 0);

@@ -43,10 +43,7 @@ public sealed class LeaderboardItem : Component
     private Player? player;
     private bool isGhost;
     private bool shouldShowEliminationWarning;
-    private bool hasToTruncatePseudo;
     private float eliminationWarningDelay = -1f;
-
-    public int MaxNbCharacterToDisplay { get; set; } = 6;
 
     public Score_SC Score { get; private set; } = new();
 
@@ -98,12 +95,11 @@ public sealed class LeaderboardItem : Component
         _ => points.ToString(CultureInfo.InvariantCulture),
     };
 
-    public void Init(Score_SC score, int numberOfPlayers, bool hasToTruncatePseudo)
+    public void Init(Score_SC score, int numberOfPlayers)
     {
         ArgumentNullException.ThrowIfNull(score);
         Score = score;
         NumberOfPlayers = numberOfPlayers;
-        this.hasToTruncatePseudo = hasToTruncatePseudo;
         Refresh();
         ScheduleStoredWarning();
     }
@@ -136,13 +132,8 @@ public sealed class LeaderboardItem : Component
         ApplyHeadCover();
 
         rankText.Content = Score.rank.ToString(CultureInfo.InvariantCulture);
-        var pseudo = player?.Name ?? string.Empty;
-        if (hasToTruncatePseudo && pseudo.Length > MaxNbCharacterToDisplay)
-        {
-            pseudo = pseudo[..MaxNbCharacterToDisplay];
-        }
-
-        pseudoText.Content = pseudo;
+        // Whole, or cut with an ellipsis at the column's width: a cut at a fixed count hid most names.
+        pseudoText.SetEllipsized(player?.Name ?? string.Empty);
         pointsText.Content = FormatPoints(Score.questionPoints);
         pointsText.Color = Score.questionPoints < 0 ? NegativePoints : PositivePoints;
         scoreText.Content = Score.score.ToString(CultureInfo.InvariantCulture);

@@ -8,6 +8,12 @@ namespace Hurrah;
 /// leaderboard) and keeps the players' distribution over the answers. Every step accepts the time already
 /// elapsed, so a resumed question skips what is past.
 /// </summary>
+/// <remarks>
+/// The steps are due at moments of the real clock, counted from the event that started them, so a stalled frame
+/// (whose game time is capped) delays them by that frame only, as the server's schedule goes on regardless. A new
+/// question ends whatever the previous one still had pending: results still due are raised at once (before the new
+/// answers are set), its leaderboard and any of its own steps are dropped, as they would land on the running question.
+/// </remarks>
 public sealed class QuestionManager : Component
 {
     /// <summary>Seconds between the answers and the question text.</summary>
@@ -33,7 +39,9 @@ public sealed class QuestionManager : Component
     public readonly Kelvane.SocketIO.SubscriberList OnHideQuestion = new();
     public readonly Kelvane.SocketIO.SubscriberList OnHideAnswers = new();
 
+    private readonly List<(double DueAt, Action Action, bool Flush)> steps = [];
     private GameManager? subscribedManager;
+    private double questionReceivedAt;
 
     public static QuestionManager? Instance => instance != null && !instance.IsDestroyed ? instance : null;
 
@@ -56,6 +64,7 @@ public sealed class QuestionManager : Component
             return;
         }
 
+        FlushSteps();
         CurrentQuestion = question;
         CurrentPlayerAnswers = null;
         StartQuestion(question, passedTime);
@@ -93,6 +102,7 @@ public sealed class QuestionManager : Component
 
     public void Release()
     {
+        steps.Clear();
         CurrentQuestion = null;
         CurrentPlayerAnswers = null;
     }
@@ -117,15 +127,15 @@ public sealed class QuestionManager : Component
         var positions = record.positions ?? [];
         CurrentPlayerAnswers = positions;
         OnPlayersAnswerUpdate.Invoke(positions, true);
-        After(ResultsDelay, () =>
+
+        // The question is over: a window still waiting to open (a late or resumed question) stays shut.
+        steps.Clear();
+        After(ResultsDelay, () => OnQuestionResults.Invoke(record), flush: true);
+        After(ResultsDelay + LeaderboardDelay, () =>
         {
-            OnQuestionResults.Invoke(record);
-            After(LeaderboardDelay, () =>
-            {
-                OnHideQuestion.Invoke();
-                OnHideAnswers.Invoke();
-                Leaderboard?.Show();
-            });
+            OnHideQuestion.Invoke();
+            OnHideAnswers.Invoke();
+            Leaderboard?.Show();
         });
     }
 
@@ -155,8 +165,36 @@ public sealed class QuestionManager : Component
         manager.OnTimeoutQuestion.RemoveListener(HandleQuestionTimeout);
     }
 
+    protected override void LateUpdate()
+    {
+        // In order of due time; a step may schedule or clear others. After the frame's timed sequences, so what a
+        // step schedules there starts counting with the next frame.
+        var now = Time.RealtimeSinceStartup;
+        while (steps.Count > 0)
+        {
+            var next = 0;
+            for (var i = 1; i < steps.Count; i++)
+            {
+                if (steps[i].DueAt < steps[next].DueAt)
+                {
+                    next = i;
+                }
+            }
+
+            if (steps[next].DueAt > now + 1e-6)
+            {
+                return;
+            }
+
+            var action = steps[next].Action;
+            steps.RemoveAt(next);
+            Run(action);
+        }
+    }
+
     protected override void OnDestroy()
     {
+        steps.Clear();
         if (instance == this)
         {
             instance = null;
@@ -165,6 +203,7 @@ public sealed class QuestionManager : Component
 
     private void StartQuestion(Question question, float passedTime)
     {
+        questionReceivedAt = Time.RealtimeSinceStartup - passedTime;
         OnNewQuestionReceived.Invoke(question, passedTime);
 
         var answersAt = question.StartDelay + question.JingleTime;
@@ -202,12 +241,19 @@ public sealed class QuestionManager : Component
         var delay = windowOpensAt - passedTime;
         if (delay > 0)
         {
-            After(delay, () => OpenAnswerWindow(question.AnswerTime, 0f));
+            After(delay, () => OpenAnswerWindow(question.AnswerTime, LateBy(windowOpensAt)));
         }
         else
         {
             OpenAnswerWindow(question.AnswerTime, -delay);
         }
+    }
+
+    /// <summary>How late a step due at that time of the question runs: a stalled frame's worth, never a frame's jitter.</summary>
+    private float LateBy(float dueAt)
+    {
+        var late = Time.RealtimeSinceStartup - questionReceivedAt - dueAt;
+        return late > Time.MaximumDeltaTime ? (float)late : 0f;
     }
 
     private void OpenAnswerWindow(float answerTime, float elapsed)
@@ -216,9 +262,27 @@ public sealed class QuestionManager : Component
         OnUnlockAnswers.Invoke();
     }
 
-    private void After(float seconds, Action action)
+    private void After(float seconds, Action action, bool flush = false) => steps.Add((Time.RealtimeSinceStartup + Math.Max(seconds, 0f), action, flush));
+
+    private void FlushSteps()
     {
-        var world = GameObject.World;
-        world.Sequences.After(seconds, action, owner: this);
+        var flushed = steps.Where(static s => s.Flush).OrderBy(static s => s.DueAt).Select(static s => s.Action).ToList();
+        steps.Clear();
+        foreach (var action in flushed)
+        {
+            Run(action);
+        }
+    }
+
+    private static void Run(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error("QuestionManager - step failed : " + e);
+        }
     }
 }

@@ -13,6 +13,7 @@ public sealed class AnswerUI : Component, IPointerClickHandler
     public static readonly Color RightAnswerColor = Color.FromHex("#3CC878");
     public static readonly Color DefaultExplodedColor = new(0.27f, 0.27f, 0.27f, 1f);
 
+    private readonly List<SequenceHandle> reveals = [];
     private SequenceHandle? pending;
     private TweenBase? transition;
 
@@ -49,8 +50,15 @@ public sealed class AnswerUI : Component, IPointerClickHandler
 
     public GameObject? ActivePlacements { get; set; }
 
+    /// <summary>A new question's answer: the previous question's reveals still waiting are dropped.</summary>
     public void SetAnswer(string? text)
     {
+        foreach (var reveal in reveals)
+        {
+            reveal.Cancel();
+        }
+
+        reveals.Clear();
         AnswerText.Content = text ?? string.Empty;
         SetLook(AnswerLook.Neutral);
         ActivePlacements?.SetActive(true);
@@ -120,18 +128,30 @@ public sealed class AnswerUI : Component, IPointerClickHandler
         Tapped?.Invoke(this, eventData.Position);
     }
 
-    private void Reveal(AnswerLook look, float delay, bool playEmptySound) =>
-        GameObject.World.Sequences.After(delay, () =>
+    private void Reveal(AnswerLook look, float delay, bool playEmptySound)
+    {
+        reveals.RemoveAll(static r => !r.IsActive);
+        reveals.Add(GameObject.World.Sequences.After(delay, () =>
         {
             SetLook(look);
             ActivePlacements?.SetActive(false);
             HasExploded = false;
             ApplyLook();
+
+            // The verdict lands with a little bounce, one answer after another.
+            if (AnswerUIContainer.ActiveSelf)
+            {
+                var rect = AnswerUIContainer.RectTransform!;
+                transition?.Kill();
+                rect.Scale = new Vector2(1.12f, 1.12f);
+                transition = rect.TweenScale(Vector2.One, 0.3f).SetEase(Ease.OutBack);
+            }
             if (playEmptySound)
             {
                 Audio.Play("misk_empty");
             }
-        }, owner: this);
+        }, owner: this));
+    }
 
     private void SetLook(AnswerLook look)
     {

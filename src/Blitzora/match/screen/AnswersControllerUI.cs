@@ -13,6 +13,7 @@ public sealed class AnswersControllerUI : Component
     private QuestionManager? subscribed;
     private RectTransform? clickEffect;
     private TweenBase? clickTween;
+    private SequenceHandle? wonPoints;
 
     public List<AnswerUI> AnswerUIs { get; } = [];
 
@@ -158,6 +159,8 @@ public sealed class AnswersControllerUI : Component
 
     private void HandleNewQuestion(Question question, float passedTime)
     {
+        wonPoints?.Cancel();
+        wonPoints = null;
         LastSelectionIndex = -1;
         for (var i = 0; i < AnswerUIs.Count; i++)
         {
@@ -261,7 +264,7 @@ public sealed class AnswersControllerUI : Component
 
         if (localShown && localPoints > 0 && WonPointsUI != null && PlayersPanel?.LocalPlayerController is { } me)
         {
-            GameObject.World.Sequences.After(5 * DelayBetweenRevealingAnswers, () => WonPointsUI.Display(localPoints, me, 1f), owner: this);
+            wonPoints = GameObject.World.Sequences.After(5 * DelayBetweenRevealingAnswers, () => WonPointsUI.Display(localPoints, me, 1f), owner: this);
         }
     }
 }

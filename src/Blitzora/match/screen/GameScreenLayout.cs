@@ -35,6 +35,12 @@ internal static class GameScreenLayout
     public const float SpecialCardWidth = 3600f;
     public const float SpecialMargin = 150f;
 
+    /// <summary>The strip's line: leave, the status, a spectator's message; the leaderboard's title comes under it.</summary>
+    public const float TopLineBottom = 230f;
+
+    /// <summary>Kept free at the bottom for the emote bar or "Collect my reward"; the leaderboard's message sits above.</summary>
+    public const float BottomBarsHeight = 440f;
+
     private static readonly Color Ink = Color.FromHex("#1F2A55");
 
     /// <summary>Five layouts: the waiting area, then the zone under each answer.</summary>
@@ -94,7 +100,7 @@ internal static class GameScreenLayout
         // The top strip: leave, status, countdown and gauge.
         var strip = RectTransform.Create("Strip", root);
         strip.Stretch(bottom: Display.CanvasHeight - 300);
-        var status = Label(strip.GameObject, "Status", new Vector2(0.5f, 0f), new Vector2(3200, 150), new Vector2(0, 40), 96, Color.White);
+        var status = Label(strip.GameObject, "Status", new Vector2(0.5f, 0f), new Vector2(3200, 150), new Vector2(0, GameplayScreen.StatusTop), 96, Color.White);
         var statusText = status.AddComponent<LocalizeText>();
         statusText.SetKey("ui.loading");
 
@@ -194,6 +200,8 @@ internal static class GameScreenLayout
         bubbles.Obstacles = [.. answers.AnswerUIs.Select(a => a.AnswerText.RectTransform)];
         var leaderboard = Slot(root, "Leaderboard");
         var board = LeaderboardUI.Create(leaderboard, view.QuestionManager);
+        board.TopInset = TopLineBottom;
+        board.BottomInset = BottomBarsHeight;
         var emoteBar = Slot(root, "EmoteBar");
         var emotes = EmotesUI.Create(emoteBar);
         emotes.Hide();

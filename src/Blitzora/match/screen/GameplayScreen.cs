@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Blitzora.Platform;
 using Kelvane.Localization;
 
@@ -8,6 +9,8 @@ namespace Hurrah;
 public sealed class GameplayScreen : Component
 {
     public const string TimerSound = "misk_timer";
+    public const float StatusTop = 40f;
+    public const float SpectatorStatusTop = 215f;
 
     public static readonly Color NormalBackground = Color.FromHex("#3C8CDC");
     public static readonly Color ChaosBackground = Color.FromHex("#7A3CC8");
@@ -190,6 +193,9 @@ public sealed class GameplayScreen : Component
             return;
         }
 
+        // A spectator's message holds the strip's line: the announcement goes under it.
+        var statusRect = StatusText.GameObject.RectTransform!;
+        statusRect.AnchoredPosition = new Vector2(statusRect.AnchoredPosition.X, GameEndUI?.IsSpectatorShown == true ? SpectatorStatusTop : StatusTop);
         var total = manager?.GameConfig?.NB_QUESTIONS ?? question.MaxQuestions;
         SetStatus("game.messages.question_announce", question.QuestOrder ?? string.Empty, total);
         announce = GameObject.World.Sequences.After(Math.Max(question.StartDelay - passedTime, 0f), () =>

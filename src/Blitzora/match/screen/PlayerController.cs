@@ -20,6 +20,13 @@ public sealed class PlayerController : Component
     /// <summary>Points that never get a bubble.</summary>
     public static readonly IReadOnlySet<int> NotDisplayedScores = new HashSet<int> { 0, 1 };
 
+    private const float DefaultNameWidth = 250f;
+    private const float NameOffset = -10f;
+    private const float LocalNameExtraWidth = 90f;
+    private const float LocalNameOffset = 34f;
+
+    private static readonly Color LocalNameColor = Color.FromHex("#FFE27A");
+
     private static readonly string[] GoodSounds = ["zibbos_ahah", "zibbos_ouai", "zibbos_ouou"];
     private static readonly string[] WrongSounds = ["zibbos_grrr", "zibbos_ohh", "zibbos_snif"];
 
@@ -28,6 +35,9 @@ public sealed class PlayerController : Component
 
     private Random random = new();
     private Text nameLabel = null!;
+    private GameObject nameRoot = null!;
+    private Image namePill = null!;
+    private float nameWidth = DefaultNameWidth;
     private Text bubbleText = null!;
     private GameObject bubble = null!;
     private EmoteBubble emoteBubble = null!;
@@ -63,6 +73,9 @@ public sealed class PlayerController : Component
     }
 
     public string NameText => nameLabel.Content;
+
+    /// <summary>Where the name is drawn, in canvas units: under the feet, clear of the local player's ring.</summary>
+    public Rect NameRect => nameRoot.RectTransform!.WorldRect;
 
     public string BubbleText => bubble.ActiveSelf ? bubbleText.Content : string.Empty;
 
@@ -116,11 +129,24 @@ public sealed class PlayerController : Component
         }
 
         AvatarView = avatar;
-        var name = player.Name ?? string.Empty;
-        nameLabel.Content = name.Length > 6 ? name[..6] : name;
+        ApplyName();
         if (player.Status == EliminatedStatus)
         {
             avatar.SetGhost();
+        }
+    }
+
+    /// <summary>
+    /// Width the name may take: about the distance between two slots of the field, so neighbours' names don't
+    /// run into each other; the local player's may take a little more, it is drawn over the others.
+    /// </summary>
+    public float NameWidth
+    {
+        get => nameWidth;
+        set
+        {
+            nameWidth = Math.Max(value, 80f);
+            ApplyName();
         }
     }
 
@@ -172,7 +198,7 @@ public sealed class PlayerController : Component
         IsMoving = true;
         timeFootStep = TimeBetweenFootSteps;
         LastAnimation = IsRunning && index != -1 ? AvatarAnimations.FrenzyRun : AvatarAnimations.Run;
-        nameLabel.GameObject.SetActive(false);
+        nameRoot.SetActive(false);
         if (AvatarView != null)
         {
             var animator = AvatarView.Animator;
@@ -263,7 +289,7 @@ public sealed class PlayerController : Component
                 AvatarView.BodyAlpha = needToBeVisible ? 1f : 0f;
             }
 
-            nameLabel.GameObject.SetActive(needToBeVisible && !IsMoving);
+            nameRoot.SetActive(needToBeVisible && !IsMoving);
             IsHidden = !needToBeVisible;
             AvatarView?.Puff();
             Audio.Play(needToBeVisible ? "misk_apparition_zibbo" : "misk_disparition_zibbo");
@@ -377,7 +403,7 @@ public sealed class PlayerController : Component
     private void Arrive()
     {
         // A vanished ghost keeps its name hidden too.
-        nameLabel.GameObject.SetActive(!IsHidden);
+        nameRoot.SetActive(!IsHidden);
         IsMoving = false;
         IsRunning = false;
         LastAnimation = AvatarAnimations.Idle;
@@ -400,6 +426,25 @@ public sealed class PlayerController : Component
         }
 
         OnMoveEnded.Invoke(destination);
+    }
+
+    /// <summary>The local player's name under its ring, in the ring's colour on a dark pill; the others' under their feet.</summary>
+    private void ApplyName()
+    {
+        var local = Player?.IsMe == true;
+        var width = local ? nameWidth + LocalNameExtraWidth : nameWidth;
+        var nameRect = nameRoot.RectTransform!;
+        nameRect.SizeDelta = new Vector2(width, local ? 64 : 60);
+        nameRect.AnchoredPosition = new Vector2(0, local ? LocalNameOffset : NameOffset);
+        nameLabel.FontSize = local ? 46 : 44;
+        nameLabel.Color = local ? LocalNameColor : Color.White;
+        nameLabel.SetEllipsized(Player?.Name);
+        namePill.Enabled = local;
+        if (local)
+        {
+            var side = Math.Max((width - Math.Min(nameLabel.PreferredWidth, width - 40)) / 2f, 0f) - 20f;
+            namePill.RectTransform.Stretch(side, 0, side, 0);
+        }
     }
 
     private static int StableHash(string text)
@@ -449,9 +494,23 @@ public sealed class PlayerController : Component
     private void Build()
     {
         var root = GameObject;
-        var label = RectTransform.Create("Name", root);
-        label.Place(new Vector2(0.5f, 1f), new Vector2(300, 60), new Vector2(0, -10), new Vector2(0.5f, 1f));
+        var nameRect = RectTransform.Create("Name", root);
+        nameRect.Place(new Vector2(0.5f, 1f), new Vector2(DefaultNameWidth, 60), new Vector2(0, NameOffset), new Vector2(0.5f, 1f));
+        nameRoot = nameRect.GameObject;
+        var pillRect = RectTransform.Create("Pill", nameRoot);
+        pillRect.Stretch();
+        namePill = pillRect.GameObject.AddComponent<Image>();
+        namePill.Shape = ImageShape.RoundedRect;
+        namePill.CornerRadius = 32;
+        namePill.Color = Color.FromHex("#1F2A55").WithAlpha(0.85f);
+        namePill.RaycastTarget = false;
+        namePill.Enabled = false;
+        var label = RectTransform.Create("Label", nameRoot);
+        label.Stretch(6, 0, 6, 0);
         nameLabel = label.GameObject.AddComponent<Text>();
+        nameLabel.WordWrap = false;
+        nameLabel.AutoSize = true;
+        nameLabel.MinFontSize = 34;
         nameLabel.FontSize = 44;
         nameLabel.Bold = true;
         nameLabel.Color = Color.White;

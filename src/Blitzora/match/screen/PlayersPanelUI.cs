@@ -105,6 +105,7 @@ public sealed class PlayersPanelUI : Component, IChatAvatars
 
         var slot = Positions?.GetAvailablePosition(player.Id) ?? new Vector2(Display.CanvasWidth / 2, Display.CanvasHeight - 100);
         var avatar = PlayerController.Create(GameObject, player, MoveSpeed);
+        avatar.NameWidth = NameWidth();
         if (isPresent)
         {
             avatar.Appear(slot, slot);
@@ -159,6 +160,18 @@ public sealed class PlayersPanelUI : Component, IChatAvatars
         specialSteps.Clear();
         StartSpecialSequence(question, passedTime);
         ApplyRanking();
+    }
+
+    /// <summary>The narrowest distance between two neighbouring slots of the answer zones.</summary>
+    private float NameWidth()
+    {
+        var layouts = Positions?.PlayerPositionContainer;
+        if (layouts == null || layouts.Count < 2)
+        {
+            return 250f;
+        }
+
+        return layouts.Skip(1).Select(static c => Math.Abs(c.GetPosition(1).X - c.GetPosition(0).X)).Where(static d => d > 1f).DefaultIfEmpty(250f).Min() - 8f;
     }
 
     private void ApplyRanking()

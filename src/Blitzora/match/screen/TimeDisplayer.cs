@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Blitzora.Platform;
 using Kelvane.Localization;
 
@@ -8,6 +9,7 @@ namespace Hurrah;
 public sealed class TimeDisplayer : Component
 {
     private ChronoController? subscribed;
+    private TweenBase? pulse;
 
     public ChronoController? ChronoController { get; set; }
 
@@ -51,6 +53,7 @@ public sealed class TimeDisplayer : Component
         }
 
         TimerText.GameObject.SetActive(true);
+        ShownSeconds = -1;
         Display(total);
     }
 
@@ -72,7 +75,17 @@ public sealed class TimeDisplayer : Component
 
     private void Display(float seconds)
     {
-        ShownSeconds = (int)Math.Ceiling(seconds);
+        var shown = (int)Math.Ceiling(seconds);
+        if (shown != ShownSeconds)
+        {
+            // Each second beats: the number swells and settles, so the wait for the start is seen to move.
+            var rect = TimerText.GameObject.RectTransform!;
+            rect.Scale = new Vector2(1.35f, 1.35f);
+            pulse?.Kill();
+            pulse = rect.TweenScale(Vector2.One, 0.35f).SetEase(Ease.OutBack).SetLink(this);
+        }
+
+        ShownSeconds = shown;
         TimerText.SetKey("game.countdown");
         TimerText.SetParameters([ShownSeconds.ToString(CultureInfo.InvariantCulture)]);
     }

@@ -155,6 +155,38 @@ public sealed class Text : Graphic
 
     private UiFont RegularFont => font ?? UiFont.Regular;
 
+    /// <summary>
+    /// Shows <paramref name="text"/> (taken as plain text) on one line of the rect's width: whole when it fits at the
+    /// smallest size auto-sizing may use, else cut at a character and ended with an ellipsis.
+    /// </summary>
+    public void SetEllipsized(string? text)
+    {
+        text ??= "";
+        var width = RectTransform.Size.X;
+        var size = autoSize ? Math.Min(minFontSize, fontSize) : fontSize;
+        var f = bold ? (font ?? UiFont.Bold) : RegularFont;
+        if (width <= 0 || f.MeasureWidth(text, size) <= width)
+        {
+            Content = text;
+            return;
+        }
+
+        const string ellipsis = "\u2026";
+        var keep = text.Length;
+        while (keep > 0 && f.MeasureWidth(text[..keep].TrimEnd() + ellipsis, size) > width)
+        {
+            keep--;
+        }
+
+        // Never half of a surrogate pair.
+        if (keep > 0 && keep < text.Length && char.IsLowSurrogate(text[keep]))
+        {
+            keep--;
+        }
+
+        Content = text[..keep].TrimEnd() + ellipsis;
+    }
+
     /// <summary>The id of the link under a canvas point, or null.</summary>
     public string? GetLinkAt(Vector2 canvasPoint)
     {
