@@ -16,6 +16,7 @@ public sealed class PlayerController : Component
     public const string EliminatedStatus = Player.EliminatedStatus;
     public const float TimeBetweenFootSteps = 0.26f;
     public const float TimeBetweenFrenzyFootSteps = 0.233f;
+    public const int MaxNameCharacters = 6;
 
     /// <summary>Points that never get a bubble.</summary>
     public static readonly IReadOnlySet<int> NotDisplayedScores = new HashSet<int> { 0, 1 };
@@ -28,11 +29,14 @@ public sealed class PlayerController : Component
 
     private Random random = new();
     private Text nameLabel = null!;
+    private PlayerUI playerUI = null!;
+    private AnimationControllerUI animation = null!;
     private Text bubbleText = null!;
     private GameObject bubble = null!;
     private EmoteBubble emoteBubble = null!;
     private SequenceHandle? pointsSequence;
     private bool greetOnArrival;
+    private bool mournOnArrival;
     private bool glueShown;
     private Vector2 destination;
     private int destinationIndex = -1;
@@ -66,7 +70,7 @@ public sealed class PlayerController : Component
 
     public string BubbleText => bubble.ActiveSelf ? bubbleText.Content : string.Empty;
 
-    public bool IsBurning => AvatarView?.Animator.GetBool(AvatarAnimations.Burn) == true;
+    public bool IsBurning => animation.GetBool(AvatarAnimations.Burn);
 
     public bool IsGlued => glueShown && !IsMoving;
 
@@ -74,7 +78,10 @@ public sealed class PlayerController : Component
     public string ShownEmote => emoteBubble.Emote;
 
     /// <summary>The animation state the mascot plays now.</summary>
-    public string? AnimationState => AvatarView?.Animator.CurrentState;
+    public string? AnimationState => animation.CurrentState;
+
+    /// <summary>Where the mascot's states are asked for.</summary>
+    public AnimationControllerUI Animation => animation;
 
     public string LastAnimation { get; private set; } = string.Empty;
 
@@ -116,8 +123,8 @@ public sealed class PlayerController : Component
         }
 
         AvatarView = avatar;
-        var name = player.Name ?? string.Empty;
-        nameLabel.Content = name.Length > 6 ? name[..6] : name;
+        animation.SetAvatar(avatar);
+        playerUI.SetPlayer(player);
         if (player.Status == EliminatedStatus)
         {
             avatar.SetGhost();
@@ -166,13 +173,15 @@ public sealed class PlayerController : Component
         timeFootStep = TimeBetweenFootSteps;
         LastAnimation = IsRunning && index != -1 ? AvatarAnimations.FrenzyRun : AvatarAnimations.Run;
         nameLabel.GameObject.SetActive(false);
+        animation.SetBool(AvatarAnimations.Run, LastAnimation == AvatarAnimations.Run);
+        animation.SetBool(AvatarAnimations.FrenzyRun, LastAnimation == AvatarAnimations.FrenzyRun);
+        animation.SetBool(AvatarAnimations.Glue, false);
+
+        // A reaction asked for but not begun yet would cut into the run.
+        animation.ResetTriggers(AvatarAnimations.OneShots);
+        animation.SetTrigger(LastAnimation == AvatarAnimations.FrenzyRun ? AvatarAnimations.FrenzyRunTrigger : AvatarAnimations.RunTrigger);
         if (AvatarView != null)
         {
-            var animator = AvatarView.Animator;
-            animator.SetBool(AvatarAnimations.Run, LastAnimation == AvatarAnimations.Run);
-            animator.SetBool(AvatarAnimations.FrenzyRun, LastAnimation == AvatarAnimations.FrenzyRun);
-            animator.SetBool(AvatarAnimations.Glue, false);
-            animator.SetTrigger(LastAnimation == AvatarAnimations.FrenzyRun ? AvatarAnimations.FrenzyRunTrigger : AvatarAnimations.RunTrigger);
             AvatarView.CanBlink = false;
             if (MathF.Abs(to.X - Position.X) > 1f)
             {
@@ -205,11 +214,8 @@ public sealed class PlayerController : Component
         bubbleText.Content = string.Empty;
         bubble.SetActive(false);
         glueShown = false;
-        if (AvatarView != null)
-        {
-            AvatarView.Animator.SetBool(AvatarAnimations.Glue, false);
-            AvatarView.Animator.SetBool(AvatarAnimations.Burn, false);
-        }
+        animation.SetBool(AvatarAnimations.Glue, false);
+        animation.SetBool(AvatarAnimations.Burn, false);
     }
 
     public void SetRanking(int rank, int totalPlayers)
@@ -235,6 +241,7 @@ public sealed class PlayerController : Component
 
     public void SetStatus(string? status)
     {
+        var wasOut = AvatarView?.IsGhost == true;
         if (Player != null)
         {
             Player.Status = status ?? string.Empty;
@@ -243,6 +250,10 @@ public sealed class PlayerController : Component
         if (status == EliminatedStatus)
         {
             AvatarView?.SetGhost();
+            if (!wasOut)
+            {
+                Mourn();
+            }
         }
     }
 
@@ -314,7 +325,7 @@ public sealed class PlayerController : Component
     public void ShowGlue()
     {
         glueShown = true;
-        AvatarView?.Animator.SetBool(AvatarAnimations.Glue, true);
+        animation.SetBool(AvatarAnimations.Glue, true);
         Audio.Play("misk_fx_glue");
     }
 
@@ -322,7 +333,7 @@ public sealed class PlayerController : Component
     public void Burn()
     {
         Audio.Play("zibbos_bomb");
-        AvatarView?.Animator.SetBool(AvatarAnimations.Burn, true);
+        animation.SetBool(AvatarAnimations.Burn, true);
         LastAnimation = AvatarAnimations.Burn;
         OnExploded.Invoke(this);
     }
@@ -371,14 +382,15 @@ public sealed class PlayerController : Component
     {
         // A vanished ghost keeps its name hidden too.
         nameLabel.GameObject.SetActive(!IsHidden);
+        var wasRunning = IsRunning;
         IsMoving = false;
         IsRunning = false;
         LastAnimation = AvatarAnimations.Idle;
+        animation.SetBool(AvatarAnimations.Run, false);
+        animation.SetBool(AvatarAnimations.FrenzyRun, false);
+        animation.SetBool(AvatarAnimations.Glue, glueShown);
         if (AvatarView != null)
         {
-            AvatarView.Animator.SetBool(AvatarAnimations.Run, false);
-            AvatarView.Animator.SetBool(AvatarAnimations.FrenzyRun, false);
-            AvatarView.Animator.SetBool(AvatarAnimations.Glue, glueShown);
             AvatarView.CanBlink = true;
         }
 
@@ -387,12 +399,41 @@ public sealed class PlayerController : Component
             greetOnArrival = false;
             StartAnimation(AvatarAnimations.Hello);
         }
+        else if (mournOnArrival)
+        {
+            mournOnArrival = false;
+            StartAnimation(AvatarAnimations.Sad);
+        }
+
         if (destinationIndex > 0)
         {
             CheckForSpecialQuestion(destinationIndex);
+
+            // A run ends with a leap into the zone, unless the question's kind holds the mascot there (glue, bomb).
+            if (wasRunning && !glueShown && !IsBurning)
+            {
+                StartAnimation(AvatarAnimations.Jump);
+            }
         }
 
         OnMoveEnded.Invoke(destination);
+    }
+
+    /// <summary>
+    /// Knocked out: the mascot droops once it stands still. The ranking that tells it comes with the next question,
+    /// when the avatars walk back to the waiting area, so it waits for the end of that walk.
+    /// </summary>
+    private void Mourn()
+    {
+        mournOnArrival = true;
+        GameObject.World.Sequences.After(0f, () =>
+        {
+            if (mournOnArrival && !IsMoving)
+            {
+                mournOnArrival = false;
+                StartAnimation(AvatarAnimations.Sad);
+            }
+        }, owner: this);
     }
 
     private static int StableHash(string text)
@@ -409,7 +450,7 @@ public sealed class PlayerController : Component
     private void StartAnimation(string anim)
     {
         LastAnimation = anim;
-        AvatarView?.Animator.SetTrigger(anim);
+        animation.SetTrigger(anim);
     }
 
     private string Pick(string[] names) => names[random.Next(names.Length)];
@@ -450,6 +491,10 @@ public sealed class PlayerController : Component
         nameLabel.Color = Color.White;
         nameLabel.Alignment = TextAlignment.MiddleCenter;
         nameLabel.RaycastTarget = false;
+        playerUI = root.AddComponent<PlayerUI>();
+        playerUI.NameText = nameLabel;
+        playerUI.MaxNameCharacters = MaxNameCharacters;
+        animation = root.AddComponent<AnimationControllerUI>();
 
         bubble = Badge(root, "Points", new Vector2(0, -300), new Vector2(200, 90), Color.FromHex("#FFD23F"), out bubbleText);
         emoteBubble = EmoteBubble.Create(root, new Vector2(95, -255));

@@ -10,6 +10,9 @@ public sealed class PlayerUI : Component
 
     public Text? ScoreText { get; set; }
 
+    /// <summary>Longest name shown; 0 shows it whole.</summary>
+    public int MaxNameCharacters { get; set; }
+
     public Player? Player { get; private set; }
 
     public void SetPlayer(Player player)
@@ -18,7 +21,8 @@ public sealed class PlayerUI : Component
         Player = player;
         if (NameText != null)
         {
-            NameText.Content = player.Name;
+            var name = player.Name ?? string.Empty;
+            NameText.Content = MaxNameCharacters > 0 && name.Length > MaxNameCharacters ? name[..MaxNameCharacters] : name;
         }
 
         if (ScoreText != null)
