@@ -143,10 +143,11 @@ public sealed class SpecialQuestionPopup : Component
 
         // The icon on a disc at the left, over turning rays, the texts beside it.
         var rays = RectTransform.Create("Rays", card.GameObject);
-        rays.Place(new Vector2(0f, 0.5f), new Vector2(660, 660), new Vector2(330, 0));
+        // Turning about the disc's centre.
+        rays.Place(new Vector2(0f, 0.5f), new Vector2(640, 640), new Vector2(590, 0), new Vector2(0.5f, 0.5f));
         for (var i = 0; i < RayCount; i++)
         {
-            var ray = AvatarResources.Shape(rays.GameObject, "Ray", 0.44f, 0f, 0.56f, 1f, ImageShape.RoundedRect, look.Accent.WithAlpha(0.55f), 20);
+            var ray = AvatarResources.Shape(rays.GameObject, "Ray", 0.44f, 0f, 0.56f, 1f, ImageShape.RoundedRect, look.Accent.WithAlpha(0.5f), 20);
             ray.RectTransform.Rotation = i * 180f / RayCount;
         }
 
