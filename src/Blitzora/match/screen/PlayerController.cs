@@ -17,6 +17,8 @@ public sealed class PlayerController : Component
     public const float TimeBetweenFootSteps = 0.26f;
     public const float TimeBetweenFrenzyFootSteps = 0.233f;
     public const int MaxNameCharacters = 6;
+    private const float NameTagPadding = 36f;
+    private const float NameTagCharacterWidth = 27f;
 
     /// <summary>Points that never get a bubble.</summary>
     public static readonly IReadOnlySet<int> NotDisplayedScores = new HashSet<int> { 0, 1 };
@@ -29,6 +31,7 @@ public sealed class PlayerController : Component
 
     private Random random = new();
     private Text nameLabel = null!;
+    private RectTransform nameTag = null!;
     private PlayerUI playerUI = null!;
     private AnimationControllerUI animation = null!;
     private Text bubbleText = null!;
@@ -125,6 +128,9 @@ public sealed class PlayerController : Component
         AvatarView = avatar;
         animation.SetAvatar(avatar);
         playerUI.SetPlayer(player);
+        // Wide enough for the name at the label's size (its text is measured only when laid out).
+        var length = nameLabel.Content.Length;
+        nameTag.SizeDelta = new Vector2(length == 0 ? 0 : (length * NameTagCharacterWidth) + NameTagPadding, nameTag.SizeDelta.Y);
         if (player.Status == EliminatedStatus)
         {
             avatar.SetGhost();
@@ -172,7 +178,7 @@ public sealed class PlayerController : Component
         IsMoving = true;
         timeFootStep = TimeBetweenFootSteps;
         LastAnimation = IsRunning && index != -1 ? AvatarAnimations.FrenzyRun : AvatarAnimations.Run;
-        nameLabel.GameObject.SetActive(false);
+        nameTag.GameObject.SetActive(false);
         animation.SetBool(AvatarAnimations.Run, LastAnimation == AvatarAnimations.Run);
         animation.SetBool(AvatarAnimations.FrenzyRun, LastAnimation == AvatarAnimations.FrenzyRun);
         animation.SetBool(AvatarAnimations.Glue, false);
@@ -267,7 +273,7 @@ public sealed class PlayerController : Component
                 AvatarView.BodyAlpha = needToBeVisible ? 1f : 0f;
             }
 
-            nameLabel.GameObject.SetActive(needToBeVisible && !IsMoving);
+            nameTag.GameObject.SetActive(needToBeVisible && !IsMoving);
             IsHidden = !needToBeVisible;
             AvatarView?.Puff();
             Audio.Play(needToBeVisible ? "misk_apparition_zibbo" : "misk_disparition_zibbo");
@@ -381,7 +387,7 @@ public sealed class PlayerController : Component
     private void Arrive()
     {
         // A vanished ghost keeps its name hidden too.
-        nameLabel.GameObject.SetActive(!IsHidden);
+        nameTag.GameObject.SetActive(!IsHidden);
         var wasRunning = IsRunning;
         IsMoving = false;
         IsRunning = false;
@@ -483,13 +489,22 @@ public sealed class PlayerController : Component
     private void Build()
     {
         var root = GameObject;
-        var label = RectTransform.Create("Name", root);
-        label.Place(new Vector2(0.5f, 1f), new Vector2(300, 60), new Vector2(0, -10), new Vector2(0.5f, 1f));
+        // A dark tag under the name: white on the local player's light ring stays readable.
+        nameTag = RectTransform.Create("Name", root);
+        nameTag.Place(new Vector2(0.5f, 1f), new Vector2(NameTagPadding, 54), new Vector2(0, -10), new Vector2(0.5f, 1f));
+        var tag = nameTag.GameObject.AddComponent<Image>();
+        tag.Shape = ImageShape.RoundedRect;
+        tag.CornerRadius = 27;
+        tag.Color = Color.FromHex("#14204A").WithAlpha(0.55f);
+        tag.RaycastTarget = false;
+        var label = RectTransform.Create("Label", nameTag.GameObject);
+        label.Stretch();
         nameLabel = label.GameObject.AddComponent<Text>();
         nameLabel.FontSize = 44;
         nameLabel.Bold = true;
         nameLabel.Color = Color.White;
         nameLabel.Alignment = TextAlignment.MiddleCenter;
+        nameLabel.WordWrap = false;
         nameLabel.RaycastTarget = false;
         playerUI = root.AddComponent<PlayerUI>();
         playerUI.NameText = nameLabel;
