@@ -269,6 +269,155 @@ public sealed class AvatarAnimationTriggerTests
         Assert.Equal(first, Blinks());
     }
 
+    /// <summary>A run ends in a leap into the zone: the mascot drawn rises over its landing frame, then stands.</summary>
+    [Theory]
+    [InlineData("frenzy", true)]
+    [InlineData(null, false)]
+    public void ARunEndsWithALeapIntoTheZoneAWalkDoesNot(string? special, bool leaps)
+    {
+        using var rig = new ScreenTestRig();
+        rig.SignIn();
+        var screen = rig.Show();
+        rig.Accept();
+        rig.Joined(2, "bob");
+        rig.Server("nextQuestion", Question(special));
+        rig.Run(5.2);
+
+        // Another player's mascot: the local one's marker stands still over its head.
+        var bob = screen.Field.GetPlayerControllerById("bob")!;
+        rig.Server("updatePositions", new Positions_SC { positions = [[], [], [], [], ["bob"]] });
+        Assert.True(bob.IsMoving);
+        for (var i = 0; i < 400 && bob.IsMoving; i++)
+        {
+            rig.Step(0.02f);
+        }
+
+        Assert.False(bob.IsMoving);
+        rig.Step(0.02f);
+        Assert.Equal(leaps ? AvatarAnimations.Jump : AvatarAnimations.Idle, bob.AnimationState);
+        var name = special ?? "walk";
+        var landing = MascotTop(rig, bob, $"arrival-{name}-0");
+        rig.Run(0.25);
+        var apex = MascotTop(rig, bob, $"arrival-{name}-1");
+        rig.Run(0.6);
+        var after = MascotTop(rig, bob, $"arrival-{name}-2");
+        if (leaps)
+        {
+            // Squashed as it lands, up in the air, then standing again.
+            Assert.True(apex < after - 5, $"the head at {apex} px in the air, {after} px once standing");
+            Assert.True(landing >= after, $"the head at {landing} px on landing, {after} px once standing");
+        }
+        else
+        {
+            Assert.True(Math.Abs(apex - landing) <= 3, $"a walk's end moves the head from {landing} px to {apex} px");
+        }
+
+        Assert.Equal(AvatarAnimations.Idle, bob.AnimationState);
+    }
+
+    /// <summary>
+    /// A knocked-out player's ghost droops (its head drawn lower) once it stands still: at once when it already
+    /// waits in its slot, at the end of its walk back from an answer otherwise.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnEliminatedMascotIsSadOnceItStandsStill(bool onAnAnswer)
+    {
+        using var rig = new ScreenTestRig();
+        rig.SignIn();
+        var screen = rig.Show();
+        rig.Accept();
+        rig.Joined(2, "bob");
+        rig.Server("nextQuestion", Question());
+        rig.Run(5.2);
+        string[][] positions = onAnAnswer ? [[], [Me], ["bob"], [], []] : [["bob"], [Me], [], [], []];
+        rig.Server("updatePositions", new Positions_SC { positions = positions });
+        rig.Run(3);
+        rig.Server("endQuestion", new EndQuestion_SC
+        {
+            positions = positions,
+            scores =
+            [
+                new Score_SC { userId = Me, questionPoints = 90, rank = 1 },
+                new Score_SC { userId = "bob", questionPoints = 0, rank = 2, status = Score_SC.EliminatedStatus },
+            ],
+            correctAnswerPos = 1,
+            wrongAnswerPos = [2],
+        });
+        rig.Run(4);
+        var bob = screen.Field.GetPlayerControllerById("bob")!;
+        Assert.False(bob.AvatarView!.IsGhost);
+        var next = Question();
+        next.questOrder = "2";
+        rig.Server("nextQuestion", next);
+        Assert.True(bob.AvatarView.IsGhost);
+        Assert.Equal(onAnAnswer, bob.IsMoving);
+        var states = new List<string?>();
+        for (var i = 0; i < 400 && (bob.IsMoving || states.Count == 0 || states[^1] != AvatarAnimations.Sad); i++)
+        {
+            rig.Step(0.02f);
+            states.Add(bob.AnimationState);
+        }
+
+        Assert.Equal(AvatarAnimations.Sad, bob.AnimationState);
+        Assert.DoesNotContain(AvatarAnimations.Sad, states.Take(states.Count - 2));
+        var upright = MascotTop(rig, bob, $"eliminated-{(onAnAnswer ? "walked" : "waiting")}-0");
+        rig.Run(0.6);
+        var drooped = MascotTop(rig, bob, $"eliminated-{(onAnAnswer ? "walked" : "waiting")}-1");
+        Assert.True(drooped > upright + 3, $"the head at {drooped} px drooped, {upright} px upright");
+        rig.Run(1.2);
+        Assert.Equal(AvatarAnimations.Idle, bob.AnimationState);
+    }
+
+    /// <summary>
+    /// The top pixel row the mascot draws at 1600 × 900, found against the same frame drawn without it (so the
+    /// faint ghost counts too); the frame goes to <c>snapshots/avatar-animations/</c>.
+    /// </summary>
+    private static int MascotTop(ScreenTestRig rig, PlayerController avatar, string name)
+    {
+        const int Width = 1600;
+        const int Height = 900;
+        var world = rig.Host.World;
+        var with = UiSnapshot.RenderToPng(world, Width, Height, Path.Combine(AppContext.BaseDirectory, "snapshots", "avatar-animations", "field-" + name + ".png"));
+        var rect = avatar.AvatarView!.GameObject.RectTransform!;
+        var scale = rect.Scale;
+        rect.Scale = Vector2.Zero;
+        var without = UiSnapshot.Render(world, Width, Height);
+        rect.Scale = scale;
+
+        // The avatar's own rect, in pixels, a little wider for its lean.
+        var box = avatar.GameObject.RectTransform!.WorldRect;
+        var px = Math.Min(Width / Display.CanvasWidthFor(Width, Height), Height / Display.CanvasHeight);
+        var ox = (Width - (Display.CanvasWidthFor(Width, Height) * px)) / 2f;
+        var oy = (Height - (Display.CanvasHeight * px)) / 2f;
+        var x0 = (int)((box.X - 40) * px + ox);
+        var x1 = (int)((box.XMax + 40) * px + ox);
+        var y0 = Math.Max(0, (int)((box.Y - 200) * px + oy));
+        var y1 = Math.Min(Height, (int)(box.YMax * px + oy));
+        for (var y = y0; y < y1; y++)
+        {
+            var drawn = 0;
+            for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+            {
+                var p = with.GetPixel(x, y);
+                var q = without.GetPixel(x, y);
+                if (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B) > 0.12f)
+                {
+                    drawn++;
+                }
+            }
+
+            // A few pixels wide, so a stray edge doesn't count.
+            if (drawn >= 4)
+            {
+                return y;
+            }
+        }
+
+        return y1;
+    }
+
     /// <summary>The states in the order they played, each once per stretch.</summary>
     private static List<string?> Runs(List<string?> states) => [.. states.Where((s, i) => i == 0 || states[i - 1] != s)];
 

@@ -92,10 +92,78 @@ public sealed class SpecialPopupRenderTests
         }
     }
 
+    /// <summary>The rays behind each card's icon turn with the frames, each kind at its own pace (frenzy fastest).</summary>
+    [Fact]
+    public void TheRaysBehindTheIconTurnAtTheKindsPace()
+    {
+        using var fixture = new Fixture();
+        var canvas = Canvas.Create("Game", 0, fixture.World);
+        var width = Display.CanvasWidthFor(1600, 900);
+        var popups = new List<SpecialQuestionPopup>();
+        string[] kinds = ["frenzy", "ghost"];
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            var rect = RectTransform.Create("Popup " + kinds[i], canvas.GameObject);
+            rect.Place(Vector2.Zero, new Vector2((width / 2) - 100, 700), new Vector2((i * (width / 2)) + 50, 600), Vector2.Zero);
+            var popup = rect.GameObject.AddComponent<SpecialQuestionPopup>();
+            popup.CardSize = new Vector2((width / 2) - 100, 700);
+            popup.Show(Question.CreateQuestionFromQuestion_SC(new NextQuestion_SC
+            {
+                questOrder = "1",
+                startDelay = 1,
+                dispQuestionTime = 8,
+                answerTime = 10,
+                special = kinds[i],
+                label = "Q",
+                answers = ["a", "b", "c", "d"],
+            }));
+            popups.Add(popup);
+        }
+
+        // Past the cards' pop-in, so only the rays move.
+        fixture.Run(25, 0.02f);
+        var before = UiSnapshot.Render(fixture.World, 1600, 900);
+        var angles = popups.Select(p => p.ActiveRays!.GameObject.RectTransform!.Rotation).ToList();
+        fixture.Run(15, 0.02f);
+        var after = UiSnapshot.RenderToPng(fixture.World, 1600, 900, Path.Combine(OutputDirectory, "special-popup-rays.png"));
+        var turned = popups.Select((p, i) => p.ActiveRays!.GameObject.RectTransform!.Rotation - angles[i]).ToList();
+        Assert.Equal(SpecialQuestionPopup.RaysDegreesPerSecond * SpecialQuestionLook.Frenzy.RaysSpeed * 0.3f, turned[0], 1);
+        Assert.Equal(SpecialQuestionPopup.RaysDegreesPerSecond * SpecialQuestionLook.Ghost.RaysSpeed * 0.3f, turned[1], 1);
+
+        // Drawn: the ring of rays around the icon's disc changes, the more for the faster kind.
+        var changed = popups.Select(p =>
+        {
+            var rays = p.ActiveRays!.GameObject.RectTransform!.WorldRect;
+            var count = 0;
+            for (var a = 0; a < 360; a += 3)
+            {
+                var point = rays.Center + (new Vector2(MathF.Cos(a * MathF.PI / 180f), MathF.Sin(a * MathF.PI / 180f)) * rays.Width * 0.46f);
+                var x = before.GetPixelAtCanvas(point);
+                var y = after.GetPixelAtCanvas(point);
+                if (MathF.Abs(x.R - y.R) + MathF.Abs(x.G - y.G) + MathF.Abs(x.B - y.B) > 0.15f)
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }).ToList();
+        Assert.True(changed[0] > 20, $"the frenzy's rays barely move ({changed[0]} samples)");
+        Assert.True(changed[0] > changed[1], $"frenzy {changed[0]} samples changed, ghost {changed[1]}");
+    }
+
     private sealed class Fixture : PopupTestBase
     {
         public World World => Host.World;
 
         public void Step() => Host.Step();
+
+        public void Run(int frames, float frame)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                Host.Step(frame);
+            }
+        }
     }
 }

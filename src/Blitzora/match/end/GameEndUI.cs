@@ -35,6 +35,7 @@ public sealed class GameEndUI : Component
     private LocalizeText rankText = null!;
     private LocalizeText subtitleText = null!;
     private GameObject avatarHolder = null!;
+    private AnimationControllerUI avatarAnimation = null!;
     private GameObject spectatorMode = null!;
     private Button closeButton = null!;
     private Button rewardButton = null!;
@@ -71,6 +72,9 @@ public sealed class GameEndUI : Component
     public Color TextColor => rankLabel.Color;
 
     public Avatar? DisplayAvatar => displayAvatar;
+
+    /// <summary>Where the display mascot's mood is asked for.</summary>
+    public AnimationControllerUI DisplayAnimationController => avatarAnimation;
 
     /// <summary>The mascot's mood for the rank: "very-very-happy", "happy" or "angry".</summary>
     public string? DisplayAnimation { get; private set; }
@@ -219,21 +223,15 @@ public sealed class GameEndUI : Component
             displayAvatar.ShowDonkey();
         }
 
-        DisplayAnimation = rank == 1 ? AnimationWinner : rank == count ? AnimationLast : AnimationOther;
-        PlayMood();
-    }
-
-    // The mood is the mascot's own animation, played again and again while the panel shows.
-    private void PlayMood()
-    {
-        if (displayAvatar == null || DisplayAnimation == null)
+        avatarAnimation.SetAvatar(displayAvatar);
+        if (local != null)
         {
-            return;
+            avatarAnimation.SetPlayer(local);
         }
 
-        var animator = displayAvatar.Animator;
-        animator.SetBool(AvatarAnimations.Hold, true);
-        animator.Play(DisplayAnimation);
+        // The mood is the mascot's own animation, played again and again while the panel shows.
+        DisplayAnimation = rank == 1 ? AnimationWinner : rank == count ? AnimationLast : AnimationOther;
+        avatarAnimation.Play(DisplayAnimation, hold: true);
     }
 
     private void Build(RectTransform rect)
@@ -269,6 +267,7 @@ public sealed class GameEndUI : Component
         var holder = RectTransform.Create("PlayerController", rankCard.GameObject);
         holder.Place(new Vector2(0.5f, 0), new Vector2(700, 800), new Vector2(0, 120), new Vector2(0.5f, 0));
         avatarHolder = holder.GameObject;
+        avatarAnimation = avatarHolder.AddComponent<AnimationControllerUI>();
 
         rankLabel = PopupWidgets.CreateText(rankCard.GameObject, "RankText", 280, Color.Black, bold: true);
         rankLabel.RectTransform!.AnchoredPosition = new Vector2(0, 1000);

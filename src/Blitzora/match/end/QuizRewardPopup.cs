@@ -283,6 +283,7 @@ public sealed class QuizRewardPopup : Component
         replayButton.GameObject.RectTransform!.AnchoredPosition = new Vector2(0, 1140);
         replayLabel.GameObject.AddComponent<LocalizeText>().SetKey("popup.endgame.button.replay");
         replayButton.OnClick.AddListener(ClickPlayAgainButton);
+        replayButton.GameObject.AddComponent<GamePlayButton>();
 
         homeButton = PopupWidgets.CreateButton(panel.GameObject, "Home", new Vector2(1600, 240), false, out var homeLabel);
         homeButton.GameObject.RectTransform!.AnchoredPosition = new Vector2(0, 1480);

@@ -30,6 +30,7 @@ public sealed class AnswerUI : Component, IPointerClickHandler
 
     public Color ExplodedColor { get; set; } = DefaultExplodedColor;
 
+    /// <summary>The sound its <see cref="TransitionInSound"/> is given when the screen is built.</summary>
     public string TransitionInSoundName { get; set; } = "misk_popup";
 
     public bool Interactable { get; set; }
@@ -48,7 +49,11 @@ public sealed class AnswerUI : Component, IPointerClickHandler
     /// <summary>Raised for every tap, with the canvas point.</summary>
     public Action<AnswerUI, Vector2>? Tapped { get; set; }
 
-    public GameObject? ActivePlacements { get; set; }
+    /// <summary>The markers of the mode's layout, shown while the answer is open.</summary>
+    public PlayerPositionElementUI? ActivePlacements { get; set; }
+
+    /// <summary>Plays the transition-in sound each time the button comes in.</summary>
+    public SoundPlayer? TransitionInSound { get; set; }
 
     /// <summary>A new question's answer: the previous question's reveals still waiting are dropped.</summary>
     public void SetAnswer(string? text)
@@ -61,7 +66,7 @@ public sealed class AnswerUI : Component, IPointerClickHandler
         reveals.Clear();
         AnswerText.Content = text ?? string.Empty;
         SetLook(AnswerLook.Neutral);
-        ActivePlacements?.SetActive(true);
+        ActivePlacements?.Show();
     }
 
     public void Show(float delay)
@@ -69,8 +74,14 @@ public sealed class AnswerUI : Component, IPointerClickHandler
         pending?.Cancel();
         pending = GameObject.World.Sequences.After(delay, () =>
         {
-            Audio.Play(TransitionInSoundName);
+            // Coming in, the container's sound player plays the transition-in sound; shown again, it plays it anew.
+            var wasShown = AnswerUIContainer.ActiveSelf;
             AnswerUIContainer.SetActive(true);
+            if (wasShown)
+            {
+                TransitionInSound?.Play();
+            }
+
             HasExploded = false;
             ApplyLook();
             var rect = AnswerUIContainer.RectTransform!;
@@ -112,7 +123,7 @@ public sealed class AnswerUI : Component, IPointerClickHandler
     public void SetExploded()
     {
         HasExploded = true;
-        ActivePlacements?.SetActive(false);
+        ActivePlacements?.Hide();
         ApplyLook();
     }
 
@@ -134,7 +145,7 @@ public sealed class AnswerUI : Component, IPointerClickHandler
         reveals.Add(GameObject.World.Sequences.After(delay, () =>
         {
             SetLook(look);
-            ActivePlacements?.SetActive(false);
+            ActivePlacements?.Hide();
             HasExploded = false;
             ApplyLook();
 

@@ -45,7 +45,8 @@ public sealed class AnswersControllerUI : Component
             answer.Tapped = HandleTap;
             answer.FrenzyPlacementsContainer?.SetActive(mode != GameModeId.Chaos);
             answer.ChaosPlacementsContainer?.SetActive(mode == GameModeId.Chaos);
-            answer.ActivePlacements = mode == GameModeId.Chaos ? answer.ChaosPlacementsContainer : answer.FrenzyPlacementsContainer;
+            var placements = mode == GameModeId.Chaos ? answer.ChaosPlacementsContainer : answer.FrenzyPlacementsContainer;
+            answer.ActivePlacements = placements?.GetComponent<PlayerPositionElementUI>();
         }
     }
 

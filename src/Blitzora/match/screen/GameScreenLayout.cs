@@ -160,6 +160,9 @@ internal static class GameScreenLayout
         questionLabel.Background = questionBack;
         questionBack.Enabled = false;
         questionTextRect.GameObject.SetActive(false);
+        var apparition = questionTextRect.GameObject.AddComponent<SoundPlayer>();
+        apparition.SoundName = "misk_question_apparition";
+        questionLabel.ApparitionSound = apparition;
 
         // The answers, each with its zone on the field below it.
         var answersRect = RectTransform.Create("Answers", root);
@@ -266,6 +269,7 @@ internal static class GameScreenLayout
         zoneImage.CornerRadius = 60;
         zoneImage.Color = Color.White.WithAlpha(0.14f);
         zoneImage.RaycastTarget = false;
+        zone.GameObject.AddComponent<PlayerPositionElementUI>();
         var chaosZone = RectTransform.Create("PlacementsChaos", column.GameObject);
         chaosZone.AnchorMin = zone.AnchorMin;
         chaosZone.AnchorMax = zone.AnchorMax;
@@ -277,6 +281,7 @@ internal static class GameScreenLayout
         chaosImage.CornerRadius = 20;
         chaosImage.Color = Color.FromHex("#FFD23F").WithAlpha(0.16f);
         chaosImage.RaycastTarget = false;
+        chaosZone.GameObject.AddComponent<PlayerPositionElementUI>();
         chaosZone.GameObject.SetActive(false);
         var number = Label(zone.GameObject, "Number", new Vector2(0.5f, 1f), new Vector2(200, 160), new Vector2(0, -10), 130, Color.White.WithAlpha(0.25f));
         number.GetComponent<Text>()!.Content = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -307,8 +312,12 @@ internal static class GameScreenLayout
         text.MinFontSize = 44;
         text.RaycastTarget = false;
         container.GameObject.SetActive(false);
+        container.GameObject.AddComponent<GamePlayButton>();
 
         var answer = column.GameObject.AddComponent<AnswerUI>();
+        var showSound = container.GameObject.AddComponent<SoundPlayer>();
+        showSound.SoundName = answer.TransitionInSoundName;
+        answer.TransitionInSound = showSound;
         container.GameObject.AddComponent<AnswerTapRelay>().Answer = answer;
         answer.AnswerText = text;
         answer.BackgroundImage = faceImage;
@@ -345,6 +354,9 @@ internal static class GameScreenLayout
         var won = rect.GameObject.AddComponent<WonPointsUI>();
         won.PointAmoutText = amount.GetComponent<Text>()!;
         rect.GameObject.SetActive(false);
+        var appear = rect.GameObject.AddComponent<SoundPlayer>();
+        appear.SoundName = "misk_score_appear";
+        won.AppearSound = appear;
         return won;
     }
 

@@ -26,6 +26,8 @@ public sealed class PlayerController : Component
     private const float LocalNameOffset = 34f;
 
     private static readonly Color LocalNameColor = Color.FromHex("#FFE27A");
+    private static readonly Color LocalPillColor = Color.FromHex("#1F2A55").WithAlpha(0.85f);
+    private static readonly Color PillColor = Color.FromHex("#14204A").WithAlpha(0.55f);
 
     private static readonly string[] GoodSounds = ["zibbos_ahah", "zibbos_ouai", "zibbos_ouou"];
     private static readonly string[] WrongSounds = ["zibbos_grrr", "zibbos_ohh", "zibbos_snif"];
@@ -38,11 +40,14 @@ public sealed class PlayerController : Component
     private GameObject nameRoot = null!;
     private Image namePill = null!;
     private float nameWidth = DefaultNameWidth;
+    private PlayerUI playerUI = null!;
+    private AnimationControllerUI animation = null!;
     private Text bubbleText = null!;
     private GameObject bubble = null!;
     private EmoteBubble emoteBubble = null!;
     private SequenceHandle? pointsSequence;
     private bool greetOnArrival;
+    private bool mournOnArrival;
     private bool glueShown;
     private Vector2 destination;
     private int destinationIndex = -1;
@@ -79,7 +84,7 @@ public sealed class PlayerController : Component
 
     public string BubbleText => bubble.ActiveSelf ? bubbleText.Content : string.Empty;
 
-    public bool IsBurning => AvatarView?.Animator.GetBool(AvatarAnimations.Burn) == true;
+    public bool IsBurning => animation.GetBool(AvatarAnimations.Burn);
 
     public bool IsGlued => glueShown && !IsMoving;
 
@@ -87,7 +92,10 @@ public sealed class PlayerController : Component
     public string ShownEmote => emoteBubble.Emote;
 
     /// <summary>The animation state the mascot plays now.</summary>
-    public string? AnimationState => AvatarView?.Animator.CurrentState;
+    public string? AnimationState => animation.CurrentState;
+
+    /// <summary>Where the mascot's states are asked for.</summary>
+    public AnimationControllerUI Animation => animation;
 
     public string LastAnimation { get; private set; } = string.Empty;
 
@@ -129,6 +137,7 @@ public sealed class PlayerController : Component
         }
 
         AvatarView = avatar;
+        animation.SetAvatar(avatar);
         ApplyName();
         if (player.Status == EliminatedStatus)
         {
@@ -199,13 +208,15 @@ public sealed class PlayerController : Component
         timeFootStep = TimeBetweenFootSteps;
         LastAnimation = IsRunning && index != -1 ? AvatarAnimations.FrenzyRun : AvatarAnimations.Run;
         nameRoot.SetActive(false);
+        animation.SetBool(AvatarAnimations.Run, LastAnimation == AvatarAnimations.Run);
+        animation.SetBool(AvatarAnimations.FrenzyRun, LastAnimation == AvatarAnimations.FrenzyRun);
+        animation.SetBool(AvatarAnimations.Glue, false);
+
+        // A reaction asked for but not begun yet would cut into the run.
+        animation.ResetTriggers(AvatarAnimations.OneShots);
+        animation.SetTrigger(LastAnimation == AvatarAnimations.FrenzyRun ? AvatarAnimations.FrenzyRunTrigger : AvatarAnimations.RunTrigger);
         if (AvatarView != null)
         {
-            var animator = AvatarView.Animator;
-            animator.SetBool(AvatarAnimations.Run, LastAnimation == AvatarAnimations.Run);
-            animator.SetBool(AvatarAnimations.FrenzyRun, LastAnimation == AvatarAnimations.FrenzyRun);
-            animator.SetBool(AvatarAnimations.Glue, false);
-            animator.SetTrigger(LastAnimation == AvatarAnimations.FrenzyRun ? AvatarAnimations.FrenzyRunTrigger : AvatarAnimations.RunTrigger);
             AvatarView.CanBlink = false;
             if (MathF.Abs(to.X - Position.X) > 1f)
             {
@@ -238,11 +249,8 @@ public sealed class PlayerController : Component
         bubbleText.Content = string.Empty;
         bubble.SetActive(false);
         glueShown = false;
-        if (AvatarView != null)
-        {
-            AvatarView.Animator.SetBool(AvatarAnimations.Glue, false);
-            AvatarView.Animator.SetBool(AvatarAnimations.Burn, false);
-        }
+        animation.SetBool(AvatarAnimations.Glue, false);
+        animation.SetBool(AvatarAnimations.Burn, false);
     }
 
     public void SetRanking(int rank, int totalPlayers)
@@ -268,6 +276,7 @@ public sealed class PlayerController : Component
 
     public void SetStatus(string? status)
     {
+        var wasOut = AvatarView?.IsGhost == true;
         if (Player != null)
         {
             Player.Status = status ?? string.Empty;
@@ -276,6 +285,10 @@ public sealed class PlayerController : Component
         if (status == EliminatedStatus)
         {
             AvatarView?.SetGhost();
+            if (!wasOut)
+            {
+                Mourn();
+            }
         }
     }
 
@@ -347,7 +360,7 @@ public sealed class PlayerController : Component
     public void ShowGlue()
     {
         glueShown = true;
-        AvatarView?.Animator.SetBool(AvatarAnimations.Glue, true);
+        animation.SetBool(AvatarAnimations.Glue, true);
         Audio.Play("misk_fx_glue");
     }
 
@@ -355,7 +368,7 @@ public sealed class PlayerController : Component
     public void Burn()
     {
         Audio.Play("zibbos_bomb");
-        AvatarView?.Animator.SetBool(AvatarAnimations.Burn, true);
+        animation.SetBool(AvatarAnimations.Burn, true);
         LastAnimation = AvatarAnimations.Burn;
         OnExploded.Invoke(this);
     }
@@ -404,14 +417,15 @@ public sealed class PlayerController : Component
     {
         // A vanished ghost keeps its name hidden too.
         nameRoot.SetActive(!IsHidden);
+        var wasRunning = IsRunning;
         IsMoving = false;
         IsRunning = false;
         LastAnimation = AvatarAnimations.Idle;
+        animation.SetBool(AvatarAnimations.Run, false);
+        animation.SetBool(AvatarAnimations.FrenzyRun, false);
+        animation.SetBool(AvatarAnimations.Glue, glueShown);
         if (AvatarView != null)
         {
-            AvatarView.Animator.SetBool(AvatarAnimations.Run, false);
-            AvatarView.Animator.SetBool(AvatarAnimations.FrenzyRun, false);
-            AvatarView.Animator.SetBool(AvatarAnimations.Glue, glueShown);
             AvatarView.CanBlink = true;
         }
 
@@ -420,9 +434,21 @@ public sealed class PlayerController : Component
             greetOnArrival = false;
             StartAnimation(AvatarAnimations.Hello);
         }
+        else if (mournOnArrival)
+        {
+            mournOnArrival = false;
+            StartAnimation(AvatarAnimations.Sad);
+        }
+
         if (destinationIndex > 0)
         {
             CheckForSpecialQuestion(destinationIndex);
+
+            // A run ends with a leap into the zone, unless the question's kind holds the mascot there (glue, bomb).
+            if (wasRunning && !glueShown && !IsBurning)
+            {
+                StartAnimation(AvatarAnimations.Jump);
+            }
         }
 
         OnMoveEnded.Invoke(destination);
@@ -438,13 +464,32 @@ public sealed class PlayerController : Component
         nameRect.AnchoredPosition = new Vector2(0, local ? LocalNameOffset : NameOffset);
         nameLabel.FontSize = local ? 46 : 44;
         nameLabel.Color = local ? LocalNameColor : Color.White;
-        nameLabel.SetEllipsized(Player?.Name);
-        namePill.Enabled = local;
-        if (local)
+        if (Player != null)
         {
-            var side = Math.Max((width - Math.Min(nameLabel.PreferredWidth, width - 40)) / 2f, 0f) - 20f;
-            namePill.RectTransform.Stretch(side, 0, side, 0);
+            playerUI.SetPlayer(Player);
         }
+
+        // Every name sits on a dark pill, so white stays readable on light zones and rings.
+        namePill.Color = local ? LocalPillColor : PillColor;
+        var side = Math.Max((width - Math.Min(nameLabel.PreferredWidth, width - 40)) / 2f, 0f) - 20f;
+        namePill.RectTransform.Stretch(side, 0, side, 0);
+    }
+
+    /// <summary>
+    /// Knocked out: the mascot droops once it stands still. The ranking that tells it comes with the next question,
+    /// when the avatars walk back to the waiting area, so it waits for the end of that walk.
+    /// </summary>
+    private void Mourn()
+    {
+        mournOnArrival = true;
+        GameObject.World.Sequences.After(0f, () =>
+        {
+            if (mournOnArrival && !IsMoving)
+            {
+                mournOnArrival = false;
+                StartAnimation(AvatarAnimations.Sad);
+            }
+        }, owner: this);
     }
 
     private static int StableHash(string text)
@@ -461,7 +506,7 @@ public sealed class PlayerController : Component
     private void StartAnimation(string anim)
     {
         LastAnimation = anim;
-        AvatarView?.Animator.SetTrigger(anim);
+        animation.SetTrigger(anim);
     }
 
     private string Pick(string[] names) => names[random.Next(names.Length)];
@@ -502,9 +547,8 @@ public sealed class PlayerController : Component
         namePill = pillRect.GameObject.AddComponent<Image>();
         namePill.Shape = ImageShape.RoundedRect;
         namePill.CornerRadius = 32;
-        namePill.Color = Color.FromHex("#1F2A55").WithAlpha(0.85f);
+        namePill.Color = PillColor;
         namePill.RaycastTarget = false;
-        namePill.Enabled = false;
         var label = RectTransform.Create("Label", nameRoot);
         label.Stretch(6, 0, 6, 0);
         nameLabel = label.GameObject.AddComponent<Text>();
@@ -515,7 +559,12 @@ public sealed class PlayerController : Component
         nameLabel.Bold = true;
         nameLabel.Color = Color.White;
         nameLabel.Alignment = TextAlignment.MiddleCenter;
+        nameLabel.WordWrap = false;
         nameLabel.RaycastTarget = false;
+        playerUI = root.AddComponent<PlayerUI>();
+        playerUI.NameText = nameLabel;
+        playerUI.EllipsizeName = true;
+        animation = root.AddComponent<AnimationControllerUI>();
 
         bubble = Badge(root, "Points", new Vector2(0, -300), new Vector2(200, 90), Color.FromHex("#FFD23F"), out bubbleText);
         emoteBubble = EmoteBubble.Create(root, new Vector2(95, -255));

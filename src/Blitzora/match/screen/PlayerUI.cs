@@ -10,6 +10,12 @@ public sealed class PlayerUI : Component
 
     public Text? ScoreText { get; set; }
 
+    /// <summary>Longest name shown; 0 shows it whole.</summary>
+    public int MaxNameCharacters { get; set; }
+
+    /// <summary>Ends a name wider than its text with an ellipsis instead of letting it overflow.</summary>
+    public bool EllipsizeName { get; set; }
+
     public Player? Player { get; private set; }
 
     public void SetPlayer(Player player)
@@ -18,7 +24,20 @@ public sealed class PlayerUI : Component
         Player = player;
         if (NameText != null)
         {
-            NameText.Content = player.Name;
+            var name = player.Name ?? string.Empty;
+            if (MaxNameCharacters > 0 && name.Length > MaxNameCharacters)
+            {
+                name = name[..MaxNameCharacters];
+            }
+
+            if (EllipsizeName)
+            {
+                NameText.SetEllipsized(name);
+            }
+            else
+            {
+                NameText.Content = name;
+            }
         }
 
         if (ScoreText != null)

@@ -17,6 +17,9 @@ public sealed class QuestionLabelUI : Component
 
     public QuestionManager? QuestionManager { get; set; }
 
+    /// <summary>On the label: plays the apparition sound as the question comes in.</summary>
+    public SoundPlayer? ApparitionSound { get; set; }
+
     public string QuestionLabel { get; private set; } = string.Empty;
 
     public int VisibleCharacters => LabelText.GameObject.ActiveSelf ? (LabelText.MaxVisibleCharacters < 0 ? LabelText.CharacterCount : LabelText.MaxVisibleCharacters) : 0;
@@ -75,13 +78,19 @@ public sealed class QuestionLabelUI : Component
 
     private void HandleShowQuestion(Question question, float time)
     {
+        // The label's sound player plays the apparition sound as it comes in; already shown, it plays it anew.
+        var wasShown = LabelText.GameObject.ActiveSelf;
         LabelText.GameObject.SetActive(true);
+        if (wasShown)
+        {
+            ApparitionSound?.Play();
+        }
+
         if (Background != null)
         {
             Background.Enabled = true;
         }
 
-        Audio.Play("misk_question_apparition");
         elapsed = 0f;
         revealTime = time;
         revealing = time > 0f;

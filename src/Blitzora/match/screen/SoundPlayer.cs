@@ -13,7 +13,8 @@ public sealed class SoundPlayer : Component
 
     public float Delay { get; set; }
 
-    protected override void OnEnable()
+    /// <summary>Plays the sound after <see cref="Delay"/>, as enabling the object does.</summary>
+    public void Play()
     {
         pending?.Cancel();
         if (Delay <= 0f)
@@ -24,6 +25,8 @@ public sealed class SoundPlayer : Component
 
         pending = GameObject.World.Sequences.After(Delay, () => Audio.Play(SoundName, Volume), owner: this);
     }
+
+    protected override void OnEnable() => Play();
 
     // A sound still waiting when the object goes away is not played.
     protected override void OnDisable()

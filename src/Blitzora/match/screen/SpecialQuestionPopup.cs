@@ -11,6 +11,8 @@ namespace Hurrah;
 public sealed class SpecialQuestionPopup : Component
 {
     public const float PopInDuration = 0.35f;
+    public const float RaysDegreesPerSecond = 40f;
+    private const int RayCount = 6;
 
     private readonly Dictionary<string, Container> containers = new(StringComparer.Ordinal);
     private SequenceHandle? hide;
@@ -27,6 +29,9 @@ public sealed class SpecialQuestionPopup : Component
 
     /// <summary>The card of the kind shown, or null.</summary>
     public RectTransform? ActiveCard => active?.Card;
+
+    /// <summary>The turning rays behind the icon of the kind shown, or null.</summary>
+    public Rotation? ActiveRays => active?.Card.GameObject.FindChild("Rays", recursive: false)?.GetComponent<Rotation>();
 
     /// <summary>The icon of the kind shown, or null.</summary>
     public RectTransform? ActiveIcon => active?.Icon;
@@ -136,7 +141,19 @@ public sealed class SpecialQuestionPopup : Component
         faceImage.Color = look.Panel;
         faceImage.RaycastTarget = false;
 
-        // The icon on a disc at the left, the texts beside it.
+        // The icon on a disc at the left, over turning rays, the texts beside it.
+        var rays = RectTransform.Create("Rays", card.GameObject);
+        // Turning about the disc's centre.
+        rays.Place(new Vector2(0f, 0.5f), new Vector2(640, 640), new Vector2(590, 0), new Vector2(0.5f, 0.5f));
+        for (var i = 0; i < RayCount; i++)
+        {
+            var ray = AvatarResources.Shape(rays.GameObject, "Ray", 0.44f, 0f, 0.56f, 1f, ImageShape.RoundedRect, look.Accent.WithAlpha(0.5f), 20);
+            ray.RectTransform.Rotation = i * 180f / RayCount;
+        }
+
+        var turning = rays.GameObject.AddComponent<Rotation>();
+        turning.Values = new Vector3(0, 0, RaysDegreesPerSecond);
+        turning.SetSpeed(look.RaysSpeed);
         var disc = RectTransform.Create("IconDisc", card.GameObject);
         disc.Place(new Vector2(0f, 0.5f), new Vector2(520, 520), new Vector2(330, 0));
         var discImage = disc.GameObject.AddComponent<Image>();

@@ -11,6 +11,9 @@ public sealed class WonPointsUI : Component
 
     public Text PointAmoutText { get; set; } = null!;
 
+    /// <summary>On the flyer: plays the appearing sound as it comes in.</summary>
+    public SoundPlayer? AppearSound { get; set; }
+
     public bool IsDisplayed { get; private set; }
 
     public int LastAmount { get; private set; }
@@ -22,11 +25,16 @@ public sealed class WonPointsUI : Component
         IsDisplayed = true;
         PointAmoutText.Content = "+" + pointAmount.ToString(CultureInfo.InvariantCulture);
         var rect = GameObject.RectTransform!;
+        var wasShown = GameObject.ActiveSelf;
         GameObject.SetActive(true);
+        if (wasShown)
+        {
+            AppearSound?.Play();
+        }
+
         rect.Scale = new Vector2(0.2f, 0.2f);
         rect.AnchoredPosition = Vector2.Zero;
         rect.TweenScale(Vector2.One, 0.35f).SetEase(Ease.OutBack);
-        Audio.Play("misk_score_appear");
         leave?.Cancel();
         leave = GameObject.World.Sequences.After(duration, () =>
         {

@@ -29,6 +29,9 @@ public sealed class SpecialQuestionLook
 
     public Action<RectTransform, float> AnimateIcon { get; }
 
+    /// <summary>How fast the rays behind the icon turn, as a factor of the card's base speed.</summary>
+    public float RaysSpeed { get; init; } = 1f;
+
     public static readonly SpecialQuestionLook Frenzy = new(
         Color.FromHex("#FF7A1F"), Color.White, Color.FromHex("#FFD23F"),
         icon =>
@@ -41,7 +44,8 @@ public sealed class SpecialQuestionLook
         {
             rect.Rotation = 8f * MathF.Sin(t * 40f);
             rect.Scale = Vector2.One * (1f + (0.05f * MathF.Sin(t * 20f)));
-        });
+        })
+    { RaysSpeed = 4f };
 
     public static readonly SpecialQuestionLook Glue = new(
         Color.FromHex("#6BC946"), Color.FromHex("#123A10"), Color.FromHex("#B8F28C"),
@@ -75,7 +79,8 @@ public sealed class SpecialQuestionLook
             var beat = MathF.Pow(MathF.Abs(MathF.Sin(t * (4f + t))), 8f);
             rect.Scale = Vector2.One * (1f + (0.15f * beat));
             rect.Rotation = 0f;
-        });
+        })
+    { RaysSpeed = 2f };
 
     public static readonly SpecialQuestionLook Blind = new(
         Color.FromHex("#0B1030"), Color.White, Color.FromHex("#7C8CFF"),
@@ -108,7 +113,8 @@ public sealed class SpecialQuestionLook
             rect.AnchoredPosition = new Vector2(0, -30f * MathF.Sin(t * 3f));
             rect.Rotation = 6f * MathF.Sin(t * 1.5f);
             rect.Scale = Vector2.One;
-        });
+        })
+    { RaysSpeed = 0.5f };
 
     public static readonly SpecialQuestionLook Bad = new(
         Color.FromHex("#E5484D"), Color.White, Color.FromHex("#FFD23F"),
