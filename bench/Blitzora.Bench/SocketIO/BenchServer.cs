@@ -110,21 +110,23 @@ public static class BenchServer
         }
     }
 
-    // BENCH_TICK_STATS=1: on the server, how late each tick starts against its due time (the clock and the game
-    // lock), and how long its sends take to hand over to the transport.
+    // BENCH_TICK_STATS=1: on the server, how late each tick's timer fires against its due time, how long it then
+    // waits for the game lock, and how long its sends take to hand over to the transport.
     private static readonly TickHistogram? TickStats = Environment.GetEnvironmentVariable("BENCH_TICK_STATS") == "1" ? new TickHistogram() : null;
 
     private sealed class TickHistogram
     {
-        private readonly LatencyHistogram starts = new();
+        private readonly LatencyHistogram fires = new();
+        private readonly LatencyHistogram locks = new();
         private readonly LatencyHistogram sends = new();
         private long skipped;
 
         public TickHistogram() => _ = ReportAsync();
 
-        public void Record(long startLate, long sending, long ticksSkipped)
+        public void Record(long fireLate, long lockWait, long sending, long ticksSkipped)
         {
-            starts.Record(startLate);
+            fires.Record(fireLate);
+            locks.Record(lockWait);
             sends.Record(sending);
             Interlocked.Add(ref skipped, ticksSkipped);
         }
@@ -134,10 +136,11 @@ public static class BenchServer
             using var timer = new PeriodicTimer(TimeSpan.FromSeconds(5));
             while (await timer.WaitForNextTickAsync())
             {
-                var s = starts.TakeSnapshot();
+                var f = fires.TakeSnapshot();
+                var l = locks.TakeSnapshot();
                 var d = sends.TakeSnapshot();
-                Console.Error.WriteLine($"   ticks on the server: {s.Count} run, {Interlocked.Exchange(ref skipped, 0)} skipped; start late p50 {s.Percentile(0.5):F2} ms, p99 {s.Percentile(0.99):F2} ms, max {s.Percentile(1):F2} ms; "
-                    + $"sends p50 {d.Percentile(0.5):F3} ms, p99 {d.Percentile(0.99):F3} ms");
+                Console.Error.WriteLine($"   ticks on the server: {f.Count} run, {Interlocked.Exchange(ref skipped, 0)} skipped; timer late p50 {f.Percentile(0.5):F2} ms, p99 {f.Percentile(0.99):F2} ms, max {f.Percentile(1):F2} ms; "
+                    + $"lock wait p50 {l.Percentile(0.5):F3} ms, p99 {l.Percentile(0.99):F3} ms, max {l.Percentile(1):F2} ms; sends p50 {d.Percentile(0.5):F3} ms, p99 {d.Percentile(0.99):F3} ms");
             }
         }
     }
@@ -150,6 +153,7 @@ public static class BenchServer
         private long origin;
         private long tick;
         private IDisposable? timer;
+        private long fired;
 
         public void Add(string connectionId)
         {
@@ -176,8 +180,20 @@ public static class BenchServer
         {
             tick = k;
             var wait = origin + (k * PeriodNanoseconds) - MonotonicNanoseconds();
-            timer = ctx.Schedule(Math.Max(0, (wait + 999_999) / 1_000_000) / 1000.0, Tick);
+            var delay = Math.Max(0, (wait + 999_999) / 1_000_000) / 1000.0;
+            timer = TickStats == null ? ctx.Schedule(delay, Tick) : ScheduleTimed(delay);
         }
+
+        // What GameContext.Schedule does (the game's clock, then the game lock), with the time the timer fired.
+        private IDisposable ScheduleTimed(double delay) => ctx.Clock.Schedule(delay, () =>
+        {
+            var at = MonotonicNanoseconds();
+            lock (ctx.Gate)
+            {
+                fired = at;
+                Tick();
+            }
+        });
 
         private void Tick()
         {
@@ -195,7 +211,7 @@ public static class BenchServer
             var now = MonotonicNanoseconds();
             // A room that fell more than a period behind goes on with the latest tick due: the ones between never run.
             var next = Math.Max(tick + 1, (now - origin) / PeriodNanoseconds);
-            TickStats?.Record(start - due, now - start, next - tick - 1);
+            TickStats?.Record(fired - due, start - fired, now - start, next - tick - 1);
             ScheduleTick(next);
         }
     }
