@@ -152,7 +152,8 @@ public static class LoadRunner
                 .Where(l => l.StartsWith("RssAnon:", StringComparison.Ordinal) || l.StartsWith("RssFile:", StringComparison.Ordinal) || l.StartsWith("Threads:", StringComparison.Ordinal))
                 .Select(l => string.Join(' ', l.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries)))));
             await Task.Delay(TimeSpan.FromSeconds(GraceSeconds));
-            var held = clients - stats.Closed;
+            // A client that never connected is neither held nor counted in the deliveries due.
+            var held = sockets.Count - stats.Closed;
             // Aborting ends the loops: a cancellation token passed to every receive would register and unregister
             // on one shared source 100,000 times a second, a lock the clients would queue on.
             stats.Stopping = true;
