@@ -162,17 +162,17 @@ public sealed class SocketIOGameTransport : IGameTransport
 
     // A room broadcast sends one JSON text to each of its players in turn: the frame is encoded once for all of them.
     [ThreadStatic]
-    private static (string Event, string Json, SocketIOMessage Message) lastEncoded;
+    private static (SocketIOGameTransport Owner, string Event, string Json, SocketIOMessage Message) lastEncoded;
 
     private SocketIOMessage Encode(string eventName, string json)
     {
         var last = lastEncoded;
-        if (ReferenceEquals(last.Json, json) && string.Equals(last.Event, eventName, StringComparison.Ordinal))
+        if (last.Owner == this && ReferenceEquals(last.Json, json) && string.Equals(last.Event, eventName, StringComparison.Ordinal))
         {
             return last.Message;
         }
         var message = io.Root.PrepareRaw(eventName, "[" + json + "]");
-        lastEncoded = (eventName, json, message);
+        lastEncoded = (this, eventName, json, message);
         return message;
     }
 
