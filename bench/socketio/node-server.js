@@ -1,5 +1,6 @@
-// The npm socket.io server with the load benchmark's behaviour: sockets go 16 to a room in arrival order,
-// and each room, on its own 100 ms timer, gets one "updatePositions" stamped with CLOCK_MONOTONIC nanoseconds.
+// The npm socket.io server with the load benchmark's behaviour: sockets go 16 to a room in arrival order, and each
+// room's tick k is due k periods of 100 ms after its first member arrived; it sends one "updatePositions" stamped
+// with that due time in CLOCK_MONOTONIC nanoseconds. Each room keeps its own timer, set to its next due time.
 // Usage: node node-server.js <port>. Uses the packages of tests/node (npm ci there first).
 "use strict";
 const path = require("node:path");
@@ -7,32 +8,48 @@ const { Server } = require(path.join(__dirname, "..", "..", "tests", "node", "no
 
 const port = Number(process.argv[2] || 3100);
 const roomSize = 16;
+const period = 100_000_000n;
 const io = new Server(port, { transports: ["websocket", "polling"], serveClient: false });
-const rooms = new Map();
+const rooms = [];
 let joined = 0;
 
 io.on("connection", (socket) => {
-  const room = "r" + Math.floor(joined++ / roomSize);
-  socket.join(room);
-  // Each room keeps its own clock, as each match of the game does.
-  let entry = rooms.get(room);
-  if (!entry) {
-    entry = { members: 0, timer: setInterval(() => io.to(room).emit("updatePositions", positions(room, Number(process.hrtime.bigint()))), 100) };
-    rooms.set(room, entry);
+  const index = Math.floor(joined++ / roomSize);
+  const name = "r" + index;
+  socket.join(name);
+  let room = rooms[index];
+  if (!room) {
+    room = rooms[index] = { name, members: 0, origin: process.hrtime.bigint(), tick: 0n, timer: null };
+    schedule(room, 1n);
   }
-  entry.members++;
+  room.members++;
   socket.on("disconnect", () => {
-    if (--entry.members === 0) {
-      clearInterval(entry.timer);
-      rooms.delete(room);
+    if (--room.members === 0) {
+      clearTimeout(room.timer);
     }
   });
 });
 
-function positions(room, t) {
-  const list = [];
-  for (let i = 0; i < roomSize; i++) list.push({ id: room + "-" + i, answer: (i + Math.floor(t / 1e8)) % 4 });
-  return { t, positions: list };
+// Rounded up to whole milliseconds, so that a tick never runs before it is due.
+function schedule(room, k) {
+  room.tick = k;
+  const wait = room.origin + k * period - process.hrtime.bigint();
+  room.timer = setTimeout(() => tick(room), wait > 0n ? Math.ceil(Number(wait) / 1e6) : 0);
+}
+
+function tick(room) {
+  const due = room.origin + room.tick * period;
+  io.to(room.name).emit("updatePositions", positions(room.name, due, room.tick));
+  // A room that fell more than a period behind goes on with the latest tick due: the ones between never run.
+  const behind = (process.hrtime.bigint() - room.origin) / period;
+  schedule(room, behind > room.tick + 1n ? behind : room.tick + 1n);
+}
+
+// The shape of the game's positions record: the ids of the five zones, waiting area first.
+function positions(room, due, tick) {
+  const zones = [[], [], [], [], []];
+  for (let i = 0; i < roomSize; i++) zones[Number((BigInt(i) + tick) % 5n)].push(room + "-" + i);
+  return { t: Number(due), positions: zones };
 }
 
 console.log("LISTENING " + port);

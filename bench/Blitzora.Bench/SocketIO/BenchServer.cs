@@ -1,27 +1,29 @@
-using System.Buffers;
-using System.Buffers.Text;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Blitzora.Server.Game;
 using Blitzora.Server.SocketIO;
+using Blitzora.Server.Store;
+using Hurrah;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Blitzora.Bench.SocketIO;
 
 /// <summary>
-/// Our server with the load benchmark's behaviour (the same as bench/socketio/node-server.js): sockets go 16 to a
-/// room in arrival order, and each room, every 100 ms from its first member, gets one "updatePositions" stamped with monotonic
-/// nanoseconds. The rooms' ticks run on <see cref="TickLoops"/>.
+/// The load benchmark's server on the game's own machinery (the same behaviour as bench/socketio/node-server.js):
+/// sockets are accepted by <see cref="SocketIOGameTransport"/> and go 16 to a room in arrival order; each room's tick k
+/// is due k periods of 100 ms after its first member arrived, runs on the game's clock under the game lock
+/// (<see cref="GameContext.Schedule"/>), and sends one "updatePositions" to every member through the transport,
+/// stamped with the tick's due time in monotonic nanoseconds.
 /// </summary>
 public static class BenchServer
 {
     public const int RoomSize = 16;
-
-    // 320 rooms of 16 at 10 ticks a second are about 51,000 sends a second, under two thirds of one core here.
-    private const int DefaultRoomsPerLoop = 320;
+    public const long PeriodNanoseconds = 100_000_000;
 
     public static async Task RunAsync(int port)
     {
@@ -34,44 +36,45 @@ public static class BenchServer
             builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
         }
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        builder.Services.AddSocketIOServer(new SocketIOServerOptions
+        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
         {
             // Off by default, as in the game's hosts; the runner turns it on for the rows that measure it.
-            DirectWebSocket = Environment.GetEnvironmentVariable("BENCH_DIRECT_WEBSOCKET") == "1",
+            ["SocketIO:DirectWebSocket"] = Environment.GetEnvironmentVariable("BENCH_DIRECT_WEBSOCKET") == "1" ? "true" : "false",
+            // Every client comes from one address, each with its own account.
+            ["Game:MaxConnections"] = "100000",
+            ["Game:MaxConnectionsPerAddress"] = "100000",
         });
+        builder.Services.AddSocketIOServer(builder.Configuration);
+        builder.Services.AddSingleton<IMatchStore, BenchMatchStore>();
+        builder.Services.AddGameServer(builder.Configuration);
         var app = builder.Build();
         app.UseWebSockets();
         app.MapSocketIOServer();
+        app.MapGameServer();
 
-        var ns = app.Services.GetRequiredService<SocketIOServer>().Root;
-        var rooms = new Dictionary<string, Room>(StringComparer.Ordinal);
-        var joined = -1;
-        ns.Connected += socket =>
+        var ctx = app.Services.GetRequiredService<GameContext>();
+        var rooms = new List<Room>();
+        var joined = 0;
+        // Raised after the transport's hook has accepted the socket and told the game server of it.
+        app.Services.GetRequiredService<SocketIOServer>().Root.Connected += socket =>
         {
-            var name = "r" + (Interlocked.Increment(ref joined) / RoomSize);
-            socket.Join(name);
-            // Each room keeps its own clock, as each match of the game does.
-            Room room;
-            lock (rooms)
+            lock (ctx.Gate)
             {
-                // Not GetOrAdd: its factory may run twice, and a discarded room would keep its timer.
-                if (!rooms.TryGetValue(name, out room!))
+                var index = joined++ / RoomSize;
+                if (index == rooms.Count)
                 {
-                    rooms[name] = room = new Room(ns, name);
+                    rooms.Add(new Room(ctx, "r" + index.ToString(CultureInfo.InvariantCulture)));
                 }
-                room.Members++;
-            }
-            socket.Disconnected += (_, _) =>
-            {
-                lock (rooms)
+                var room = rooms[index];
+                room.Add(socket.Id);
+                socket.Disconnected += (s, _) =>
                 {
-                    if (--room.Members == 0)
+                    lock (ctx.Gate)
                     {
-                        rooms.Remove(name);
-                        room.Dispose();
+                        room.Remove(s.Id);
                     }
-                }
-            };
+                };
+            }
         };
 
         await app.StartAsync();
@@ -107,20 +110,25 @@ public static class BenchServer
         }
     }
 
-    // BENCH_TICK_STATS=1: how long a room's whole broadcast takes on the server, from its stamp to its last send.
+    // BENCH_TICK_STATS=1: on the server, how late each tick's timer fires against its due time, how long it then
+    // waits for the game lock, and how long its sends take to hand over to the transport.
     private static readonly TickHistogram? TickStats = Environment.GetEnvironmentVariable("BENCH_TICK_STATS") == "1" ? new TickHistogram() : null;
 
     private sealed class TickHistogram
     {
-        private readonly LatencyHistogram durations = new();
-        private readonly long[] phases = new long[100];
+        private readonly LatencyHistogram fires = new();
+        private readonly LatencyHistogram locks = new();
+        private readonly LatencyHistogram sends = new();
+        private long skipped;
 
         public TickHistogram() => _ = ReportAsync();
 
-        public void Record(long nanoseconds, long stamp)
+        public void Record(long fireLate, long lockWait, long sending, long ticksSkipped)
         {
-            durations.Record(nanoseconds);
-            Interlocked.Increment(ref phases[stamp / 1_000_000 % 100]);
+            fires.Record(fireLate);
+            locks.Record(lockWait);
+            sends.Record(sending);
+            Interlocked.Add(ref skipped, ticksSkipped);
         }
 
         private async Task ReportAsync()
@@ -128,82 +136,123 @@ public static class BenchServer
             using var timer = new PeriodicTimer(TimeSpan.FromSeconds(5));
             while (await timer.WaitForNextTickAsync())
             {
-                var counts = durations.TakeSnapshot();
-                var phase = phases.Select((_, i) => Interlocked.Exchange(ref phases[i], 0)).ToArray();
-                var total = Math.Max(1, counts.Count);
-                // How bunched the rooms' timers are: the busiest millisecond of the 100 ms period, and the busiest 10 ms.
-                var busiest10 = Enumerable.Range(0, 100).Max(i => Enumerable.Range(0, 10).Sum(j => phase[(i + j) % 100]));
-                Console.Error.WriteLine($"   broadcast on the server: p50 {counts.Percentile(0.5):F2} ms, p99 {counts.Percentile(0.99):F2} ms, max {counts.Percentile(1):F2} ms over {counts.Count}; "
-                    + $"busiest 1 ms of the period {100.0 * phase.Max() / total:F1} %, busiest 10 ms {100.0 * busiest10 / total:F1} %");
+                var f = fires.TakeSnapshot();
+                var l = locks.TakeSnapshot();
+                var d = sends.TakeSnapshot();
+                Console.Error.WriteLine($"   ticks on the server: {f.Count} run, {Interlocked.Exchange(ref skipped, 0)} skipped; timer late p50 {f.Percentile(0.5):F2} ms, p99 {f.Percentile(0.99):F2} ms, max {f.Percentile(1):F2} ms; "
+                    + $"lock wait p50 {l.Percentile(0.5):F3} ms, p99 {l.Percentile(0.99):F3} ms, max {l.Percentile(1):F2} ms; sends p50 {d.Percentile(0.5):F3} ms, p99 {d.Percentile(0.99):F3} ms");
             }
         }
     }
 
-    private sealed class Room : IDisposable
+    /// <summary>One room: its members' connection ids and its ticks, every member running under the game lock.</summary>
+    private sealed class Room(GameContext ctx, string name)
     {
-        private readonly SocketIONamespace ns;
-        private readonly string name;
-        private readonly ArrayBufferWriter<byte> json = new(1024);
-        private readonly IDisposable schedule;
-        public int Members;
+        private readonly List<string> members = [];
+        private readonly StringBuilder json = new(1024);
+        private long origin;
+        private long tick;
+        private IDisposable? timer;
+        private long fired;
 
-        public Room(SocketIONamespace ns, string name)
+        public void Add(string connectionId)
         {
-            this.ns = ns;
-            this.name = name;
-            schedule = Loops == null ? new Timer(_ => Tick(), null, 100, 100) : Loops.Schedule(Tick);
+            if (members.Count == 0)
+            {
+                origin = MonotonicNanoseconds();
+                ScheduleTick(1);
+            }
+            members.Add(connectionId);
         }
+
+        public void Remove(string connectionId)
+        {
+            members.Remove(connectionId);
+            if (members.Count == 0)
+            {
+                timer?.Dispose();
+                timer = null;
+            }
+        }
+
+        // Rounded up to the clock's whole milliseconds, so that a tick never runs before it is due.
+        private void ScheduleTick(long k)
+        {
+            tick = k;
+            var wait = origin + (k * PeriodNanoseconds) - MonotonicNanoseconds();
+            var delay = Math.Max(0, (wait + 999_999) / 1_000_000) / 1000.0;
+            timer = TickStats == null ? ctx.Schedule(delay, Tick) : ScheduleTimed(delay);
+        }
+
+        // What GameContext.Schedule does (the game's clock, then the game lock), with the time the timer fired.
+        private IDisposable ScheduleTimed(double delay) => ctx.Clock.Schedule(delay, () =>
+        {
+            var at = MonotonicNanoseconds();
+            lock (ctx.Gate)
+            {
+                fired = at;
+                Tick();
+            }
+        });
 
         private void Tick()
         {
-            lock (json)
+            if (members.Count == 0)
             {
-                var t = MonotonicNanoseconds();
-                Positions(json, name, t);
-                ns.EmitRawToRoom(name, Hurrah.GameEvents.UpdatePositions, json.WrittenSpan);
-                TickStats?.Record(MonotonicNanoseconds() - t, t);
+                return;
             }
+            var due = origin + (tick * PeriodNanoseconds);
+            var start = MonotonicNanoseconds();
+            var text = Positions(json, name, due, tick);
+            foreach (var member in members)
+            {
+                ctx.Send(member, GameEvents.UpdatePositions, text);
+            }
+            var now = MonotonicNanoseconds();
+            // A room that fell more than a period behind goes on with the latest tick due: the ones between never run.
+            var next = Math.Max(tick + 1, (now - origin) / PeriodNanoseconds);
+            TickStats?.Record(fired - due, start - fired, now - start, next - tick - 1);
+            ScheduleTick(next);
         }
-
-        public void Dispose() => schedule.Dispose();
     }
-
-    // BENCH_ROOMS_PER_LOOP=0 gives each room its own thread-pool timer instead.
-    private static readonly TickLoops? Loops = int.TryParse(Environment.GetEnvironmentVariable("BENCH_ROOMS_PER_LOOP"), out var perLoop) && perLoop <= 0
-        ? null
-        : new TickLoops(perLoop > 0 ? perLoop : DefaultRoomsPerLoop, TimeSpan.FromMilliseconds(100));
 
     /// <summary>CLOCK_MONOTONIC in nanoseconds on Linux, the clock node's process.hrtime reads too.</summary>
     public static long MonotonicNanoseconds() => (long)(Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency));
 
-    // The JSON is written as UTF-8 into a buffer the room keeps, as a game server that serialises its state each
-    // tick would: the broadcast's only allocation is then the frame, encoded once for the whole room.
-    private static void Positions(ArrayBufferWriter<byte> json, string room, long t)
+    // The shape of the game's positions record (the ids of the five zones, waiting area first), with the stamp the
+    // clients measure from; the room encodes it once per tick, as the game's rooms do.
+    private static string Positions(StringBuilder json, string room, long due, long tick)
     {
-        json.ResetWrittenCount();
-        Append(json, "[{\"t\":"u8);
-        AppendNumber(json, t);
-        Append(json, ",\"positions\":["u8);
-        var tick = t / 100_000_000;
-        for (var i = 0; i < RoomSize; i++)
+        json.Clear();
+        json.Append("{\"t\":").Append(due).Append(",\"positions\":[");
+        for (var zone = 0; zone < 5; zone++)
         {
-            Append(json, i > 0 ? ",{\"id\":\""u8 : "{\"id\":\""u8);
-            var span = json.GetSpan(room.Length * 3);
-            json.Advance(Encoding.UTF8.GetBytes(room, span));
-            Append(json, "-"u8);
-            AppendNumber(json, i);
-            Append(json, "\",\"answer\":"u8);
-            AppendNumber(json, (i + tick) % 4);
-            Append(json, "}"u8);
+            json.Append(zone > 0 ? ",[" : "[");
+            var first = true;
+            for (var i = 0; i < RoomSize; i++)
+            {
+                if ((i + tick) % 5 == zone)
+                {
+                    json.Append(first ? "\"" : ",\"").Append(room).Append('-').Append(i).Append('"');
+                    first = false;
+                }
+            }
+            json.Append(']');
         }
-        Append(json, "]}]"u8);
+        return json.Append("]}").ToString();
     }
 
-    private static void Append(ArrayBufferWriter<byte> json, ReadOnlySpan<byte> bytes) => json.Write(bytes);
-
-    private static void AppendNumber(ArrayBufferWriter<byte> json, long value)
+    /// <summary>Every auth key is its own account; the fan-out never reaches a match, so nothing else is asked.</summary>
+    private sealed class BenchMatchStore : IMatchStore
     {
-        Utf8Formatter.TryFormat(value, json.GetSpan(20), out var written);
-        json.Advance(written);
+        public Task<string?> AuthenticateAsync(string authKey, CancellationToken cancellationToken = default) => Task.FromResult<string?>(authKey);
+
+        public Task<PlayerIdentity?> GetPlayerAsync(string userId, CancellationToken cancellationToken = default) => throw new NotSupportedException();
+
+        public Task<EntryCheck> CheckEntryAsync(string userId, string modeId, CancellationToken cancellationToken = default) => throw new NotSupportedException();
+
+        public Task<EntryCheck> ChargeEntryAsync(string userId, string modeId, string matchId, CancellationToken cancellationToken = default) => throw new NotSupportedException();
+
+        public Task RecordMatchResultAsync(PlayerMatchResult result, CancellationToken cancellationToken = default) => throw new NotSupportedException();
     }
 }

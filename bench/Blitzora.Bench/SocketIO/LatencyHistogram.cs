@@ -4,10 +4,17 @@ namespace Blitzora.Bench.SocketIO;
 public sealed class LatencyHistogram
 {
     private const long BucketNanoseconds = 10_000;
-    private readonly long[] buckets = new long[200_001];
+    private const int LastBucket = 200_000;
+    private readonly long[] buckets = new long[LastBucket + 1];
+
+    /// <summary>What <see cref="Percentile"/> answers for the last bucket: 2 s or more.</summary>
+    public const double LastBucketMs = (LastBucket + 0.5) * BucketNanoseconds / 1e6;
 
     public void Record(long nanoseconds) =>
         Interlocked.Increment(ref buckets[Math.Clamp(nanoseconds / BucketNanoseconds, 0, buckets.Length - 1)]);
+
+    /// <summary>Counts <paramref name="count"/> records in the last bucket: things that never came.</summary>
+    public void RecordLast(long count) => Interlocked.Add(ref buckets[LastBucket], count);
 
     /// <summary>The counts so far, and a fresh start.</summary>
     public LatencyHistogram TakeSnapshot()

@@ -9,6 +9,8 @@ namespace Blitzora.Bench.SocketIO;
 /// <summary>
 /// Side-by-side load test of our Socket.IO server and the npm socket.io server: N WebSocket clients, rooms of 16,
 /// one "updatePositions" per room every 100 ms. Each server runs in its own process, measured from /proc.
+/// Every delivery is measured from the time its room's tick was due, which the server stamps into it; a tick due
+/// in the measured window that did not reach a client within <see cref="GraceSeconds"/> after it counts as missed.
 /// Usage: socketio-load [--clients 1000,10000] [--seconds 10] [--servers dotnet,dotnet-inline,node] [--server-env K=V,...]
 /// (--server-env sets environment variables of our server's process only, to try runtime settings.)
 /// "dotnet-inline" is our server with Kestrel's inline scheduling, which suits a host serving only Socket.IO.
@@ -16,6 +18,9 @@ namespace Blitzora.Bench.SocketIO;
 public static class LoadRunner
 {
     private const int BasePort = 3100;
+
+    /// <summary>How long after the window late deliveries of its ticks still count: the histogram's last bucket.</summary>
+    private const int GraceSeconds = 2;
 
     // In the clients' process only: socket completions run on the epoll threads (one per core) instead of one
     // epoll thread handing every receive to the thread pool. With 10,000 sockets in one process that hand-off, not
@@ -33,14 +38,16 @@ public static class LoadRunner
         var servers = Option(args, "--servers", "dotnet,dotnet-kestrel,node").Split(',');
         serverEnvironment = Option(args, "--server-env", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
         var report = new StringBuilder();
-        report.AppendLine(CultureInfo.InvariantCulture, $"Socket.IO load: rooms of {BenchServer.RoomSize}, one broadcast per room every 100 ms, {seconds} s measured after a 3 s warm-up, {Environment.ProcessorCount} cores; our server runs under the game server's runtime configuration; client socket completions {(Environment.GetEnvironmentVariable(InlineCompletions) == "1" ? "inline" : "on the thread pool")}.");
+        report.AppendLine(CultureInfo.InvariantCulture, $"Socket.IO load: rooms of {BenchServer.RoomSize}, one broadcast per room every 100 ms, ticks due in {seconds} s measured after a 3 s warm-up (late deliveries counted up to {GraceSeconds} s after), {Environment.ProcessorCount} cores; our server runs under the game server's runtime configuration; client socket completions {(Environment.GetEnvironmentVariable(InlineCompletions) == "1" ? "inline" : "on the thread pool")}.");
         if (serverEnvironment.Length > 0)
         {
             report.AppendLine("Environment of our server: " + string.Join(' ', serverEnvironment));
         }
         report.AppendLine();
-        report.AppendLine("| clients | server | held | deliveries/s | p50 ms | p99 ms | CPU % | RSS MB | peak RSS MB |");
-        report.AppendLine("|---|---|---|---|---|---|---|---|---|");
+        report.AppendLine("Lateness is measured from each tick's due time; p50 and p99 are over every delivery due, a missed one counting as later than 2 s.");
+        report.AppendLine();
+        report.AppendLine("| clients | server | held | deliveries/s | missed | p50 ms | p99 ms | CPU % | RSS MB | peak RSS MB |");
+        report.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
         var port = BasePort;
         var ratios = new StringBuilder();
         foreach (var n in clientCounts)
@@ -52,7 +59,7 @@ public static class LoadRunner
                 var result = await MeasureAsync(server, port++, n, seconds);
                 results[server] = result;
                 report.AppendLine(CultureInfo.InvariantCulture,
-                    $"| {n} | {server} | {result.Held} | {result.DeliveriesPerSecond:F0} | {result.P50Ms:F2} | {result.P99Ms:F2} | {result.CpuPercent:F0} | {result.RssMb:F0} | {result.PeakRssMb:F0} |");
+                    $"| {n} | {server} | {result.Held} | {result.DeliveriesPerSecond:F0} | {result.Missed} ({100.0 * result.Missed / Math.Max(1, result.Due):F2} %) | {Latency(result.P50Ms)} | {Latency(result.P99Ms)} | {result.CpuPercent:F0} | {result.RssMb:F0} | {result.PeakRssMb:F0} |");
             }
             if (results.TryGetValue("node", out var node))
             {
@@ -60,14 +67,14 @@ public static class LoadRunner
                 {
                     // Every ratio reads "times better than node": above 1 means ahead.
                     ratios.AppendLine(CultureInfo.InvariantCulture,
-                        $"| {n} | {name} | {Ratio(ours.Held, node.Held)} | {Ratio(ours.DeliveriesPerSecond, node.DeliveriesPerSecond)} | {Ratio(node.P50Ms, ours.P50Ms)} | {Ratio(node.P99Ms, ours.P99Ms)} | {Ratio(node.CpuPercent, ours.CpuPercent)} | {Ratio(node.RssMb, ours.RssMb)} |");
+                        $"| {n} | {name} | {Ratio(ours.Held, node.Held)} | {Ratio(ours.DeliveriesPerSecond, node.DeliveriesPerSecond)} | {LatencyRatio(node.P50Ms, ours.P50Ms)} | {LatencyRatio(node.P99Ms, ours.P99Ms)} | {Ratio(node.CpuPercent, ours.CpuPercent)} | {Ratio(node.RssMb, ours.RssMb)} |");
                 }
             }
         }
         if (ratios.Length > 0)
         {
             report.AppendLine();
-            report.AppendLine("Ratios, ours against node (above 1: ours ahead):");
+            report.AppendLine("Ratios, ours against node (above 1: ours ahead; lateness from the schedule, misses included):");
             report.AppendLine();
             report.AppendLine("| clients | server | held | deliveries/s | p50 | p99 | CPU | RSS |");
             report.AppendLine("|---|---|---|---|---|---|---|---|");
@@ -81,13 +88,26 @@ public static class LoadRunner
 
     private static string Ratio(double a, double b) => b <= 0 ? "n/a" : (a / b).ToString("F2", CultureInfo.InvariantCulture);
 
+    // The histogram's last bucket holds deliveries 2 s late or more and the missed ones: no figure, only a bound.
+    private static bool Capped(double ms) => ms >= LatencyHistogram.LastBucketMs;
+
+    private static string Latency(double ms) => Capped(ms) ? "≥ 2000" : ms.ToString("F2", CultureInfo.InvariantCulture);
+
+    private static string LatencyRatio(double theirs, double ours) => (Capped(theirs), Capped(ours)) switch
+    {
+        (true, true) => "n/a",
+        (true, false) => "> " + Ratio(LatencyHistogram.LastBucketMs, ours),
+        (false, true) => "< " + Ratio(theirs, LatencyHistogram.LastBucketMs),
+        _ => Ratio(theirs, ours),
+    };
+
     private static string Option(string[] args, string name, string fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
-    private sealed record Result(int Held, double DeliveriesPerSecond, double P50Ms, double P99Ms, double CpuPercent, double RssMb, double PeakRssMb);
+    private sealed record Result(int Held, double DeliveriesPerSecond, long Due, long Missed, double P50Ms, double P99Ms, double CpuPercent, double RssMb, double PeakRssMb);
 
     private static async Task<Result> MeasureAsync(string server, int port, int clients, int seconds)
     {
@@ -95,7 +115,7 @@ public static class LoadRunner
         try
         {
             await WaitListeningAsync(process);
-            var stats = new Stats();
+            var stats = new Stats(TimeSpan.FromSeconds(seconds));
             var uri = new Uri($"ws://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket");
             var loops = new List<Task>(clients);
             var sockets = new List<ClientWebSocket>(clients);
@@ -104,14 +124,14 @@ public static class LoadRunner
                 var connects = new List<Task<ClientWebSocket?>>(clients);
                 for (var i = 0; i < clients; i++)
                 {
-                    connects.Add(ConnectAsync(uri, gate));
+                    connects.Add(ConnectAsync(uri, gate, i));
                 }
                 foreach (var ws in await Task.WhenAll(connects))
                 {
                     if (ws != null)
                     {
                         sockets.Add(ws);
-                        loops.Add(ReceiveLoopAsync(ws, stats));
+                        loops.Add(ReceiveLoopAsync(ws, stats, stats.AddClient()));
                     }
                 }
             }
@@ -121,9 +141,8 @@ public static class LoadRunner
             var cpuBefore = CpuSeconds(process.Id);
             var clientCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var clock = Stopwatch.StartNew();
-            stats.Recording = true;
+            stats.Start(BenchServer.MonotonicNanoseconds());
             await Task.Delay(TimeSpan.FromSeconds(seconds));
-            stats.Recording = false;
             var elapsed = clock.Elapsed.TotalSeconds;
             var cpu = (CpuSeconds(process.Id) - cpuBefore) / elapsed * 100;
             var (rss, peak) = Memory(process.Id);
@@ -132,7 +151,9 @@ public static class LoadRunner
             Console.Error.WriteLine("   " + string.Join(", ", File.ReadLines($"/proc/{process.Id}/status")
                 .Where(l => l.StartsWith("RssAnon:", StringComparison.Ordinal) || l.StartsWith("RssFile:", StringComparison.Ordinal) || l.StartsWith("Threads:", StringComparison.Ordinal))
                 .Select(l => string.Join(' ', l.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries)))));
-            var held = clients - stats.Closed;
+            await Task.Delay(TimeSpan.FromSeconds(GraceSeconds));
+            // A client that never connected is neither held nor counted in the deliveries due.
+            var held = sockets.Count - stats.Closed;
             // Aborting ends the loops: a cancellation token passed to every receive would register and unregister
             // on one shared source 100,000 times a second, a lock the clients would queue on.
             stats.Stopping = true;
@@ -141,7 +162,8 @@ public static class LoadRunner
                 ws.Abort();
             }
             await Task.WhenAll(loops);
-            return new Result(held, stats.Delivered / elapsed, stats.Percentile(0.50), stats.Percentile(0.99), cpu, rss, peak);
+            var (due, delivered) = stats.Finish();
+            return new Result(held, delivered / (double)seconds, due, due - delivered, stats.Percentile(0.50), stats.Percentile(0.99), cpu, rss, peak);
         }
         finally
         {
@@ -240,7 +262,7 @@ public static class LoadRunner
         throw new InvalidOperationException("the server exited before listening");
     }
 
-    private static async Task<ClientWebSocket?> ConnectAsync(Uri uri, SemaphoreSlim gate)
+    private static async Task<ClientWebSocket?> ConnectAsync(Uri uri, SemaphoreSlim gate, int index)
     {
         await gate.WaitAsync();
         var ws = new ClientWebSocket();
@@ -254,7 +276,9 @@ public static class LoadRunner
             {
                 throw new InvalidOperationException("no open packet");
             }
-            await ws.SendAsync("40"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
+            // Each client is its own account to the game's transport; node's server ignores the key.
+            var connect = "40{\"" + Blitzora.Server.Game.SocketIOGameTransport.AuthKeyField + "\":\"bench-" + index.ToString(CultureInfo.InvariantCulture) + "\"}";
+            await ws.SendAsync(Encoding.UTF8.GetBytes(connect), WebSocketMessageType.Text, true, CancellationToken.None);
             while (true)
             {
                 var r = await ws.ReceiveAsync(buffer, CancellationToken.None);
@@ -282,7 +306,7 @@ public static class LoadRunner
     private static readonly byte[] Pong = "3"u8.ToArray();
     private static readonly byte[] Stamp = "{\"t\":"u8.ToArray();
 
-    private static async Task ReceiveLoopAsync(ClientWebSocket ws, Stats stats)
+    private static async Task ReceiveLoopAsync(ClientWebSocket ws, Stats stats, Client client)
     {
         var buffer = new byte[16 * 1024];
         try
@@ -310,9 +334,9 @@ public static class LoadRunner
                     continue;
                 }
                 var at = data.IndexOf(Stamp);
-                if (at >= 0 && Utf8Parser.TryParse(data[(at + Stamp.Length)..], out long t, out _))
+                if (at >= 0 && Utf8Parser.TryParse(data[(at + Stamp.Length)..], out long due, out _))
                 {
-                    stats.Record(now - t);
+                    stats.Record(client, due, now);
                 }
             }
         }
@@ -330,32 +354,72 @@ public static class LoadRunner
         }
     }
 
-    /// <summary>Deliveries and their latencies while recording.</summary>
-    private sealed class Stats
+    /// <summary>One client's deliveries of the ticks due in the window, and one due time of its room's schedule.</summary>
+    private sealed class Client
+    {
+        public long Anchor;
+        public long Received;
+    }
+
+    /// <summary>Deliveries of the ticks due in the window, and their lateness against the due time.</summary>
+    private sealed class Stats(TimeSpan window)
     {
         private readonly LatencyHistogram latencies = new();
-        private long delivered;
+        private readonly List<Client> clients = [];
+        private readonly long windowNanoseconds = (long)window.TotalNanoseconds;
+        private long start = long.MaxValue;
         private int closed;
 
-        public volatile bool Recording;
-
         public volatile bool Stopping;
-
-        public long Delivered => Interlocked.Read(ref delivered);
 
         public int Closed => Volatile.Read(ref closed);
 
         public void OnClosed() => Interlocked.Increment(ref closed);
 
-        public void Record(long latencyNanoseconds)
+        public Client AddClient()
         {
-            if (!Recording)
+            var client = new Client();
+            clients.Add(client);
+            return client;
+        }
+
+        public void Start(long now) => Volatile.Write(ref start, now);
+
+        public void Record(Client client, long due, long now)
+        {
+            // Any due time of the room, warm-up included, places its whole schedule: ticks are whole periods apart.
+            if (client.Anchor == 0)
+            {
+                client.Anchor = due;
+            }
+            var from = Volatile.Read(ref start);
+            if (due < from || due >= from + windowNanoseconds)
             {
                 return;
             }
-            Interlocked.Increment(ref delivered);
-            latencies.Record(latencyNanoseconds);
+            client.Received++;
+            latencies.Record(now - due);
         }
+
+        /// <summary>Deliveries due in the window to every client that connected, and those that arrived; the rest
+        /// count in the histogram as later than its last bucket.</summary>
+        public (long Due, long Delivered) Finish()
+        {
+            long due = 0, delivered = 0;
+            var from = Volatile.Read(ref start);
+            foreach (var client in clients)
+            {
+                var expected = client.Anchor == 0
+                    ? windowNanoseconds / BenchServer.PeriodNanoseconds
+                    : CeilingPeriods(from + windowNanoseconds - client.Anchor) - CeilingPeriods(from - client.Anchor);
+                due += expected;
+                delivered += client.Received;
+            }
+            latencies.RecordLast(Math.Max(0, due - delivered));
+            return (due, delivered);
+        }
+
+        private static long CeilingPeriods(long nanoseconds) => (long)Math.Ceiling(nanoseconds / (double)BenchServer.PeriodNanoseconds);
 
         public double Percentile(double p) => latencies.Percentile(p);
     }

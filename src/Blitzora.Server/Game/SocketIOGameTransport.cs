@@ -17,7 +17,7 @@ public sealed class SocketIOGameTransport : IGameTransport
     private readonly SocketIOServer io;
     private readonly GameSettings settings;
     private readonly ILogger<SocketIOGameTransport> logger;
-    private readonly ConcurrentDictionary<string, SocketIOSocket> sockets = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Peer> sockets = new(StringComparer.Ordinal);
     // Accepted connections per account and per address, under their own lock: accept and close come from any thread.
     private readonly Dictionary<string, (string User, string Address)> holders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> perUser = new(StringComparer.Ordinal);
@@ -28,6 +28,11 @@ public sealed class SocketIOGameTransport : IGameTransport
         this.io = io;
         this.settings = settings;
         this.logger = logger;
+        outboxes = new Outbox[Math.Max(1, Environment.ProcessorCount)];
+        for (var i = 0; i < outboxes.Length; i++)
+        {
+            outboxes[i] = new Outbox(this);
+        }
     }
 
     public int ConnectionCount => sockets.Count;
@@ -72,7 +77,7 @@ public sealed class SocketIOGameTransport : IGameTransport
                 logger.LogWarning("SocketIOGameTransport - Connect() {Socket} of {User} refused: {Why}", socket.Id, userId, why);
                 return SocketIOConnectResult.Refuse(GameErrors.TooManyConnections);
             }
-            sockets[socket.Id] = socket;
+            sockets[socket.Id] = new Peer(socket, outboxes[(uint)Interlocked.Increment(ref nextOutbox) % (uint)outboxes.Length]);
             socket.OnAny(e =>
             {
                 var first = e.FirstArgument;
@@ -141,66 +146,94 @@ public sealed class SocketIOGameTransport : IGameTransport
 
     public void Send(string connectionId, string eventName, string json)
     {
-        if (sockets.TryGetValue(connectionId, out var socket))
+        if (sockets.TryGetValue(connectionId, out var peer))
         {
-            Post(new Outgoing(socket, eventName, json));
+            peer.Outbox.Post(new Outgoing(peer.Socket, Encode(eventName, json)));
         }
     }
 
     public void Disconnect(string connectionId)
     {
-        if (sockets.TryRemove(connectionId, out var socket))
+        if (sockets.TryRemove(connectionId, out var peer))
         {
-            Post(new Outgoing(socket, null, null));
+            peer.Outbox.Post(new Outgoing(peer.Socket, null));
         }
     }
 
-    // Sends and disconnects arrive under the game lock. A socket write is a system call, and made there it held back
-    // every other room's timers, so they are written after it, by one flusher at a time, in the order they were
-    // made: a client sees its events in order, and its disconnect after them.
-    private readonly ConcurrentQueue<Outgoing> outbox = new();
-    private int flushing;
+    // A room broadcast sends one JSON text to each of its players in turn: the frame is encoded once for all of them.
+    [ThreadStatic]
+    private static (SocketIOGameTransport Owner, string Event, string Json, SocketIOMessage Message) lastEncoded;
 
-    /// <summary>An event to send, or the socket's disconnect when <see cref="EventName"/> is null.</summary>
-    private readonly record struct Outgoing(SocketIOSocket Socket, string? EventName, string? Json);
-
-    private void Post(Outgoing item)
+    private SocketIOMessage Encode(string eventName, string json)
     {
-        outbox.Enqueue(item);
-        if (Interlocked.CompareExchange(ref flushing, 1, 0) == 0)
+        var last = lastEncoded;
+        if (last.Owner == this && ReferenceEquals(last.Json, json) && string.Equals(last.Event, eventName, StringComparison.Ordinal))
         {
-            ThreadPool.UnsafeQueueUserWorkItem(static t => t.Flush(), this, preferLocal: false);
+            return last.Message;
         }
+        var message = io.Root.PrepareRaw(eventName, "[" + json + "]");
+        lastEncoded = (this, eventName, json, message);
+        return message;
     }
 
-    private void Flush()
+    // Sends and disconnects arrive under the game lock. A socket write is a system call (on loopback the sender's
+    // thread also runs the receiver's side of TCP), and made there it held back every other room's timers, so they
+    // are written after it. One flusher for every socket could not keep up with a few thousand players (about
+    // 20,000 frames a second on the raw-socket path), so each socket keeps to one of several outboxes, each written
+    // by one flusher at a time in the order of its items: a client sees its events in order, and its disconnect
+    // after them.
+    private readonly Outbox[] outboxes;
+    private int nextOutbox;
+
+    /// <summary>An accepted socket and the outbox its writes go through.</summary>
+    private sealed record Peer(SocketIOSocket Socket, Outbox Outbox);
+
+    /// <summary>An event to send, or the socket's disconnect when <see cref="Message"/> is null.</summary>
+    private readonly record struct Outgoing(SocketIOSocket Socket, SocketIOMessage? Message);
+
+    private sealed class Outbox(SocketIOGameTransport transport)
     {
-        while (true)
+        private readonly ConcurrentQueue<Outgoing> items = new();
+        private int flushing;
+
+        public void Post(Outgoing item)
         {
-            while (outbox.TryDequeue(out var item))
+            items.Enqueue(item);
+            if (Interlocked.CompareExchange(ref flushing, 1, 0) == 0)
             {
-                try
-                {
-                    if (item.EventName == null)
-                    {
-                        // The close raises Disconnected, which takes the game lock: not on the flusher.
-                        ThreadPool.QueueUserWorkItem(static s => s.Disconnect(closeConnection: true), item.Socket, preferLocal: false);
-                    }
-                    else
-                    {
-                        item.Socket.EmitRaw(item.EventName, "[" + item.Json + "]");
-                    }
-                }
-                catch (Exception ex)
-                {
-                    logger.LogError(ex, "SocketIOGameTransport - Flush() {Socket} failed: {Message}", item.Socket.Id, ex.Message);
-                }
+                ThreadPool.UnsafeQueueUserWorkItem(static o => o.Flush(), this, preferLocal: false);
             }
-            Volatile.Write(ref flushing, 0);
-            // An item posted after the last dequeue may have found the flag still set: take it back and go on.
-            if (outbox.IsEmpty || Interlocked.CompareExchange(ref flushing, 1, 0) != 0)
+        }
+
+        private void Flush()
+        {
+            while (true)
             {
-                return;
+                while (items.TryDequeue(out var item))
+                {
+                    try
+                    {
+                        if (item.Message == null)
+                        {
+                            // The close raises Disconnected, which takes the game lock: not on the flusher.
+                            ThreadPool.QueueUserWorkItem(static s => s.Disconnect(closeConnection: true), item.Socket, preferLocal: false);
+                        }
+                        else
+                        {
+                            item.Socket.Send(item.Message);
+                        }
+                    }
+                    catch (Exception ex)
+                    {
+                        transport.logger.LogError(ex, "SocketIOGameTransport - Flush() {Socket} failed: {Message}", item.Socket.Id, ex.Message);
+                    }
+                }
+                Volatile.Write(ref flushing, 0);
+                // An item posted after the last dequeue may have found the flag still set: take it back and go on.
+                if (items.IsEmpty || Interlocked.CompareExchange(ref flushing, 1, 0) != 0)
+                {
+                    return;
+                }
             }
         }
     }

@@ -50,6 +50,40 @@ public class SocketMatchTests
     }
 
     [Fact]
+    public async Task BroadcastsOfOneTextUnderTwoEventNamesReachEveryPlayerAsSent()
+    {
+        await using var host = await SocketMatchHost.StartAsync();
+        var clients = new List<PlayerClient>();
+        for (var i = 0; i < 3; i++)
+        {
+            clients.Add(await host.ConnectAsync("u" + i));
+        }
+        var transport = host.App.Services.GetRequiredService<IGameTransport>();
+        lock (host.Server.Context.Gate)
+        {
+            for (var round = 0; round < 50; round++)
+            {
+                // Rooms send one text object to each player in turn, and the same object again under another name.
+                var text = "{\"i\":" + round + "}";
+                foreach (var eventName in new[] { "a", "b" })
+                {
+                    foreach (var c in clients)
+                    {
+                        transport.Send(c.SocketId!, eventName, text);
+                    }
+                }
+            }
+        }
+        foreach (var c in clients)
+        {
+            await SocketMatchHost.WaitUntilAsync(() => c.All("b").Count == 50, c.UserId + " got every broadcast");
+            Assert.Equal(Enumerable.Range(0, 100).Select(i => i % 2 == 0 ? "a" : "b"), c.Names().Where(n => n is "a" or "b"));
+            Assert.Equal(Enumerable.Range(0, 50), c.All("a").Select(e => e.GetProperty("i").GetInt32()));
+            Assert.Equal(Enumerable.Range(0, 50), c.All("b").Select(e => e.GetProperty("i").GetInt32()));
+        }
+    }
+
+    [Fact]
     public async Task ConnectionsBeyondTheCapAreRefused()
     {
         await using var host = await SocketMatchHost.StartAsync(new Dictionary<string, string?> { ["Game:MaxConnections"] = "2" });
