@@ -105,6 +105,10 @@ public sealed class GameSettings
     /// <summary>Seconds between two refreshes of this server's row in the shared store.</summary>
     public double HeartbeatSeconds { get; set; } = 1;
 
+    /// <summary>The entries of <see cref="Modes"/>: the wire ids ("1", "2", "3") of the modes served.</summary>
+    public IReadOnlyList<string> ServedModeIds() =>
+        Modes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
     public ModeSettings ForMode(GameModeId mode) => mode switch
     {
         GameModeId.Frenzy => Frenzy,
