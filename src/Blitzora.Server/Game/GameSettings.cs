@@ -90,6 +90,9 @@ public sealed class GameSettings
     /// <summary>Dropped events after which a connection is closed.</summary>
     public int AbuseLimit { get; set; } = 200;
 
+    /// <summary>Seconds between two logs of the room timers' lateness since start; 0 never.</summary>
+    public double TimerReportSeconds { get; set; }
+
     /// <summary>"system" for wall-clock time, "manual" for a clock driven by tests.</summary>
     public string Clock { get; set; } = "system";
     /// <summary>Seed of the match randomness; 0 draws one.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Text.Json;
 using Blitzora.Server.SocketIO;
 using Blitzora.Server.Store;
@@ -143,7 +144,7 @@ public sealed class SocketIOGameTransport : IGameTransport
     {
         if (sockets.TryGetValue(connectionId, out var socket))
         {
-            Post(new Outgoing(socket, eventName, json));
+            Post(new Outgoing(socket, eventName, json, Stopwatch.GetTimestamp()));
         }
     }
 
@@ -151,7 +152,7 @@ public sealed class SocketIOGameTransport : IGameTransport
     {
         if (sockets.TryRemove(connectionId, out var socket))
         {
-            Post(new Outgoing(socket, null, null));
+            Post(new Outgoing(socket, null, null, Stopwatch.GetTimestamp()));
         }
     }
 
@@ -162,7 +163,10 @@ public sealed class SocketIOGameTransport : IGameTransport
     private int flushing;
 
     /// <summary>An event to send, or the socket's disconnect when <see cref="EventName"/> is null.</summary>
-    private readonly record struct Outgoing(SocketIOSocket Socket, string? EventName, string? Json);
+    private readonly record struct Outgoing(SocketIOSocket Socket, string? EventName, string? Json, long PostedAt);
+
+    /// <summary>From a send under the game lock to its frame queued on the connection, for the timer report.</summary>
+    internal LatencyWindow SendDelay { get; } = new();
 
     private void Post(Outgoing item)
     {
@@ -175,6 +179,10 @@ public sealed class SocketIOGameTransport : IGameTransport
 
     private void Flush()
     {
+        // A room hands the same text to each of its players in a row: it is framed once for all of them.
+        string? lastEvent = null;
+        string? lastJson = null;
+        SocketIOMessage? lastMessage = null;
         while (true)
         {
             while (outbox.TryDequeue(out var item))
@@ -188,7 +196,15 @@ public sealed class SocketIOGameTransport : IGameTransport
                     }
                     else
                     {
-                        item.Socket.EmitRaw(item.EventName, "[" + item.Json + "]");
+                        if (lastMessage == null || !ReferenceEquals(item.Json, lastJson) || item.EventName != lastEvent
+                            || lastMessage.Namespace != item.Socket.Namespace.Name)
+                        {
+                            lastMessage = item.Socket.Namespace.PrepareRaw(item.EventName, "[" + item.Json + "]");
+                            lastEvent = item.EventName;
+                            lastJson = item.Json;
+                        }
+                        item.Socket.Send(lastMessage);
+                        SendDelay.Record(item.PostedAt);
                     }
                 }
                 catch (Exception ex)
