@@ -442,18 +442,19 @@ public static class MatchLoad
             try
             {
                 await ws.ConnectAsync(new Uri($"ws://{new Uri(host).Authority}/socket.io/?EIO=4&transport=websocket"), CancellationToken.None);
-                var buffer = new byte[64 * 1024];
                 var gotEnd = false;
                 var gotReward = false;
                 while (ws.State == WebSocketState.Open && !(gotEnd && gotReward))
                 {
-                    var text = await ReceiveAsync(buffer);
-                    if (text == null)
+                    // Ten thousand clients share this process: what it allocates per message, its own collections
+                    // stall, and that would count as the server's lateness. Only the events read are decoded.
+                    if (!await ReceiveAsync())
                     {
                         break;
                     }
-                    var at = Now;
-                    switch (text[0])
+                    var at = receivedAt;
+                    var bytes = message.AsSpan(0, length);
+                    switch ((char)bytes[0])
                     {
                         case '0':
                             await SendAsync("40" + JsonSerializer.Serialize(new Dictionary<string, string> { ["authKey"] = authKey }));
@@ -462,7 +463,7 @@ public static class MatchLoad
                             await SendAsync("3");
                             continue;
                     }
-                    if (text.StartsWith("40", StringComparison.Ordinal))
+                    if (bytes.StartsWith("40"u8))
                     {
                         await EmitAsync(GameEvents.Join, MatchJson.Encode(new JoinData_CS
                         {
@@ -475,13 +476,20 @@ public static class MatchLoad
                         }));
                         continue;
                     }
-                    if (!text.StartsWith("42", StringComparison.Ordinal))
+                    if (!bytes.StartsWith("42[\""u8))
                     {
                         continue;
                     }
-                    using var doc = JsonDocument.Parse(text.AsMemory(2));
-                    var name = doc.RootElement[0].GetString();
-                    var data = doc.RootElement.GetArrayLength() > 1 ? doc.RootElement[1] : default;
+                    var nameEnd = bytes[4..].IndexOf((byte)'"');
+                    var name = nameEnd < 0 ? "" : EventName(bytes.Slice(4, nameEnd));
+                    if (name.Length == 0)
+                    {
+                        continue;
+                    }
+                    using var doc = name is GameEvents.JoinGame or GameEvents.StartChrono or GameEvents.NextQuestion or GameEvents.JoinError or GameEvents.OnError
+                        ? JsonDocument.Parse(message.AsMemory(2, length - 2))
+                        : null;
+                    var data = doc != null && doc.RootElement.GetArrayLength() > 1 ? doc.RootElement[1] : default;
                     switch (name)
                     {
                         case GameEvents.JoinGame:
@@ -552,22 +560,49 @@ public static class MatchLoad
             }
         }
 
-        private async Task<string?> ReceiveAsync(byte[] buffer)
+        private byte[] message = new byte[4096];
+        private int length;
+        private double receivedAt;
+
+        /// <summary>The next message into <see cref="message"/>, stamped as its last part came; false at the close.</summary>
+        private async Task<bool> ReceiveAsync()
         {
-            using var message = new MemoryStream();
+            length = 0;
             while (true)
             {
-                var result = await ws.ReceiveAsync(buffer, CancellationToken.None);
+                if (length == message.Length)
+                {
+                    Array.Resize(ref message, message.Length * 2);
+                }
+                var result = await ws.ReceiveAsync(message.AsMemory(length), CancellationToken.None);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
-                    return null;
+                    return false;
                 }
-                message.Write(buffer, 0, result.Count);
+                length += result.Count;
                 if (result.EndOfMessage)
                 {
-                    return Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
+                    receivedAt = Now;
+                    return length > 0;
                 }
             }
         }
+
+        /// <summary>The event names the client tells apart, without making a string for each message.</summary>
+        private static string EventName(ReadOnlySpan<byte> name)
+        {
+            foreach (var known in KnownEvents)
+            {
+                if (name.SequenceEqual(known.Utf8))
+                {
+                    return known.Name;
+                }
+            }
+            return "";
+        }
+
+        private static readonly (string Name, byte[] Utf8)[] KnownEvents =
+            new[] { GameEvents.JoinGame, GameEvents.StartChrono, GameEvents.NextQuestion, GameEvents.EndQuestion, GameEvents.EndGame, GameEvents.Reward, GameEvents.JoinError, GameEvents.OnError }
+                .Select(n => (n, Encoding.UTF8.GetBytes(n))).ToArray();
     }
 }
