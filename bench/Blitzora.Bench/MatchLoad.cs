@@ -13,18 +13,35 @@ namespace Blitzora.Bench;
 /// <summary>
 /// Load run of the match server: N players sign in over REST and play whole Frenzy matches at once, over raw
 /// Socket.IO WebSocket connections. Reports the servers' CPU and memory, the store's write latency and how late
-/// each "nextQuestion" arrived against the timeline the client could expect (previous "endQuestion", or
-/// "startChrono", plus the configured delays).
+/// each "nextQuestion" arrived against the room's schedule: the match start its "startChrono" announced (the
+/// earliest any member of the room heard of), then the first-question delay, each question's own length and the
+/// delay between questions; a room that runs late stays late. For comparison it also reports the lateness against
+/// the previous event's arrival plus the gap, which forgives whatever lateness came before.
 /// Layouts: "single" is one process on SQLite (the default); "split" is one backend and two game servers, each its
 /// own process, on a throwaway PostgreSQL cluster (initdb/pg_ctl of the distribution); "both" runs the two in turn.
 /// Run: dotnet run -c Release --project bench/Blitzora.Bench -- match-load [players] [--fast] [--layout=single|split|both]
+/// [--timer-reports] (the game servers' room-timer report of every 2 s: timer lateness, sends queued, collections)
+/// [--server-env=NAME=VALUE] (environment of the server processes, e.g. DOTNET_GCgen0size)
 /// </summary>
 public static class MatchLoad
 {
     private const double StartDelay = 3, DispQuestionTime = 8, AnswerTime = 10, NextQuestionDelay = 13, Countdown = 5, FirstQuestionDelay = 3;
 
     private sealed record Figures(string Layout, int Players, int Finished, int Rooms, double WallSeconds, double CpuSeconds,
-        double PeakMemoryMiB, double P50, double P99, double Max, int Deliveries, string StoreWrites);
+        double PeakMemoryMiB, Lateness Schedule, Lateness Gap, string StoreWrites, string Load, string ServerReports, string BenchGc);
+
+    /// <summary>Percentiles of lateness in milliseconds, and how many deliveries they cover.</summary>
+    private sealed record Lateness(double P50, double P99, double Max, int Deliveries)
+    {
+        public static Lateness Of(IEnumerable<double> seconds)
+        {
+            var sorted = seconds.Select(v => Math.Max(0, v)).Order().ToArray();
+            double P(double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)] * 1000;
+            return new Lateness(P(0.5), P(0.99), P(1), sorted.Length);
+        }
+
+        public override string ToString() => $"{P50:F1} / {P99:F1} / {Max:F1} ms";
+    }
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -34,6 +51,8 @@ public static class MatchLoad
         var scale = fast ? 0.25 : 1.0;
         // Further server settings pass through as given, e.g. --SocketIO:DirectWebSocket=true.
         var extra = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':') && a.Contains('=')).ToList();
+        serverEnvironment = args.Where(a => a.StartsWith("--server-env=", StringComparison.Ordinal))
+            .Select(a => a["--server-env=".Length..].Split('=', 2)).Where(p => p.Length == 2).Select(p => (p[0], p[1])).ToList();
         var results = new List<Figures>();
         if (layout is "single" or "both")
         {
@@ -48,11 +67,11 @@ public static class MatchLoad
             Console.Error.WriteLine("match-load: --layout is single, split or both");
             return 2;
         }
-        Print(results);
+        Print(results, args.Contains("--timer-reports"));
         return results.All(r => r.Finished == r.Players) ? 0 : 1;
     }
 
-    private static void Print(List<Figures> results)
+    private static void Print(List<Figures> results, bool showTimers)
     {
         string Row(string name, Func<Figures, string> value) => $"{name,-26}" + string.Concat(results.Select(r => $"{value(r),-34}"));
         Console.WriteLine();
@@ -62,10 +81,17 @@ public static class MatchLoad
         Console.WriteLine(Row("server CPU", r => $"{r.CpuSeconds:F1} s ({100 * r.CpuSeconds / r.WallSeconds:F1} % of a core)"));
         Console.WriteLine(Row("CPU per 1,000 players", r => $"{r.CpuSeconds * 1000 / Math.Max(1, r.Players):F1} s"));
         Console.WriteLine(Row("peak memory (sum)", r => $"{r.PeakMemoryMiB:F0} MiB working set"));
-        Console.WriteLine(Row("nextQuestion late p50", r => $"{r.P50:F1} ms"));
-        Console.WriteLine(Row("nextQuestion late p99", r => $"{r.P99:F1} ms"));
-        Console.WriteLine(Row("nextQuestion late max", r => $"{r.Max:F1} ms over {r.Deliveries}"));
+        Console.WriteLine(Row("nextQuestion late p50", r => $"{r.Schedule.P50:F1} ms"));
+        Console.WriteLine(Row("nextQuestion late p99", r => $"{r.Schedule.P99:F1} ms"));
+        Console.WriteLine(Row("nextQuestion late max", r => $"{r.Schedule.Max:F1} ms over {r.Schedule.Deliveries}"));
+        Console.WriteLine(Row("  (vs previous event+gap)", r => r.Gap.ToString()));
         Console.WriteLine(Row("store writes", r => r.StoreWrites));
+        Console.WriteLine(Row("load average (start/end)", r => r.Load));
+        Console.WriteLine(Row("clients' own GC", r => r.BenchGc));
+        foreach (var r in results.Where(r => r.ServerReports.Length > 0 && showTimers))
+        {
+            Console.WriteLine($"room timers every 2 s, {r.Layout}:\n{r.ServerReports}");
+        }
     }
 
     /// <summary>A server process whose CPU, peak memory and store reports are followed.</summary>
@@ -75,11 +101,20 @@ public static class MatchLoad
         public string Name { get; } = name;
         public long PeakMemory { get; set; }
         public string? LastReport { get; set; }
+        /// <summary>The room timers' reports, one per interval.</summary>
+        public List<string> TimerReports { get; } = [];
     }
+
+    /// <summary>"--server-env=NAME=VALUE" arguments: environment of the server processes only, e.g. runtime GC settings.</summary>
+    private static List<(string Name, string Value)> serverEnvironment = [];
 
     private static Watched StartServer(string name, IEnumerable<string> arguments)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (key, value) in serverEnvironment)
+        {
+            psi.Environment[key] = value;
+        }
         foreach (var a in arguments)
         {
             psi.ArgumentList.Add(a);
@@ -91,10 +126,18 @@ public static class MatchLoad
             {
                 Console.Error.WriteLine($"{name}: " + e.Data);
             }
-            var at = e.Data?.IndexOf("Report() ", StringComparison.Ordinal) ?? -1;
+            var at = e.Data?.IndexOf("StoreWriteReporter - Report() ", StringComparison.Ordinal) ?? -1;
             if (at >= 0)
             {
-                watched.LastReport = e.Data![(at + "Report() ".Length)..];
+                watched.LastReport = e.Data![(at + "StoreWriteReporter - Report() ".Length)..];
+            }
+            at = e.Data?.IndexOf("RoomTimerReporter - Report() ", StringComparison.Ordinal) ?? -1;
+            if (at >= 0)
+            {
+                lock (watched.TimerReports)
+                {
+                    watched.TimerReports.Add(e.Data![(at + "RoomTimerReporter - Report() ".Length)..]);
+                }
             }
         };
         watched.Process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine($"{name}: " + e.Data); };
@@ -109,7 +152,8 @@ public static class MatchLoad
         {
             Path.Combine(AppContext.BaseDirectory, "Blitzora.Server.dll"), "--urls", $"http://127.0.0.1:{port}", "--DataDirectory", data,
             "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Blitzora.Server.Store.StoreWriteReporter=Information",
-            "--Store:WriteReportSeconds=2", "--Backend:LoginPerMinute=1000000", "--Game:MaxConnectedPlayers=20000",
+            "--Logging:LogLevel:Blitzora.Server.Game.RoomTimerReporter=Information",
+            "--Store:WriteReportSeconds=2", "--Game:TimerReportSeconds=2", "--Backend:LoginPerMinute=1000000", "--Game:MaxConnectedPlayers=20000",
             // Every simulated player comes from this one address.
             "--Game:MaxConnectionsPerAddress=1000000", "--Backend:LoginPerDevicePerMinute=1000000",
             "--Game:BotsDelay=30", "--SocketIO:PingIntervalMs=25000",
@@ -166,12 +210,15 @@ public static class MatchLoad
             {
                 await WaitForGameServersAsync(http, gamePorts.Count);
             }
-            Console.WriteLine($"match-load: {layoutName}, {players} players, timings x{scale}, servers {string.Join(", ", servers.Select(s => $"{s.Name} pid {s.Process.Id}"))}");
+            var loadAtStart = LoadAverage();
+            Console.WriteLine($"match-load: {layoutName}, {players} players, timings x{scale}, servers {string.Join(", ", servers.Select(s => $"{s.Name} pid {s.Process.Id}"))}, load {loadAtStart}");
 
             var logins = await Task.WhenAll(Enumerable.Range(0, players).Select(i => LoginAsync(http, "load-device-" + i)));
             // Each player goes where "/game/modes" sends it, as the game does.
             var hosts = await Task.WhenAll(logins.Select(l => FrenzyHostAsync(http, l.AuthKey)));
             var cpuStart = servers.Select(s => s.Process.TotalProcessorTime).ToArray();
+            var benchPause = GC.GetTotalPauseDuration();
+            var benchCollections = GC.CollectionCount(0);
             var wall = Stopwatch.StartNew();
             using var sampler = new Timer(_ =>
             {
@@ -188,8 +235,8 @@ public static class MatchLoad
                 }
             }, null, 0, 500);
 
-            var lateness = new ConcurrentBag<double>();
-            var clients = logins.Select((l, i) => new LoadClient(hosts[i], l.UserId, l.AuthKey, scale, lateness)).ToList();
+            var gapLateness = new ConcurrentBag<double>();
+            var clients = logins.Select((l, i) => new LoadClient(hosts[i], l.UserId, l.AuthKey, scale, gapLateness)).ToList();
             var runs = clients.Select(c => c.RunAsync()).ToList();
             var all = Task.WhenAll(runs);
             var limit = TimeSpan.FromSeconds((30 + 8 * (StartDelay + DispQuestionTime + AnswerTime + NextQuestionDelay) + 40) * scale + 60);
@@ -209,11 +256,12 @@ public static class MatchLoad
 
             var finished = clients.Count(c => c.Finished);
             var rooms = clients.Where(c => c.GameId != null).Select(c => c.GameId).Distinct().Count();
-            var sorted = lateness.Order().ToArray();
-            double P(double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)] * 1000;
             var writes = string.Join("; ", servers.Where(s => s.LastReport != null).Select(s => $"{s.Name} {ShortReport(s.LastReport!)}"));
+            var timers = string.Join("\n", servers.SelectMany(s => s.TimerReports.Select((r, i) => $"  {s.Name} {2 * (i + 1),4} s: {r}")));
             return new Figures(layoutName, players, finished, rooms, wall.Elapsed.TotalSeconds, cpu,
-                servers.Sum(s => s.PeakMemory) / (1024.0 * 1024), P(0.5), P(0.99), P(1), sorted.Length, writes);
+                servers.Sum(s => s.PeakMemory) / (1024.0 * 1024), Lateness.Of(ScheduleLateness(clients, scale)), Lateness.Of(gapLateness),
+                writes, $"{loadAtStart} / {LoadAverage()}", timers,
+                $"{GC.CollectionCount(0) - benchCollections} collections, {(GC.GetTotalPauseDuration() - benchPause).TotalMilliseconds:F0} ms paused");
         }
         finally
         {
@@ -242,6 +290,56 @@ public static class MatchLoad
                 {
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// Each "nextQuestion" against its room's schedule: the match start, the first-question delay, then each
+    /// question's length and the delay between two. The server's start is not on the wire; nothing reaches a client
+    /// before it is sent, so it is at the latest the earliest "startChrono" arrival of the room plus its countdown,
+    /// and at the latest any delivery of the room moved back along the plan: the earliest of those is taken. What
+    /// this misses is a delay common to every delivery of the room, bounded by its earliest "startChrono" delivery.
+    /// </summary>
+    private static IEnumerable<double> ScheduleLateness(List<LoadClient> clients, double scale)
+    {
+        foreach (var room in clients.Where(c => c.GameId != null && c.MatchStartAt != null).GroupBy(c => c.GameId))
+        {
+            var plans = room.Select(c => (Client: c, Offsets: Offsets(c, scale))).ToList();
+            var start = Math.Min(room.Min(c => c.MatchStartAt!.Value),
+                plans.SelectMany(p => p.Client.Questions.Select((q, k) => q.At - p.Offsets[k])).DefaultIfEmpty(double.MaxValue).Min());
+            foreach (var (client, offsets) in plans)
+            {
+                for (var k = 0; k < client.Questions.Count; k++)
+                {
+                    yield return client.Questions[k].At - (start + offsets[k]);
+                }
+            }
+        }
+    }
+
+    /// <summary>When each of the client's questions was due after the match start.</summary>
+    private static double[] Offsets(LoadClient client, double scale)
+    {
+        var offsets = new double[client.Questions.Count];
+        var due = FirstQuestionDelay * scale;
+        for (var k = 0; k < offsets.Length; k++)
+        {
+            offsets[k] = due;
+            due += client.Questions[k].Length + NextQuestionDelay * scale;
+        }
+        return offsets;
+    }
+
+    /// <summary>The machine's 1-minute load average, as uptime shows it.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
         }
     }
 
@@ -331,6 +429,12 @@ public static class MatchLoad
         public string? GameId { get; private set; }
         public bool Finished { get; private set; }
 
+        /// <summary>When the match was due to start, as this client's "startChrono" told it.</summary>
+        public double? MatchStartAt { get; private set; }
+
+        /// <summary>Each "nextQuestion": its arrival and the question's length (up to its answer window's end).</summary>
+        public List<(double At, double Length)> Questions { get; } = [];
+
         private static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
         public async Task RunAsync()
@@ -338,18 +442,19 @@ public static class MatchLoad
             try
             {
                 await ws.ConnectAsync(new Uri($"ws://{new Uri(host).Authority}/socket.io/?EIO=4&transport=websocket"), CancellationToken.None);
-                var buffer = new byte[64 * 1024];
                 var gotEnd = false;
                 var gotReward = false;
                 while (ws.State == WebSocketState.Open && !(gotEnd && gotReward))
                 {
-                    var text = await ReceiveAsync(buffer);
-                    if (text == null)
+                    // Ten thousand clients share this process: what it allocates per message, its own collections
+                    // stall, and that would count as the server's lateness. Only the events read are decoded.
+                    if (!await ReceiveAsync())
                     {
                         break;
                     }
-                    var at = Now;
-                    switch (text[0])
+                    var at = receivedAt;
+                    var bytes = message.AsSpan(0, length);
+                    switch ((char)bytes[0])
                     {
                         case '0':
                             await SendAsync("40" + JsonSerializer.Serialize(new Dictionary<string, string> { ["authKey"] = authKey }));
@@ -358,7 +463,7 @@ public static class MatchLoad
                             await SendAsync("3");
                             continue;
                     }
-                    if (text.StartsWith("40", StringComparison.Ordinal))
+                    if (bytes.StartsWith("40"u8))
                     {
                         await EmitAsync(GameEvents.Join, MatchJson.Encode(new JoinData_CS
                         {
@@ -371,19 +476,27 @@ public static class MatchLoad
                         }));
                         continue;
                     }
-                    if (!text.StartsWith("42", StringComparison.Ordinal))
+                    if (!bytes.StartsWith("42[\""u8))
                     {
                         continue;
                     }
-                    using var doc = JsonDocument.Parse(text.AsMemory(2));
-                    var name = doc.RootElement[0].GetString();
-                    var data = doc.RootElement.GetArrayLength() > 1 ? doc.RootElement[1] : default;
+                    var nameEnd = bytes[4..].IndexOf((byte)'"');
+                    var name = nameEnd < 0 ? "" : EventName(bytes.Slice(4, nameEnd));
+                    if (name.Length == 0)
+                    {
+                        continue;
+                    }
+                    using var doc = name is GameEvents.JoinGame or GameEvents.StartChrono or GameEvents.NextQuestion or GameEvents.JoinError or GameEvents.OnError
+                        ? JsonDocument.Parse(message.AsMemory(2, length - 2))
+                        : null;
+                    var data = doc != null && doc.RootElement.GetArrayLength() > 1 ? doc.RootElement[1] : default;
                     switch (name)
                     {
                         case GameEvents.JoinGame:
                             GameId = data.GetProperty("gameId").GetString();
                             break;
                         case GameEvents.StartChrono:
+                            MatchStartAt ??= at + data.GetProperty("duration").GetDouble();
                             expectedAt = at + data.GetProperty("duration").GetDouble() + FirstQuestionDelay * scale;
                             break;
                         case GameEvents.NextQuestion:
@@ -394,6 +507,7 @@ public static class MatchLoad
                             expectedAt = null;
                             var opens = data.GetProperty("startDelay").GetDouble() + data.GetProperty("dispJingleTime").GetDouble() + data.GetProperty("dispQuestionTime").GetDouble();
                             var answerTime = data.GetProperty("answerTime").GetDouble();
+                            Questions.Add((at, opens + answerTime));
                             _ = AnswerLaterAsync(opens + (0.2 + random.NextDouble() * 0.7) * answerTime);
                             break;
                         case GameEvents.EndQuestion:
@@ -446,22 +560,49 @@ public static class MatchLoad
             }
         }
 
-        private async Task<string?> ReceiveAsync(byte[] buffer)
+        private byte[] message = new byte[4096];
+        private int length;
+        private double receivedAt;
+
+        /// <summary>The next message into <see cref="message"/>, stamped as its last part came; false at the close.</summary>
+        private async Task<bool> ReceiveAsync()
         {
-            using var message = new MemoryStream();
+            length = 0;
             while (true)
             {
-                var result = await ws.ReceiveAsync(buffer, CancellationToken.None);
+                if (length == message.Length)
+                {
+                    Array.Resize(ref message, message.Length * 2);
+                }
+                var result = await ws.ReceiveAsync(message.AsMemory(length), CancellationToken.None);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
-                    return null;
+                    return false;
                 }
-                message.Write(buffer, 0, result.Count);
+                length += result.Count;
                 if (result.EndOfMessage)
                 {
-                    return Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
+                    receivedAt = Now;
+                    return length > 0;
                 }
             }
         }
+
+        /// <summary>The event names the client tells apart, without making a string for each message.</summary>
+        private static string EventName(ReadOnlySpan<byte> name)
+        {
+            foreach (var known in KnownEvents)
+            {
+                if (name.SequenceEqual(known.Utf8))
+                {
+                    return known.Name;
+                }
+            }
+            return "";
+        }
+
+        private static readonly (string Name, byte[] Utf8)[] KnownEvents =
+            new[] { GameEvents.JoinGame, GameEvents.StartChrono, GameEvents.NextQuestion, GameEvents.EndQuestion, GameEvents.EndGame, GameEvents.Reward, GameEvents.JoinError, GameEvents.OnError }
+                .Select(n => (n, Encoding.UTF8.GetBytes(n))).ToArray();
     }
 }

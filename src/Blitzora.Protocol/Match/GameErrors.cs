@@ -12,6 +12,8 @@ public static class GameErrors
     public const string GameStarted = "GAME_STARTED";
     public const string ServerFull = "SERVER_FULL";
     public const string UnknownMode = "UNKNOWN_MODE";
+    /// <summary>The mode exists but this game server does not play it (the mode list sent the client elsewhere).</summary>
+    public const string ModeNotServed = "MODE_NOT_SERVED";
     /// <summary>The account or the address already holds as many match connections as it may.</summary>
     public const string TooManyConnections = "TOO_MANY_CONNECTIONS";
     /// <summary>Too many private-room codes tried in a minute.</summary>

@@ -25,10 +25,12 @@ internal static class GameRoutes
         var sharedHost = servers == null
             ? call.BaseUrl + "/" + call.Services.GetRequiredService<SocketIOServer>().Options.Path.Trim('/') + "/"
             : null;
+        // This host's game server plays only its own modes; the others are closed here.
+        var shared = call.Services.GetService<GameSettings>()?.ServedModeIds();
         var body = new JsonObject();
         foreach (var mode in catalog.Modes)
         {
-            var host = servers == null ? sharedHost : Pick(servers, mode.Id)?.Address;
+            var host = servers == null ? (shared == null || shared.Contains(mode.Id) ? sharedHost : null) : Pick(servers, mode.Id)?.Address;
             if (host == null)
             {
                 call.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Blitzora.Server.Backend.GameRoutes")

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Blitzora.Server.Store;
 using Hurrah;
 
@@ -30,12 +31,19 @@ public sealed class GameContext
     public ILogger Logger { get; }
     public Random Random { get; }
 
+    internal RoomTimerStats TimerStats { get; } = new();
+
     /// <summary>Runs <paramref name="action"/> later under the lock; a failure is logged, never thrown into the timer.</summary>
-    public IDisposable Schedule(double delaySeconds, Action action) =>
-        Clock.Schedule(delaySeconds, () =>
+    public IDisposable Schedule(double delaySeconds, Action action)
+    {
+        var due = Stopwatch.GetTimestamp() + (long)(Math.Max(0, delaySeconds) * Stopwatch.Frequency);
+        return Clock.Schedule(delaySeconds, () =>
         {
+            TimerStats.Fired.Record(due);
             lock (Gate)
             {
+                var locked = Stopwatch.GetTimestamp();
+                TimerStats.Ran.Record(due);
                 try
                 {
                     action();
@@ -44,8 +52,10 @@ public sealed class GameContext
                 {
                     Logger.LogError(ex, "GameServer - Timer() failed: {Message}", ex.Message);
                 }
+                TimerStats.Held.Record(locked);
             }
         });
+    }
 
     /// <summary>
     /// Runs a store call away from the lock (posted to the clock, so never on a thread that may hold it, and never

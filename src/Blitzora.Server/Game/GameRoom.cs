@@ -35,6 +35,10 @@ public sealed class GameRoom
     private NextQuestion_SC? currentRecord;
     private double sentAt;
     private double openAt;
+    // When the current question was due: the next one is due a whole question and gap later, so a timer that runs
+    // late delays that question alone, never the rest of the match.
+    private double questionDueAt;
+    private double openDueAt;
     private bool windowOpen;
     private bool positionsDirty;
     private double lastFlushAt = double.NegativeInfinity;
@@ -421,7 +425,8 @@ public sealed class GameRoom
         startedCount = Players.Count;
         plan = QuestionPlanner.Plan(ctx.Questions.For(Language), rules.NbQuestions, ctx.Settings, ctx.Random);
         ctx.Logger.LogInformation("GameRoom - StartMatch() {Room} game {Game} mode {Mode}: {Count} players, {Questions} questions", RoomId, GameId, ModeId, Players.Count, plan.Count);
-        startedAt = ctx.Clock.Now;
+        // The match starts when the countdown said it would, however late its timer ran.
+        startedAt = Math.Min(countdownEndsAt, ctx.Clock.Now);
         var humans = Players.Where(p => !p.IsBot).ToList();
         pendingCharges = humans.Count;
         foreach (var human in humans)
@@ -485,7 +490,9 @@ public sealed class GameRoom
     /// <summary>The first question, once every entry is settled, and no sooner than the usual delay after the start.</summary>
     private void BeginQuestions()
     {
-        var wait = Math.Max(0, startedAt + ctx.Settings.FirstQuestionDelay - ctx.Clock.Now);
+        // Entries stored late push the whole match back rather than shorten a question.
+        questionDueAt = Math.Max(startedAt + ctx.Settings.FirstQuestionDelay, ctx.Clock.Now);
+        var wait = questionDueAt - ctx.Clock.Now;
         if (plan.Count == 0)
         {
             ctx.Logger.LogError("GameRoom - StartMatch() no question for language {Language}", Language);
@@ -531,8 +538,15 @@ public sealed class GameRoom
         };
         sentAt = ctx.Clock.Now;
         Broadcast(GameEvents.NextQuestion, GameContext.Json(currentRecord));
-        Schedule(s.StartDelay + jingle + s.DispQuestionTime, OpenWindow);
+        // The window follows the question as the players got it; the timers after it are due from that, not from
+        // when each ran.
+        var opens = s.StartDelay + jingle + s.DispQuestionTime;
+        openDueAt = sentAt + opens;
+        Schedule(opens, OpenWindow);
     }
+
+    /// <summary>Seconds from now to a time on the room's clock; none when it is past.</summary>
+    private double Until(double at) => Math.Max(0, at - ctx.Clock.Now);
 
     private void OpenWindow()
     {
@@ -542,7 +556,7 @@ public sealed class GameRoom
         }
         windowOpen = true;
         openAt = ctx.Clock.Now;
-        Schedule(ctx.Settings.AnswerTime, CloseWindow);
+        Schedule(Until(openDueAt + ctx.Settings.AnswerTime), CloseWindow);
         foreach (var bot in Players.Where(p => p.IsBot && p.IsActive))
         {
             PlanBotAnswer(bot);
@@ -685,14 +699,17 @@ public sealed class GameRoom
                 Schedule(1.5 + ctx.Random.NextDouble() * 5, () => BotEmote(emoter));
             }
         }
+        // Due from when this question was due: its lateness comes off the gap, so the next question is on time.
+        var closeDueAt = questionDueAt + (openDueAt - sentAt) + s.AnswerTime;
         if (over)
         {
-            Schedule(s.EndGameDelay, EndGame);
+            Schedule(Until(closeDueAt + s.EndGameDelay), EndGame);
         }
         else
         {
             var next = questionIndex + 1;
-            Schedule(s.NextQuestionDelay, () => SendQuestion(next));
+            questionDueAt = closeDueAt + s.NextQuestionDelay;
+            Schedule(Until(questionDueAt), () => SendQuestion(next));
         }
     }
 

@@ -21,10 +21,12 @@ public sealed class GameServer : IPrivateRoomDirectory
     private readonly List<GameRoom> rooms = [];
     private readonly Dictionary<string, GameRoom> privateRooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, CodeWindow> codeTries = new(StringComparer.Ordinal);
+    private readonly HashSet<string> servedModes;
 
     public GameServer(GameContext context)
     {
         ctx = context;
+        servedModes = new HashSet<string>(context.Settings.ServedModeIds(), StringComparer.Ordinal);
     }
 
     public GameContext Context => ctx;
@@ -337,6 +339,12 @@ public sealed class GameServer : IPrivateRoomDirectory
         if (join.id != conn.UserId || (join.playerData?.id != null && join.playerData.id != conn.UserId))
         {
             JoinError(conn, GameErrors.AuthFailed);
+            return null;
+        }
+        // A client sent here by a stale mode list is told so, not seated in a mode no mode list points to this server.
+        if (!servedModes.Contains(join.modeId!))
+        {
+            JoinError(conn, GameErrors.ModeNotServed);
             return null;
         }
         if (mode == GameModeId.Private && !string.IsNullOrWhiteSpace(join.gameCode) && !TakeCodeTry(conn))

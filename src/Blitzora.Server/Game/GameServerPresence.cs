@@ -102,7 +102,7 @@ public sealed class GameServerPresence(
             logger.LogError("GameServerPresence - Start() no reachable address: set Game:PublicUrl");
             return false;
         }
-        var modes = settings.Modes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var modes = settings.ServedModeIds().ToArray();
         store.GameServerId = ServerId;
         var slot = await store.RegisterGameServerAsync(ServerId, address, modes, settings.MaxConnectedPlayers, cancellationToken).ConfigureAwait(false);
         if (slot < 0)

@@ -35,6 +35,7 @@ public static class GameServerSetup
             sp.GetRequiredService<ILogger<GameServer>>()));
         services.AddSingleton<GameServer>();
         services.AddSingleton<IPrivateRoomDirectory>(sp => sp.GetRequiredService<GameServer>());
+        services.AddHostedService<RoomTimerReporter>();
         return services;
     }
 

@@ -90,6 +90,9 @@ public sealed class GameSettings
     /// <summary>Dropped events after which a connection is closed.</summary>
     public int AbuseLimit { get; set; } = 200;
 
+    /// <summary>Seconds between two logs of the room timers' lateness since start; 0 never.</summary>
+    public double TimerReportSeconds { get; set; }
+
     /// <summary>"system" for wall-clock time, "manual" for a clock driven by tests.</summary>
     public string Clock { get; set; } = "system";
     /// <summary>Seed of the match randomness; 0 draws one.</summary>
@@ -104,6 +107,10 @@ public sealed class GameSettings
     public string Modes { get; set; } = "1,2,3";
     /// <summary>Seconds between two refreshes of this server's row in the shared store.</summary>
     public double HeartbeatSeconds { get; set; } = 1;
+
+    /// <summary>The entries of <see cref="Modes"/>: the wire ids ("1", "2", "3") of the modes served.</summary>
+    public IReadOnlyList<string> ServedModeIds() =>
+        Modes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     public ModeSettings ForMode(GameModeId mode) => mode switch
     {

@@ -29,6 +29,9 @@ public sealed class ManualGameClock : IGameClock
         }
     }
 
+    /// <summary>Seconds every action runs after it fell due, as timers on a busy machine do; 0 by default.</summary>
+    public double Lag { get; set; }
+
     /// <summary>Moves the clock forward, running every action that falls due on the way.</summary>
     public void Advance(double seconds)
     {
@@ -49,13 +52,13 @@ public sealed class ManualGameClock : IGameClock
                     {
                         continue;
                     }
-                    now = Math.Max(now, key.Due);
+                    now = Math.Max(now, key.Due + Lag);
                     next = entry;
                     break;
                 }
                 if (next == null)
                 {
-                    now = target;
+                    now = Math.Max(now, target);
                     return;
                 }
             }

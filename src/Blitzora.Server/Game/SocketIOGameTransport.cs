@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Text.Json;
 using Blitzora.Server.SocketIO;
 using Blitzora.Server.Store;
@@ -148,7 +149,7 @@ public sealed class SocketIOGameTransport : IGameTransport
     {
         if (sockets.TryGetValue(connectionId, out var peer))
         {
-            peer.Outbox.Post(new Outgoing(peer.Socket, Encode(eventName, json)));
+            peer.Outbox.Post(new Outgoing(peer.Socket, Encode(eventName, json), Stopwatch.GetTimestamp()));
         }
     }
 
@@ -156,7 +157,7 @@ public sealed class SocketIOGameTransport : IGameTransport
     {
         if (sockets.TryRemove(connectionId, out var peer))
         {
-            peer.Outbox.Post(new Outgoing(peer.Socket, null));
+            peer.Outbox.Post(new Outgoing(peer.Socket, null, Stopwatch.GetTimestamp()));
         }
     }
 
@@ -189,7 +190,10 @@ public sealed class SocketIOGameTransport : IGameTransport
     private sealed record Peer(SocketIOSocket Socket, Outbox Outbox);
 
     /// <summary>An event to send, or the socket's disconnect when <see cref="Message"/> is null.</summary>
-    private readonly record struct Outgoing(SocketIOSocket Socket, SocketIOMessage? Message);
+    private readonly record struct Outgoing(SocketIOSocket Socket, SocketIOMessage? Message, long PostedAt);
+
+    /// <summary>From a send under the game lock to its frame queued on the connection, for the timer report.</summary>
+    internal LatencyWindow SendDelay { get; } = new();
 
     private sealed class Outbox(SocketIOGameTransport transport)
     {
@@ -221,6 +225,7 @@ public sealed class SocketIOGameTransport : IGameTransport
                         else
                         {
                             item.Socket.Send(item.Message);
+                            transport.SendDelay.Record(item.PostedAt);
                         }
                     }
                     catch (Exception ex)

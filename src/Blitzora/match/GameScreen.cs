@@ -13,6 +13,9 @@ public static class GameScreen
     public const string GameCodeParameter = "gameCode";
     public const string IsCreatorParameter = "isCreator";
 
+    /// <summary>The game server to connect to, where it is not the mode's (a private room held by another server).</summary>
+    public const string HostParameter = "host";
+
     /// <summary>The match screen's descriptor, looked up when used since the screen registers itself.</summary>
     public static ScreenData? GameScreenData => NavigationRegistry.FindScreen(ScreenName);
 
@@ -23,8 +26,11 @@ public static class GameScreen
     public static void Show(GameModeId mode) =>
         Show(new Dictionary<string, object?> { [ModeIdParameter] = ModeParameter(mode) });
 
-    /// <summary>Shows the match screen for a private room: a new one (no code) or the room with the code.</summary>
-    public static void ShowPrivate(bool isCreator, string? gameCode)
+    /// <summary>
+    /// Shows the match screen for a private room: a new one (no code) or the room with the code, on the server
+    /// <paramref name="host"/> that holds it when that is known.
+    /// </summary>
+    public static void ShowPrivate(bool isCreator, string? gameCode, string? host = null)
     {
         var parameters = new Dictionary<string, object?>
         {
@@ -34,6 +40,11 @@ public static class GameScreen
         if (!string.IsNullOrEmpty(gameCode))
         {
             parameters[GameCodeParameter] = gameCode;
+        }
+
+        if (!string.IsNullOrEmpty(host))
+        {
+            parameters[HostParameter] = host;
         }
 
         Show(parameters);

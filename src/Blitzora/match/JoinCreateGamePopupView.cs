@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Blitzora.Platform;
 using Kelvane.Api;
 using Kelvane.Localization;
@@ -123,7 +125,7 @@ public class JoinCreateGamePopupView : StandardPopupView
 
             if (response.State == ResponseState.Success)
             {
-                GameScreen.ShowPrivate(isCreator: false, gameCode);
+                GameScreen.ShowPrivate(isCreator: false, gameCode, RoomHost(response.GetData()));
             }
             else
             {
@@ -134,6 +136,40 @@ public class JoinCreateGamePopupView : StandardPopupView
             SetButtonsInteractable(true);
             Close(PopupResult.Ok);
         });
+    }
+
+    /// <summary>
+    /// The Socket.IO address of the server holding the room, when the backend names one (several game servers);
+    /// null sends the match to the mode's server.
+    /// </summary>
+    internal static string? RoomHost(string? data)
+    {
+        if (string.IsNullOrWhiteSpace(data))
+        {
+            return null;
+        }
+
+        try
+        {
+            var host = JsonNode.Parse(data) is JsonObject root && root["host"] is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;
+            if (string.IsNullOrEmpty(host))
+            {
+                return null;
+            }
+
+            if (Uri.TryCreate(host, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            {
+                return host;
+            }
+
+            Log.Warning("JoinCreateGamePopupView - RoomHost() not a server address, the mode's server is used: " + host);
+        }
+        catch (JsonException e)
+        {
+            Log.Warning("JoinCreateGamePopupView - RoomHost() unreadable answer: " + e.Message);
+        }
+
+        return null;
     }
 
     /// <summary>Enter creates a room, the popup's main action.</summary>

@@ -68,6 +68,19 @@ public class ConfigRoutesTests
         Assert.Equal("http://192.168.1.20:5000/socket.io/", modes.Json["1"]!["host"]!.GetValue<string>());
     }
 
+    [Fact]
+    public async Task AModeThisHostsGameServerDoesNotPlayIsClosed()
+    {
+        await using var host = await BackendHost.StartAsync(new Dictionary<string, string?> { ["Game:Modes"] = "1,3" });
+        var account = await host.LoginAsync();
+        var modes = await host.PostAsync("/game/modes", account.Key, ("locale", "en_US"));
+        foreach (var (mode, status) in new[] { ("1", "open"), ("2", "closed"), ("3", "open") })
+        {
+            Assert.Equal(status, modes.Json[mode]!["status"]!.GetValue<string>());
+            Assert.Equal(status == "open", modes.Json[mode]!["host"]!.GetValue<string>().Length > 0);
+        }
+    }
+
     [Theory]
     [InlineData("Backend:ChaosPrice", "-3")]
     [InlineData("Backend:TokenRefillMinutes", "soon")]

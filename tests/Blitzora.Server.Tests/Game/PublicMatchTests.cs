@@ -148,6 +148,32 @@ public class PublicMatchTests
     }
 
     [Fact]
+    public void TimersThatRunLateDelayTheirOwnStepButNotTheRestOfTheMatch()
+    {
+        var h = new MatchHarness();
+        h.Clock.Lag = 0.05;
+        var me = h.Join("u1", "1");
+        var chrono = h.AdvanceUntil(me, "startChrono", 10);
+        h.AdvanceUntil(me, "endGame", 400);
+
+        // Each question is due at the countdown's end, the first-question delay, then every question before it and
+        // its gap; at most one late timer (and none carried over) separates it from that.
+        var s = h.Settings;
+        var due = chrono.At + s.CountdownDuration + s.FirstQuestionDelay;
+        var questions = h.Events(me, "nextQuestion");
+        var timeouts = h.Events(me, "questionTimeout");
+        Assert.Equal(8, questions.Count);
+        for (var i = 0; i < questions.Count; i++)
+        {
+            var length = WindowOpensAfter(questions[i].Data) + s.AnswerTime;
+            Assert.InRange(questions[i].At - due, 0, 0.051);
+            // The answer window still runs its full time after the question as the players got it.
+            Assert.InRange(timeouts[i].At - questions[i].At, length, length + 0.051);
+            due += length + s.NextQuestionDelay;
+        }
+    }
+
+    [Fact]
     public void FourHumansStartAtOnceWithoutBotsAndShareOneRoom()
     {
         var h = new MatchHarness();

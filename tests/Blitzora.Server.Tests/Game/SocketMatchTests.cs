@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Blitzora.Server.Game;
+using Hurrah;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Blitzora.Server.Tests.Game;
@@ -170,6 +171,26 @@ public class SocketMatchTests
         Assert.Equal("joinGame,playerJoin,playerJoin,playerJoin,startChrono,startGame,"
             + string.Concat(Enumerable.Repeat("nextQuestion,questionTimeout,endQuestion,", 8)) + "endGame,reward", string.Join(",", names));
         Assert.NotEmpty(me.All("updatePositions"));
+    }
+
+    [Fact]
+    public async Task AServerRefusesTheModesItDoesNotPlayAndSeatsNobodyInThem()
+    {
+        await using var host = await SocketMatchHost.StartAsync(new Dictionary<string, string?> { ["Game:Modes"] = "1" });
+        var me = await host.ConnectAsync("u1");
+        foreach (var (mode, code) in new[] { ("2", (string?)null), ("3", ""), ("3", "ABCDEF") })
+        {
+            await me.JoinAsync(mode, code);
+            Assert.Equal("MODE_NOT_SERVED", (await me.NextAsync("joinError")).GetProperty("error").GetString());
+        }
+        Assert.Null(host.Server.RoomOf("u1"));
+        Assert.Equal(0, host.Server.RoomCount);
+        Assert.Empty(host.Server.PrivateRoomsSnapshot());
+
+        // The mode it plays still seats the same connection.
+        await me.JoinAsync("1");
+        await me.NextAsync("joinGame");
+        Assert.Equal(GameModeId.Frenzy, host.Server.RoomOf("u1")!.Mode);
     }
 
     [Fact]

@@ -399,6 +399,7 @@ public sealed class ManagerGameTests
     public void ALongTripToTheBackgroundReloadsAStartedMatch(bool started, bool rewarded, double away, bool reloads)
     {
         using var rig = new MatchRig(GameModeId.Private, gameCode: "ZX9").Connect();
+        rig.Connector.Uri = "http://127.0.0.1:9/socket.io/";
         rig.Joined("bot");
         if (started)
         {
@@ -426,6 +427,8 @@ public sealed class ManagerGameTests
         Assert.Equal(true, parameters!["rejoin"]);
         Assert.Equal("3", parameters["modeId"]);
         Assert.Equal("ZX9", parameters["gameCode"]);
+        // Back to the same server: a private room may be held by another than the mode's.
+        Assert.Equal("http://127.0.0.1:9/socket.io/", parameters[GameScreen.HostParameter]);
         Assert.True(rig.Loader.IsShown);
         Assert.Equal(Kelvane.Localization.LocalizationExtension.Localize("ui.reconnecting"), rig.Loader.Text);
         Assert.Equal(0.01f, Audio.GlobalVolume);

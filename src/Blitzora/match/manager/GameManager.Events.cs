@@ -488,6 +488,8 @@ public sealed partial class GameManager
             ["rejoin"] = true,
             ["modeId"] = ((int)GameMode).ToString(CultureInfo.InvariantCulture),
             ["gameCode"] = GameCode,
+            // The same server again: a private room may be held by another one than the mode's.
+            [GameScreen.HostParameter] = connector?.Uri,
         });
         ShowReconnectionLoader();
     }

@@ -49,6 +49,9 @@ public class GameScreenView : BaseScreenView
 
     public string GameCode { get; private set; } = string.Empty;
 
+    /// <summary>The server named for this match (a private room on another server); empty uses the mode's.</summary>
+    public string Host { get; private set; } = string.Empty;
+
     public string AdStatus { get; private set; } = string.Empty;
 
     public SocketIOConnector SocketIoConnector { get; private set; } = null!;
@@ -114,6 +117,7 @@ public class GameScreenView : BaseScreenView
         base.Show();
         Rejoin = GetScreenParameter(GameScreen.RejoinParameter, false);
         GameCode = GetScreenParameter(GameScreen.GameCodeParameter, string.Empty) ?? string.Empty;
+        Host = GetScreenParameter(GameScreen.HostParameter, string.Empty) ?? string.Empty;
         SelectedGameMode = GameModeId.Frenzy;
         if (Parameters != null && Parameters.ContainsKey(GameScreen.ModeIdParameter))
         {
@@ -363,7 +367,7 @@ public class GameScreenView : BaseScreenView
             behaviour.Enabled = true;
         }
 
-        SocketIoConnector.Uri = mode.Host ?? string.Empty;
+        SocketIoConnector.Uri = Host.Length > 0 ? Host : mode.Host ?? string.Empty;
         SocketIoConnector.Init(null);
     }
 
