@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blitzora.Platform;
+using Kelvane.Localization;
 
 namespace Hurrah;
 
@@ -26,6 +27,7 @@ public static class PopupWidgets
     public static readonly Color ErrorColor = Color.FromHex("#D8344C");
     public static readonly Color AccentColor = Color.FromHex("#6C4BDB");
     public static readonly Color FieldColor = Color.FromHex("#EEEAF8");
+    public static readonly Color SwitchOffColor = Color.FromHex("#C9C3DC");
 
     /// <summary>Greys a primary button out clearly when it can't be pressed.</summary>
     public static readonly ColorBlock PrimaryColors = new(
@@ -82,6 +84,42 @@ public static class PopupWidgets
         text.WordWrap = false;
         text.RaycastTarget = false;
         return minSize > 0 ? FitOnOneLine(text, minSize) : text;
+    }
+
+    /// <summary>
+    /// An on/off switch at the right end of <paramref name="row"/> (its "Switch" track and knob) with its "On"/"Off"
+    /// text beside it; <see cref="ShowSwitch"/> draws a state.
+    /// </summary>
+    public static void AddSwitch(GameObject row, Color stateColor, float stateSize, Vector2 stateBox, float stateOffset)
+    {
+        var track = RectTransform.Create("Switch", row);
+        track.Place(new Vector2(1, 0.5f), new Vector2(230, 120), new Vector2(-50, 0), new Vector2(1, 0.5f));
+        var trackImage = track.GameObject.AddComponent<Image>();
+        trackImage.Shape = ImageShape.RoundedRect;
+        trackImage.CornerRadius = 60;
+        trackImage.Color = SwitchOffColor;
+        trackImage.RaycastTarget = false;
+        var knob = RectTransform.Create("Knob", track.GameObject);
+        knob.Place(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(12, 0), new Vector2(0, 0.5f));
+        var knobImage = knob.GameObject.AddComponent<Image>();
+        knobImage.Shape = ImageShape.Circle;
+        knobImage.Color = Color.White;
+        knobImage.RaycastTarget = false;
+
+        var stateRect = RectTransform.Create("State", row);
+        stateRect.Place(new Vector2(1, 0.5f), stateBox, new Vector2(stateOffset, 0), new Vector2(1, 0.5f));
+        AddLabel(stateRect.GameObject, stateSize, stateColor, alignment: TextAlignment.MiddleRight, minSize: 44);
+    }
+
+    /// <summary>Shows the switch <see cref="AddSwitch"/> put on <paramref name="row"/> on or off.</summary>
+    public static void ShowSwitch(GameObject row, bool on)
+    {
+        var track = row.FindChild("Switch")!;
+        track.GetComponent<Image>()!.Color = on ? PrimaryColor : SwitchOffColor;
+        var knob = track.FindChild("Knob")!.RectTransform!;
+        knob.AnchorMin = knob.AnchorMax = knob.Pivot = new Vector2(on ? 1 : 0, 0.5f);
+        knob.AnchoredPosition = new Vector2(on ? -12 : 12, 0);
+        row.FindChild("State")!.GetComponent<Text>()!.Content = (on ? "ui.menu.on" : "ui.menu.off").Localize();
     }
 
     /// <summary>Keeps <paramref name="text"/> on one line, shrinking it down to <paramref name="minSize"/> to fit its rectangle.</summary>

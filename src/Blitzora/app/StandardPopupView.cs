@@ -71,14 +71,24 @@ public abstract class StandardPopupView : BasePopupView
 
     protected void AddPart(RectTransform rect, Func<float> height, Func<float, float>? slot = null) => parts.Add(new Part(rect, height, slot));
 
+    /// <summary>
+    /// A rounded box in the field colour across the column, <paramref name="height"/> high; the caller adds it as a
+    /// part once its content is in.
+    /// </summary>
+    protected RectTransform AddFieldBox(string name, float height, float cornerRadius)
+    {
+        var box = ColumnRect(name, height);
+        var image = box.GameObject.AddComponent<Image>();
+        image.Shape = ImageShape.RoundedRect;
+        image.CornerRadius = cornerRadius;
+        image.Color = PopupWidgets.FieldColor;
+        return box;
+    }
+
     /// <summary>A list across the panel that scrolls inside its own masked height; rows go in its content.</summary>
     protected (RectTransform List, RectTransform Content, ScrollView Scroll) AddScrollList(float rowHeight, Func<float> height)
     {
-        var list = RectTransform.Create("List", Panel!.GameObject);
-        list.AnchorMin = Vector2.Zero;
-        list.AnchorMax = new Vector2(1, 0);
-        list.Pivot = new Vector2(0.5f, 0);
-        list.SizeDelta = new Vector2(-2 * PopupWidgets.Padding, rowHeight);
+        var list = ColumnRect("List", rowHeight);
         list.GameObject.AddComponent<RectMask>();
         var scroll = list.GameObject.AddComponent<ScrollView>();
         var content = RectTransform.Create("Content", list.GameObject);
@@ -95,17 +105,24 @@ public abstract class StandardPopupView : BasePopupView
     {
         if (ButtonRow == null)
         {
-            ButtonRow = RectTransform.Create("Buttons", Panel!.GameObject);
-            ButtonRow.AnchorMin = Vector2.Zero;
-            ButtonRow.AnchorMax = new Vector2(1, 0);
-            ButtonRow.Pivot = new Vector2(0.5f, 0);
-            ButtonRow.SizeDelta = new Vector2(-2 * PopupWidgets.Padding, PopupWidgets.ButtonHeight);
+            ButtonRow = ColumnRect("Buttons", PopupWidgets.ButtonHeight);
             AddPart(ButtonRow, () => PopupWidgets.ButtonHeight);
         }
 
         var button = PopupWidgets.CreateButton(ButtonRow.GameObject, name, new Vector2(900, PopupWidgets.ButtonHeight), primary, out label, fill);
         rowButtons.Add(button);
         return button;
+    }
+
+    /// <summary>A rect across the column inside its padding, placed by <see cref="Relayout"/> once it is a part.</summary>
+    private RectTransform ColumnRect(string name, float height)
+    {
+        var rect = RectTransform.Create(name, Panel!.GameObject);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.SizeDelta = new Vector2(-2 * PopupWidgets.Padding, height);
+        return rect;
     }
 
     /// <summary>Places the visible parts top-down and sizes the panel to them.</summary>

@@ -29,16 +29,8 @@ public class WebAddressPopupView : StandardPopupView
         view.AddText("Title", PopupWidgets.TitleSize, PopupWidgets.TitleColor, bold: true).Content = "popup.web_address.title".Localize();
         view.AddText("Text", PopupWidgets.BodySize, PopupWidgets.BodyColor).Content = "popup.web_address.content".Localize();
 
-        var box = RectTransform.Create("Address", view.Panel!.GameObject);
-        box.AnchorMin = Vector2.Zero;
-        box.AnchorMax = new Vector2(1, 0);
-        box.Pivot = new Vector2(0.5f, 0);
-        box.SizeDelta = new Vector2(-2 * PopupWidgets.Padding, 200);
-        var boxImage = box.GameObject.AddComponent<Image>();
-        boxImage.Shape = ImageShape.RoundedRect;
-        boxImage.CornerRadius = 50;
-        boxImage.Color = PopupWidgets.FieldColor;
-        boxImage.RaycastTarget = false;
+        var box = view.AddFieldBox("Address", 200, 50);
+        box.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         var textRect = RectTransform.Create("Text", box.GameObject);
         textRect.Stretch(60, 30, 60, 30);
         view.addressText = textRect.GameObject.AddComponent<Text>();

@@ -32,7 +32,6 @@ public class DrawerMenuPopupView : BasePopupView
     private static readonly Color SectionColor = Color.FromHex("#8B80B0");
     private static readonly Color RowColor = Color.FromHex("#F1EEFA");
     private static readonly Color RowText = Color.FromHex("#34304A");
-    private static readonly Color SwitchOff = Color.FromHex("#C9C3DC");
 
     private readonly List<GameObject> entries = [];
     private RectTransform drawer = null!;
@@ -420,23 +419,7 @@ public class DrawerMenuPopupView : BasePopupView
         var rect = Row(name, key, out _);
         rect.GameObject.FindChild("Label")!.RectTransform!.Stretch(200, 0, 420, 8);
 
-        var track = RectTransform.Create("Switch", rect.GameObject);
-        track.Place(new Vector2(1, 0.5f), new Vector2(230, 120), new Vector2(-50, 0), new Vector2(1, 0.5f));
-        var trackImage = track.GameObject.AddComponent<Image>();
-        trackImage.Shape = ImageShape.RoundedRect;
-        trackImage.CornerRadius = 60;
-        trackImage.Color = SwitchOff;
-        trackImage.RaycastTarget = false;
-        var knob = RectTransform.Create("Knob", track.GameObject);
-        knob.Place(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(12, 0), new Vector2(0, 0.5f));
-        var knobImage = knob.GameObject.AddComponent<Image>();
-        knobImage.Shape = ImageShape.Circle;
-        knobImage.Color = Color.White;
-        knobImage.RaycastTarget = false;
-
-        var stateRect = RectTransform.Create("State", rect.GameObject);
-        stateRect.Place(new Vector2(1, 0.5f), new Vector2(220, 120), new Vector2(-300, 0), new Vector2(1, 0.5f));
-        var state = PopupWidgets.AddLabel(stateRect.GameObject, 64, SectionColor, alignment: TextAlignment.MiddleRight, minSize: 44);
+        PopupWidgets.AddSwitch(rect.GameObject, SectionColor, 64, new Vector2(220, 120), -300);
 
         var toggle = rect.GameObject.AddComponent<Toggle>();
         toggle.OnValueChanged.AddListener(value =>
@@ -454,15 +437,7 @@ public class DrawerMenuPopupView : BasePopupView
         return toggle;
     }
 
-    private static void UpdateSwitch(Toggle toggle)
-    {
-        var track = toggle.GameObject.FindChild("Switch")!;
-        track.GetComponent<Image>()!.Color = toggle.IsOn ? PopupWidgets.PrimaryColor : SwitchOff;
-        var knob = track.FindChild("Knob")!.RectTransform!;
-        knob.AnchorMin = knob.AnchorMax = knob.Pivot = new Vector2(toggle.IsOn ? 1 : 0, 0.5f);
-        knob.AnchoredPosition = new Vector2(toggle.IsOn ? -12 : 12, 0);
-        toggle.GameObject.FindChild("State")!.GetComponent<Text>()!.Content = (toggle.IsOn ? "ui.menu.on" : "ui.menu.off").Localize();
-    }
+    private static void UpdateSwitch(Toggle toggle) => PopupWidgets.ShowSwitch(toggle.GameObject, toggle.IsOn);
 
     private void UpdateFocus()
     {

@@ -14,12 +14,8 @@ namespace Hurrah;
 /// </summary>
 public class NotificationsPopupView : StandardPopupView
 {
-    private static readonly Color SwitchOff = Color.FromHex("#C9C3DC");
 
     private Text serviceText = null!;
-    private Text stateText = null!;
-    private Image track = null!;
-    private RectTransform knob = null!;
 
     public Toggle TokensToggle { get; private set; } = null!;
 
@@ -34,35 +30,13 @@ public class NotificationsPopupView : StandardPopupView
         view.AddText("Title", PopupWidgets.TitleSize, PopupWidgets.TitleColor, bold: true).Content = "popup.notifications.title".Localize();
         view.AddText("Text", PopupWidgets.BodySize, PopupWidgets.BodyColor).Content = "popup.notifications.content".Localize();
 
-        var row = RectTransform.Create("Tokens", view.Panel!.GameObject);
-        row.AnchorMin = Vector2.Zero;
-        row.AnchorMax = new Vector2(1, 0);
-        row.Pivot = new Vector2(0.5f, 0);
-        row.SizeDelta = new Vector2(-2 * PopupWidgets.Padding, 230);
-        var rowImage = row.GameObject.AddComponent<Image>();
-        rowImage.Shape = ImageShape.RoundedRect;
-        rowImage.CornerRadius = 80;
-        rowImage.Color = PopupWidgets.FieldColor;
+        var row = view.AddFieldBox("Tokens", 230, 80);
         var icon = GameIcons.Create(row.GameObject, GameIcon.Token, 150);
         icon.GameObject.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(150, 150), new Vector2(50, 0), new Vector2(0, 0.5f));
         var labelRect = RectTransform.Create("Label", row.GameObject);
         labelRect.Stretch(240, 0, 560, 8);
         PopupWidgets.AddLabel(labelRect.GameObject, 88, PopupWidgets.BodyColor, bold: true, alignment: TextAlignment.MiddleLeft, minSize: 56).Content = "popup.notifications.tokens".Localize();
-        var stateRect = RectTransform.Create("State", row.GameObject);
-        stateRect.Place(new Vector2(1, 0.5f), new Vector2(240, 120), new Vector2(-320, 0), new Vector2(1, 0.5f));
-        view.stateText = PopupWidgets.AddLabel(stateRect.GameObject, 68, PopupWidgets.BodyColor, alignment: TextAlignment.MiddleRight, minSize: 44);
-        var trackRect = RectTransform.Create("Switch", row.GameObject);
-        trackRect.Place(new Vector2(1, 0.5f), new Vector2(230, 120), new Vector2(-50, 0), new Vector2(1, 0.5f));
-        view.track = trackRect.GameObject.AddComponent<Image>();
-        view.track.Shape = ImageShape.RoundedRect;
-        view.track.CornerRadius = 60;
-        view.track.RaycastTarget = false;
-        view.knob = RectTransform.Create("Knob", trackRect.GameObject);
-        view.knob.SizeDelta = new Vector2(96, 96);
-        var knobImage = view.knob.GameObject.AddComponent<Image>();
-        knobImage.Shape = ImageShape.Circle;
-        knobImage.Color = Color.White;
-        knobImage.RaycastTarget = false;
+        PopupWidgets.AddSwitch(row.GameObject, PopupWidgets.BodyColor, 68, new Vector2(240, 120), -320);
         view.TokensToggle = row.GameObject.AddComponent<Toggle>();
         view.TokensToggle.OnValueChanged.AddListener(view.OnTokensChanged);
         view.AddPart(row, () => 230);
@@ -126,9 +100,6 @@ public class NotificationsPopupView : StandardPopupView
     private void UpdateSwitch()
     {
         var on = TokensToggle.IsOn;
-        track.Color = on ? PopupWidgets.PrimaryColor : SwitchOff;
-        knob.AnchorMin = knob.AnchorMax = knob.Pivot = new Vector2(on ? 1 : 0, 0.5f);
-        knob.AnchoredPosition = new Vector2(on ? -12 : 12, 0);
-        stateText.Content = (on ? "ui.menu.on" : "ui.menu.off").Localize();
+        PopupWidgets.ShowSwitch(TokensToggle.GameObject, on);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Blitzora.Platform;
 
 namespace Hurrah;
@@ -47,16 +46,7 @@ public sealed class AnimationControllerUI : Component
     {
         ArgumentNullException.ThrowIfNull(player);
         Player = player;
-        if (NameText != null)
-        {
-            var name = player.Name ?? string.Empty;
-            NameText.Content = MaxNameCharacters > 0 && name.Length > MaxNameCharacters ? name[..MaxNameCharacters] : name;
-        }
-
-        if (ScoreText != null)
-        {
-            ScoreText.Content = player.Score.ToString(CultureInfo.InvariantCulture);
-        }
+        PlayerUI.Show(player, NameText, ScoreText, MaxNameCharacters, ellipsize: false);
     }
 
     public void SetBool(string name, bool value) => Animator?.SetBool(name, value);

@@ -22,27 +22,34 @@ public sealed class PlayerUI : Component
     {
         ArgumentNullException.ThrowIfNull(player);
         Player = player;
-        if (NameText != null)
+        Show(player, NameText, ScoreText, MaxNameCharacters, EllipsizeName);
+    }
+
+    /// <summary>Writes <paramref name="player"/>'s name and score into the texts given.</summary>
+    public static void Show(Player player, Text? nameText, Text? scoreText, int maxNameCharacters, bool ellipsize)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (nameText != null)
         {
             var name = player.Name ?? string.Empty;
-            if (MaxNameCharacters > 0 && name.Length > MaxNameCharacters)
+            if (maxNameCharacters > 0 && name.Length > maxNameCharacters)
             {
-                name = name[..MaxNameCharacters];
+                name = name[..maxNameCharacters];
             }
 
-            if (EllipsizeName)
+            if (ellipsize)
             {
-                NameText.SetEllipsized(name);
+                nameText.SetEllipsized(name);
             }
             else
             {
-                NameText.Content = name;
+                nameText.Content = name;
             }
         }
 
-        if (ScoreText != null)
+        if (scoreText != null)
         {
-            ScoreText.Content = player.Score.ToString(CultureInfo.InvariantCulture);
+            scoreText.Content = player.Score.ToString(CultureInfo.InvariantCulture);
         }
     }
 }
