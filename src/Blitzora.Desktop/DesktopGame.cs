@@ -219,6 +219,7 @@ public sealed class DesktopGame : Game
         if (serverStart.IsCompletedSuccessfully)
         {
             Server = serverStart.Result;
+            ServerEndpoint.Embedded = true;
             ServerEndpoint.BaseAddress = Server.BaseAddress;
             if (loading != null)
             {

@@ -61,6 +61,7 @@ public static class GameStatics
         Http.Client = new SystemHttpClient();
         AppSettings.ServerUrl = null;
         ServerEndpoint.BaseAddress = null;
+        ServerEndpoint.Embedded = false;
 
         // Application shell.
         AppManager.ResetForTests();

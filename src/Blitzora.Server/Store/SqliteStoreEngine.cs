@@ -61,6 +61,11 @@ internal sealed class SqliteStoreEngine : StoreEngine
         }
     }
 
+    /// <summary>
+    /// Runs on the caller's thread: SQLite reads a local file in microseconds and has no asynchronous I/O of its own
+    /// (the provider's async calls run synchronously too), so handing the read to another thread would only add a
+    /// switch. The match server never calls the store under the game lock or on its clock thread.
+    /// </summary>
     public override Task<T> ReadAsync<T>(Func<DbConnection, T> work)
     {
         ObjectDisposedException.ThrowIf(disposed, this);

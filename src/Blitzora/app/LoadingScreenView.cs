@@ -293,6 +293,16 @@ public class LoadingScreenView : BaseScreenView
         ShowEndState();
     }
 
+    /// <summary>
+    /// The server to rejoin a match kept from before a restart on, or null when that server is gone. Behind one
+    /// backend several game servers share the modes, and a match (a friend's private room, a public match spread
+    /// there by load) may be on another than the one the mode list names now. A local server started with the game
+    /// stops with it: a match on any other address than today's was held by an earlier run's, and asking a server
+    /// for a match it does not hold would seat the player in a new one.
+    /// </summary>
+    internal static string? RejoinHost(MatchRejoinState rejoin, string? modeHost, bool embeddedServer) =>
+        string.Equals(modeHost, rejoin.Host, StringComparison.Ordinal) || !embeddedServer ? rejoin.Host : null;
+
     /// <summary>The match screen needs its mode's server from the mode list, which the start-up has only asked for.</summary>
     private void RejoinWhenModesAreKnown(MatchRejoinState rejoin, ScreenData otherwise)
     {
@@ -309,16 +319,17 @@ public class LoadingScreenView : BaseScreenView
             }
 
             poll?.Cancel();
-            if (known && !string.Equals(mode!.Host, rejoin.Host, StringComparison.Ordinal))
+            var host = known ? RejoinHost(rejoin, mode!.Host, ServerEndpoint.Embedded) : null;
+            if (known && host == null)
             {
-                Log.Info($"LoadingScreenView - OnLoadingComplete() match {rejoin.GameId} was on {rejoin.Host}, the mode now plays on {mode.Host}: not rejoined");
+                Log.Info($"LoadingScreenView - OnLoadingComplete() match {rejoin.GameId} was on {rejoin.Host}, the local server now plays on {mode!.Host}: not rejoined");
                 MatchRejoinState.Clear();
                 ShowScreen(otherwise);
             }
             else if (known)
             {
-                Log.Info($"LoadingScreenView - OnLoadingComplete() rejoining match {rejoin.GameId} ({rejoin.Mode})");
-                GameScreen.ShowRejoin(rejoin.Mode, rejoin.GameCode);
+                Log.Info($"LoadingScreenView - OnLoadingComplete() rejoining match {rejoin.GameId} ({rejoin.Mode}) on {host}");
+                GameScreen.ShowRejoin(rejoin.Mode, rejoin.GameCode, host);
             }
             else
             {

@@ -50,8 +50,11 @@ public static class GameScreen
         Show(parameters);
     }
 
-    /// <summary>Shows the match screen going back into a match this player already belongs to.</summary>
-    public static void ShowRejoin(GameModeId mode, string? gameCode)
+    /// <summary>
+    /// Shows the match screen going back into a match this player already belongs to, on the server
+    /// <paramref name="host"/> that holds it when that is not the mode's.
+    /// </summary>
+    public static void ShowRejoin(GameModeId mode, string? gameCode, string? host = null)
     {
         var parameters = new Dictionary<string, object?>
         {
@@ -61,6 +64,11 @@ public static class GameScreen
         if (!string.IsNullOrEmpty(gameCode))
         {
             parameters[GameCodeParameter] = gameCode;
+        }
+
+        if (!string.IsNullOrEmpty(host))
+        {
+            parameters[HostParameter] = host;
         }
 
         Show(parameters);

@@ -5,6 +5,12 @@ public static class ServerEndpoint
 {
     private static Uri? baseAddress;
 
+    /// <summary>
+    /// True when the server runs inside this game process: it stops with the game, so nothing it held (a match to
+    /// rejoin after a restart) outlives the run. Set before <see cref="BaseAddress"/>.
+    /// </summary>
+    public static bool Embedded { get; set; }
+
     /// <summary>Base address of the REST backend and game server (ends with "/"); null until known.</summary>
     public static Uri? BaseAddress
     {

@@ -106,6 +106,46 @@ public sealed class StartupTests(StartupBackends backends) : IClassFixture<Start
         Assert.False(view.IsEndStateShown);
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:5001/socket.io/", "http://127.0.0.1:5001/socket.io/", true, "http://127.0.0.1:5001/socket.io/")]
+    [InlineData("http://127.0.0.1:5001/socket.io/", "http://127.0.0.1:5001/socket.io/", false, "http://127.0.0.1:5001/socket.io/")]
+    [InlineData("http://127.0.0.1:5001/socket.io/", "http://127.0.0.1:5002/socket.io/", true, null)]
+    [InlineData("http://127.0.0.1:5001/socket.io/", "http://127.0.0.1:5002/socket.io/", false, "http://127.0.0.1:5001/socket.io/")]
+    [InlineData("http://127.0.0.1:5001/socket.io/", null, false, "http://127.0.0.1:5001/socket.io/")]
+    public void AMatchKeptFromBeforeARestartIsAskedForOnlyWhereItsServerCanStillBe(string saved, string? modeHost, bool embedded, string? expected) =>
+        Assert.Equal(expected, LoadingScreenView.RejoinHost(new MatchRejoinState("g1", GameModeId.Frenzy, null, saved, DateTime.UtcNow), modeHost, embedded));
+
+    [Theory]
+    [InlineData(false, "Game")]
+    [InlineData(true, "Home")]
+    public void AfterARestartAMatchOnAnotherGameServerIsRejoinedThereUnlessTheServerWasTheGamesOwn(bool embedded, string expectedScreen)
+    {
+        using var host = new StartupTestHost(OkUrl, realPopups: false, consentGiven: true);
+        ServerEndpoint.Embedded = embedded;
+        NavigationRegistry.RegisterScreen(new ScreenData { Name = "Home", Template = ViewTemplate.Create<ScreenView>("Home") }, isHomeScreen: true);
+        NavigationRegistry.RegisterScreen(new ScreenData { Name = GameScreen.ScreenName, Template = ViewTemplate.Create<ScreenView>("Game") });
+        host.Account.SignIn();
+        IApiResponse? saved = null;
+        ApiManager.SaveUserAvatar("Zed", "120|", 1, r => saved = r);
+        host.RunUntil(() => saved != null);
+        UserManager.Instance.ClearCache();
+        const string OtherServer = "http://127.0.0.1:9/socket.io/";
+        MatchRejoinState.Store(new MatchRejoinState("g7", GameModeId.Private, "BQ7KD", OtherServer, Time.UtcNow));
+
+        var view = host.Start();
+        host.RunUntil(() => view.IsComplete && host.Navigation.CurrentScreen?.Name is "Home" or GameScreen.ScreenName);
+
+        Assert.Equal(expectedScreen, host.Navigation.CurrentScreen?.Name);
+        if (embedded)
+        {
+            Assert.Null(MatchRejoinState.TakeFresh(Time.UtcNow));
+        }
+        else
+        {
+            Assert.Contains(host.Lines, l => l.Contains("GameScreen - Show() modeId=3, rejoin=True, gameCode=BQ7KD, host=" + OtherServer, StringComparison.Ordinal));
+        }
+    }
+
     private static string? SaveStoredPseudo(BlitzoraStore store, string pseudo)
     {
         var userId = long.Parse(UserManager.Instance.UserId!, System.Globalization.CultureInfo.InvariantCulture);
