@@ -66,6 +66,11 @@ public static class BlitzoraServer
                 app.MapSocketIOServer();
                 app.MapGameServer();
             }
+            if (role == ServerRole.All)
+            {
+                // The last run's rooms lived in this process and ended with it (closed with the game, or killed).
+                app.Services.GetRequiredService<BlitzoraStore>().RefundUnfinishedOfLastRunAsync().GetAwaiter().GetResult();
+            }
         }
         catch
         {

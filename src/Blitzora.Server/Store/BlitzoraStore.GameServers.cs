@@ -157,13 +157,37 @@ public sealed partial class BlitzoraStore
             return -1;
         }
         Exec(c, tx, "DELETE FROM private_rooms WHERE server_id = @id", ("@id", serverId));
+        return RefundUnfinished(c, tx, serverId, now);
+    }
+
+    /// <summary>
+    /// Pays back the entries the combined process (backend and game server in one, on a database only it opens)
+    /// charged before it last stopped and never recorded a result for: its rooms lived in memory and ended with it,
+    /// closed or killed. Runs before it takes connections, so no match of this run is touched. Skipped on a shared
+    /// database, where other combined processes may be playing the entries without a server id.
+    /// </summary>
+    /// <returns>The entries paid back.</returns>
+    public Task<int> RefundUnfinishedOfLastRunAsync(CancellationToken cancellationToken = default)
+    {
+        if (engine.Shared)
+        {
+            logger.LogWarning("BlitzoraStore - RefundUnfinishedOfLastRun() skipped on a shared database: run game servers with Role=game to have a stopped one's matches paid back");
+            return Task.FromResult(0);
+        }
+        return WriteAsync((c, tx) => RefundUnfinished(c, tx, null, NowMs), cancellationToken);
+    }
+
+    /// <summary>Pays back the entries of a server's (or, for null, the combined process's) matches with no result recorded.</summary>
+    private int RefundUnfinished(DbConnection c, DbTransaction tx, string? serverId, long now)
+    {
         var open = new List<(string Match, long User, string Mode, int Price)>();
-        using (var command = Command(c, tx,
-            """
+        const string Unsettled = """
             SELECT e.match_id, e.user_id, e.mode_id, e.price FROM match_entries e
-            WHERE e.server_id = @id AND e.refunded_ms IS NULL
-              AND NOT EXISTS (SELECT 1 FROM match_results r WHERE r.match_id = e.match_id AND r.user_id = e.user_id)
-            """, ("@id", serverId)))
+            WHERE e.refunded_ms IS NULL AND NOT EXISTS (SELECT 1 FROM match_results r WHERE r.match_id = e.match_id AND r.user_id = e.user_id)
+            """;
+        using (var command = serverId == null
+            ? Command(c, tx, Unsettled + " AND e.server_id IS NULL")
+            : Command(c, tx, Unsettled + " AND e.server_id = @id", ("@id", serverId)))
         using (var r = command.ExecuteReader())
         {
             while (r.Read())
@@ -199,7 +223,7 @@ public sealed partial class BlitzoraStore
             Exec(c, tx, "UPDATE match_entries SET refunded_ms = @now WHERE match_id = @m AND user_id = @u",
                 ("@now", now), ("@m", match), ("@u", user));
             refunded++;
-            logger.LogInformation("BlitzoraStore - SettleGameServer() refunded {Price} to user {User} for match {Match} of {Server}", price, user, match, serverId);
+            logger.LogInformation("BlitzoraStore - RefundUnfinished() refunded {Price} to user {User} for match {Match} of {Server}", price, user, match, serverId ?? "the last run");
         }
         return refunded;
     }

@@ -21,6 +21,8 @@ public class CreditsTests
             for (var i = 0; i < 3; i++)
             {
                 Assert.Equal(EntryCheck.Ok, await host.MatchStore.ChargeEntryAsync(account.UserId, "1", "m" + i));
+                // Played to the end: the restart below must not pay it back as a match that never finished.
+                await host.MatchStore.RecordMatchResultAsync(Result(account, "m" + i, coins: 0));
             }
             Assert.Equal(EntryCheck.NoToken, await host.MatchStore.ChargeEntryAsync(account.UserId, "1", "m3"));
             var credits = (await host.MeAsync(account, "credits"))["credits"]!;

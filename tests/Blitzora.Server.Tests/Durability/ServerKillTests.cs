@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -47,6 +48,22 @@ public class ServerKillTests(ITestOutputHelper output)
 
         /// <summary>"ok", or what is wrong with the stored data (checked while no server runs).</summary>
         string Check(string dataDirectory);
+
+        /// <summary>Each account with a stored entry, and whether it was paid back (its match never finished).</summary>
+        Dictionary<string, bool> Entries(string dataDirectory);
+    }
+
+    private static Dictionary<string, bool> ReadEntries(DbConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT user_id, refunded_ms IS NOT NULL FROM match_entries";
+        using var reader = command.ExecuteReader();
+        var entries = new Dictionary<string, bool>();
+        while (reader.Read())
+        {
+            entries[reader.GetInt64(0).ToString(CultureInfo.InvariantCulture)] = reader.GetBoolean(1);
+        }
+        return entries;
     }
 
     private sealed class SqliteEngine : IStoreEngine
@@ -70,6 +87,14 @@ public class ServerKillTests(ITestOutputHelper output)
             var count = Convert.ToInt64(negative.ExecuteScalar(), CultureInfo.InvariantCulture);
             return count == 0 ? "ok" : $"{count} negative wallets";
         }
+
+        public Dictionary<string, bool> Entries(string dataDirectory)
+        {
+            var builder = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDirectory, "blitzora.db"), Pooling = false, Mode = SqliteOpenMode.ReadOnly };
+            using var connection = new SqliteConnection(builder.ToString());
+            connection.Open();
+            return ReadEntries(connection);
+        }
     }
 
     /// <summary>A database of its own on the tests' PostgreSQL cluster, shared by every run of the server.</summary>
@@ -85,6 +110,13 @@ public class ServerKillTests(ITestOutputHelper output)
             negative.CommandText = "SELECT count(*) FROM users WHERE coins < 0 OR tokens < 0";
             var count = Convert.ToInt64(negative.ExecuteScalar(), CultureInfo.InvariantCulture);
             return count == 0 ? "ok" : $"{count} negative wallets";
+        }
+
+        public Dictionary<string, bool> Entries(string dataDirectory)
+        {
+            using var connection = new NpgsqlConnection(connectionString);
+            connection.Open();
+            return ReadEntries(connection);
         }
     }
 
@@ -151,9 +183,10 @@ public class ServerKillTests(ITestOutputHelper output)
                 {
                     stored[account.UserId] = await ReadAsync(http, account);
                 }
+                var entries = store.Entries(data);
                 foreach (var ack in previous)
                 {
-                    var problem = Verify(stored[ack.Account.UserId], ack);
+                    var problem = Verify(stored[ack.Account.UserId], ack, entries);
                     acknowledged[ack.Kind]++;
                     if (problem != null)
                     {
@@ -385,7 +418,7 @@ public class ServerKillTests(ITestOutputHelper output)
     }
 
     /// <summary>Null when the stored account shows the acknowledged write, else what it shows instead.</summary>
-    private static string? Verify(Stored stored, Ack ack)
+    private static string? Verify(Stored stored, Ack ack, Dictionary<string, bool> entries)
     {
         if (stored.UserId == null)
         {
@@ -402,7 +435,10 @@ public class ServerKillTests(ITestOutputHelper output)
             "login" when stored.UserId != ack.Account.UserId => $"the key signs in user {stored.UserId}",
             "refill" when stored.Coins != StartCoins - RefillPrice => $"{stored.Coins} coins after a refill",
             "avatar" when save < ack.Amount => $"pseudo {stored.Pseudo} after save {ack.Amount}",
-            "entry" when stored.Tokens != StartTokens - 1 => $"{stored.Tokens} tokens after the entry",
+            "entry" when !entries.TryGetValue(stored.UserId, out _) => "no entry stored",
+            // The combined server pays back at its start the entries of the matches the kill ended.
+            "entry" when stored.Tokens != StartTokens - (entries[stored.UserId] ? 0 : 1) =>
+                $"{stored.Tokens} tokens after the entry{(entries[stored.UserId] ? ", paid back" : "")}",
             "result" when stored.FrenzyGames != 1 => $"{stored.FrenzyGames} Frenzy matches recorded",
             "reward" when stored.Coins != StartCoins + ack.Amount => $"{stored.Coins} coins after a reward of {ack.Amount}",
             _ => null,

@@ -107,6 +107,45 @@ public class SharedStoreTests
         await host.AssertConsistentAsync();
     }
 
+    [Theory]
+    [InlineData(StoreEngines.Sqlite)]
+    [PostgreSqlData]
+    public async Task TheCombinedServerPaysBackAtItsNextStartOnlyTheEntriesItsLastRunLeftUnfinished(string engine)
+    {
+        var host = await BackendHost.StartAsync(engine: engine);
+        try
+        {
+            var finished = await host.LoginAsync();
+            var lost = await host.LoginAsync();
+            var before = (await host.CoinsAsync(lost), await TokensAsync(host, lost));
+
+            // The combined process charges without a server id; it stops (closed or killed) with one match unfinished.
+            Assert.Equal(EntryCheck.Ok, await host.MatchStore.ChargeEntryAsync(finished.UserId, "1", "frenzy-1"));
+            Assert.Equal(EntryCheck.Ok, await host.MatchStore.ChargeEntryAsync(lost.UserId, "1", "frenzy-2"));
+            Assert.Equal(EntryCheck.Ok, await host.MatchStore.ChargeEntryAsync(lost.UserId, "2", "chaos-2"));
+            await host.MatchStore.RecordMatchResultAsync(Result(finished.UserId, "frenzy-1", coins: 30));
+            var finishedCredits = (await host.CoinsAsync(finished), await TokensAsync(host, finished));
+            var charged = (await host.CoinsAsync(lost), await TokensAsync(host, lost));
+            Assert.NotEqual(before, charged);
+
+            host = await host.RestartAsync();
+            // On SQLite the database is this process's alone; on a shared one the entries may be another process's matches.
+            var paidBack = engine == StoreEngines.Sqlite;
+            Assert.Equal(paidBack ? before : charged, (await host.CoinsAsync(lost), await TokensAsync(host, lost)));
+            Assert.Equal(finishedCredits, (await host.CoinsAsync(finished), await TokensAsync(host, finished)));
+
+            // Once: a second start pays nothing more, and a result arriving for a paid-back entry is dropped.
+            host = await host.RestartAsync();
+            await host.MatchStore.RecordMatchResultAsync(Result(lost.UserId, "chaos-2", coins: 150));
+            Assert.Equal(paidBack ? before : (charged.Item1 + 150, charged.Item2), (await host.CoinsAsync(lost), await TokensAsync(host, lost)));
+            await host.AssertConsistentAsync();
+        }
+        finally
+        {
+            await host.DisposeAsync();
+        }
+    }
+
     private static async Task<int> TokensAsync(BackendHost host, Account account) =>
         (await host.MeAsync(account, "credits"))["credits"]!["tokens"]!.GetValue<int>();
 
