@@ -89,6 +89,40 @@ public sealed class CharacterCustomizationTests : IDisposable
     }
 
     [Fact]
+    public void TabReachesTheHueSliderWhoseArrowsMoveItAndEnterThereStillSaves()
+    {
+        var screen = Open(hue: 40, maxEvol: 1);
+        var fixture = fixtures[^1];
+        fixture.Events.SetSelected(screen.GameObject);
+        var candidates = fixture.Events.Focus.Candidates();
+        Assert.Contains(screen.HueSlider, candidates);
+        for (var i = 0; i < candidates.Count && fixture.Events.Focus.Focused != screen.HueSlider; i++)
+        {
+            fixture.Events.KeyDown(Key.Tab);
+        }
+
+        Assert.Same(screen.HueSlider, fixture.Events.Focus.Focused);
+        var before = screen.HueSlider.Value;
+        fixture.Events.KeyDown(Key.Right);
+        Assert.Equal(before + CharacterCustomizationScreenView.KeyStep, screen.HueSlider.Value, 4);
+        Assert.Same(screen.HueSlider, fixture.Events.Focus.Focused);
+
+        var lines = new List<string>();
+        void OnLine(LogLevel level, string line) => lines.Add(line);
+        Log.LineWritten += OnLine;
+        try
+        {
+            fixture.Events.KeyDown(Key.Enter);
+        }
+        finally
+        {
+            Log.LineWritten -= OnLine;
+        }
+
+        Assert.Contains(lines, l => l.Contains("CharacterCustomizationScreenView - OnDone()", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void EscapeAndCloseGoHomeWithoutSaving()
     {
         var screen = Open(hue: 40, maxEvol: 1);

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Blitzora.Platform;
 
 /// <summary>
-/// Keyboard focus over everything the pointer could press: buttons, toggles, text fields and any other click
-/// handler, as long as it is active, interactable and not covered (a hit test at its centre reaches it, so a popup's
+/// Keyboard focus over everything the pointer could press: buttons, toggles, text fields, sliders and any other
+/// click handler, as long as it is active, interactable and not covered (a hit test at its centre reaches it, so a popup's
 /// backdrop hides what lies under it). Tab and Shift+Tab go in reading order, the arrows to the nearest element in
 /// their direction; Enter and space press the focused element as a click would. A ring is drawn round it once the
 /// keyboard has moved the focus, and goes away at the next pointer press.
@@ -150,9 +150,11 @@ public sealed class FocusNavigator
         renderer.DrawQuad(null, Quad.FromRect(new Rect(outer.XMax - width, outer.Y + width, width, outer.Height - (2 * width)), uv), color);
     }
 
+    // A slider has no click: it is in the Tab order so the ring shows what the arrows move (its screen's keys move it),
+    // and Enter on it falls through to the screen.
     private static bool Focusable(Component c) =>
         c.IsActiveAndEnabled && c.GameObject.RectTransform != null
-        && (c is Selectable s ? s.IsInteractable && (c is IPointerClickHandler) : c is IPointerClickHandler);
+        && (c is Selectable s ? s.IsInteractable && c is IPointerClickHandler or Slider : c is IPointerClickHandler);
 
     private Component? Nearest(Component from, Key direction)
     {
@@ -201,7 +203,9 @@ public sealed class FocusNavigator
         }
 
         var hit = world.Ui.Raycast(c.GameObject.RectTransform!.WorldRect.Center);
-        return hit != null && EventSystem.FindHandler<IPointerClickHandler>(hit.GameObject) == c;
+        return hit != null && (c is IPointerClickHandler
+            ? EventSystem.FindHandler<IPointerClickHandler>(hit.GameObject)
+            : EventSystem.FindHandler<IPointerDownHandler>(hit.GameObject)) == c;
     }
 
     private void Collect()
