@@ -145,17 +145,4 @@ public sealed class ProgressMapTests : IDisposable
     }
 
     private void OnLine(LogLevel level, string line) => lines.Add(line);
-
-    private sealed class RecordingAudio : IAudioBackend
-    {
-        public List<SoundClip?> Started { get; } = [];
-
-        public bool IsAvailable => true;
-
-        public IAudioVoice? Start(SoundClip clip, float volume, float pitch, bool loop)
-        {
-            Started.Add(clip);
-            return null;
-        }
-    }
 }

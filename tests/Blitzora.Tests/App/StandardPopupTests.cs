@@ -338,17 +338,4 @@ public sealed class StandardPopupTests : PopupTestBase
         Assert.Equal(1, noCoinClosed);
         Assert.Equal("no_coins", noCoin.Identifier);
     }
-
-    private sealed class RecordingAudio : IAudioBackend
-    {
-        public List<SoundClip?> Started { get; } = [];
-
-        public bool IsAvailable => true;
-
-        public IAudioVoice? Start(SoundClip clip, float volume, float pitch, bool loop)
-        {
-            Started.Add(clip);
-            return null;
-        }
-    }
 }

@@ -420,17 +420,4 @@ public sealed class AvatarAnimationTriggerTests
 
     /// <summary>The states in the order they played, each once per stretch.</summary>
     private static List<string?> Runs(List<string?> states) => [.. states.Where((s, i) => i == 0 || states[i - 1] != s)];
-
-    private sealed class RecordingAudio : IAudioBackend
-    {
-        public List<SoundClip?> Started { get; } = [];
-
-        public bool IsAvailable => true;
-
-        public IAudioVoice? Start(SoundClip clip, float volume, float pitch, bool loop)
-        {
-            Started.Add(clip);
-            return null;
-        }
-    }
 }

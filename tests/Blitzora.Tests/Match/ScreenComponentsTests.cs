@@ -9,7 +9,7 @@ namespace Blitzora.Tests.Match;
 public sealed class ScreenComponentsTests : IDisposable
 {
     private readonly HeadlessHost host = new(runApplicationLoad: false);
-    private readonly Recording audio = new();
+    private readonly RecordingAudio audio = new();
     private readonly Canvas canvas;
 
     public ScreenComponentsTests()
@@ -101,18 +101,5 @@ public sealed class ScreenComponentsTests : IDisposable
         Assert.False(marker.IsShown);
         marker.Show();
         Assert.True(marker.IsShown);
-    }
-
-    private sealed class Recording : IAudioBackend
-    {
-        public List<float> Volumes { get; } = [];
-
-        public bool IsAvailable => true;
-
-        public IAudioVoice? Start(SoundClip clip, float volume, float pitch, bool loop)
-        {
-            Volumes.Add(volume);
-            return null;
-        }
     }
 }

@@ -64,17 +64,4 @@ public sealed class ScreenSoundsTests
             Audio.Reset(new SilentAudioBackend());
         }
     }
-
-    private sealed class RecordingAudio : IAudioBackend
-    {
-        public List<SoundClip?> Started { get; } = [];
-
-        public bool IsAvailable => true;
-
-        public IAudioVoice? Start(SoundClip clip, float volume, float pitch, bool loop)
-        {
-            Started.Add(clip);
-            return null;
-        }
-    }
 }
