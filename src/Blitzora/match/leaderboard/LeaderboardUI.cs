@@ -530,12 +530,7 @@ public sealed class LeaderboardUI : Component, IMatchLeaderboard
 
         var nextRect = RectTransform.Create("NextQuestion", panel.GameObject);
         nextRect.Place(new Vector2(0.5f, 0), new Vector2(2400, 90), new Vector2(0, 170), new Vector2(0.5f, 0));
-        var next = nextRect.GameObject.AddComponent<Text>();
-        next.FontSize = 70;
-        next.Bold = true;
-        next.Color = Color.FromHex("#FFE27A");
-        next.Alignment = TextAlignment.MiddleCenter;
-        next.RaycastTarget = false;
+        PopupWidgets.AddLabel(nextRect.GameObject, 70, Color.FromHex("#FFE27A"), bold: true);
         nextText = nextRect.GameObject.AddComponent<LocalizeText>();
         nextRect.GameObject.SetActive(false);
 
